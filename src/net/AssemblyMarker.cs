@@ -1,0 +1,1 @@
+namespace Skirmish.Net; internal static class AssemblyMarker { }

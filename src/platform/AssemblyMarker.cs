@@ -1,0 +1,1 @@
+namespace Skirmish.Platform; internal static class AssemblyMarker { }
