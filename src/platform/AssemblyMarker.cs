@@ -1,1 +1,0 @@
-namespace Skirmish.Platform; internal static class AssemblyMarker { }

@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace Skirmish.Platform;
+
+/// <summary>Placement of an object in the hierarchy: local pose relative to its parent, children in order.</summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    internal Transform(GameObject owner) => gameObject = owner;
+
+    public GameObject gameObject { get; }
+    public Transform? parent { get; private set; }
+    public string name { get => gameObject.name; set => gameObject.name = value; }
+    public int childCount => _children.Count;
+    public IReadOnlyList<Transform> children => _children;
+    public Transform root => parent?.root ?? this;
+
+    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
+    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
+    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Vector3 localEulerAngles { get => Mathf.ToEuler(_localRotation); set => localRotation = Mathf.Euler(value); }
+
+    public Vector3 position
+    {
+        get => parent == null ? _localPosition : parent.TransformPoint(_localPosition);
+        set => _localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion rotation
+    {
+        get => parent == null ? _localRotation : Quaternion.Normalize(parent.rotation * _localRotation);
+        set => localRotation = parent == null ? value : Quaternion.Inverse(parent.rotation) * value;
+    }
+
+    public Vector3 eulerAngles { get => Mathf.ToEuler(rotation); set => rotation = Mathf.Euler(value); }
+
+    /// <summary>Scale along the object's own axes, ignoring skew.</summary>
+    public Vector3 lossyScale => parent == null ? _localScale : parent.lossyScale * _localScale;
+
+    public Vector3 forward { get => Mathf.Forward(rotation); set => rotation = Mathf.LookRotation(value); }
+    public Vector3 right => Mathf.Right(rotation);
+    public Vector3 up => Mathf.Up(rotation);
+
+    /// <summary>Local-to-world matrix (scale, then rotation, then translation, row-vector convention of System.Numerics).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            return parent == null ? local : local * parent.localToWorldMatrix;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 p)
+    {
+        var l = Vector3.Transform(p * _localScale, _localRotation) + _localPosition;
+        return parent == null ? l : parent.TransformPoint(l);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 p)
+    {
+        var local = parent == null ? p : parent.InverseTransformPoint(p);
+        var v = Vector3.Transform(local - _localPosition, Quaternion.Inverse(_localRotation));
+        return SafeDivide(v, _localScale);
+    }
+
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
+        var pos = position;
+        var rot = rotation;
+        var scale = lossyScale;
+        DetachFromParentList();
+        parent = newParent;
+        if (newParent != null) newParent._children.Add(this);
+        gameObject.OnParentChanged();
+        if (worldPositionStays)
+        {
+            position = pos;
+            rotation = rot;
+            _localScale = newParent == null ? scale : SafeDivide(scale, newParent.lossyScale);
+        }
+    }
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        position = pos;
+        rotation = rot;
+    }
+
+    internal void DetachFromParentList()
+    {
+        parent?._children.Remove(this);
+    }
+
+    internal void ClearParent() => parent = null;
+
+    public Transform GetChild(int index) => _children[index];
+
+    public int GetSiblingIndex() => parent?._children.IndexOf(this) ?? gameObject.scene?.IndexOfRoot(gameObject) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parent == null) return;
+        parent._children.Remove(this);
+        parent._children.Insert(Math.Clamp(index, 0, parent._children.Count), this);
+    }
+
+    /// <summary>Finds a descendant by a path of names separated by '/', such as "A/B/C"; a single name looks only at direct children.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in current._children)
+                if (c.name == part) { next = c; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Depth-first search of all descendants for a name.</summary>
+    public Transform? FindDeep(string childName)
+    {
+        foreach (var c in _children)
+        {
+            if (c.name == childName) return c;
+            var d = c.FindDeep(childName);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p.parent)
+            if (p == other) return true;
+        return false;
+    }
+
+    public void Translate(Vector3 delta, bool worldSpace = false) =>
+        position += worldSpace ? delta : TransformDirection(delta);
+
+    public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
+    {
+        var q = Mathf.Euler(eulerDegrees);
+        if (worldSpace) rotation = q * rotation;
+        else localRotation = _localRotation * q;
+    }
+
+    public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Mathf.Deg2Rad);
+        if (worldSpace) rotation = q * rotation;
+        else localRotation = _localRotation * q;
+    }
+
+    public void LookAt(Vector3 worldTarget) => LookAt(worldTarget, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldTarget, Vector3 worldUp)
+    {
+        var dir = worldTarget - position;
+        if (dir.LengthSquared() > 1e-12f) rotation = Mathf.LookRotation(dir, worldUp);
+    }
+
+    public IEnumerable<Transform> DescendantsAndSelf()
+    {
+        yield return this;
+        foreach (var c in _children.ToArray())
+            foreach (var d in c.DescendantsAndSelf())
+                yield return d;
+    }
+
+    private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
+        new(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Skirmish.Platform;
+
+/// <summary>Pixels made in code or loaded from a file; row 0 is the top row.</summary>
+public sealed class Image
+{
+    public Image(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "An image needs a positive size.");
+        this.width = width;
+        this.height = height;
+        pixels = new Color32[width * height];
+    }
+
+    public int width { get; }
+    public int height { get; }
+    public Color32[] pixels { get; }
+
+    public Color32 GetPixel(int x, int y) => pixels[y * width + x];
+    public void SetPixel(int x, int y, Color32 c) => pixels[y * width + x] = c;
+
+    public void Fill(Color32 c) => Array.Fill(pixels, c);
+}
+
+/// <summary>A picture usable by the renderer. Headless renderers keep only the image.</summary>
+public class Texture
+{
+    public Texture(int width, int height, Image? image = null)
+    {
+        this.width = width;
+        this.height = height;
+        this.image = image;
+    }
+
+    public int width { get; }
+    public int height { get; }
+    public Image? image { get; }
+    public string name { get; set; } = "";
+    /// <summary>Renderer-owned handle; null when no GPU copy exists.</summary>
+    public object? handle { get; set; }
+}
+
+/// <summary>2D drawing in pixels from the top-left corner, used by the overlay and the immediate-mode interface.</summary>
+public interface ICanvas
+{
+    int width { get; }
+    int height { get; }
+    void FillRect(Rect rect, Color color);
+    void DrawRectLines(Rect rect, float thickness, Color color);
+    /// <summary>Draws a picture into <paramref name="dest"/>; <paramref name="uv"/> selects a part of it in 0..1 coordinates.</summary>
+    void DrawTexture(Texture texture, Rect dest, Color tint, Rect? uv = null);
+    /// <summary>Draws one line of text with its top-left corner at <paramref name="position"/>.</summary>
+    void DrawText(string text, Vector2 position, float fontSize, Color color);
+    Vector2 MeasureText(string text, float fontSize);
+    void PushClip(Rect rect);
+    void PopClip();
+}
+
+/// <summary>Draws the world and the 2D layers. One per game; the null renderer opens nothing.</summary>
+public interface IRenderer : IDisposable
+{
+    bool isHeadless { get; }
+    /// <summary>The user asked to close the window.</summary>
+    bool shouldClose { get; }
+    int width { get; }
+    int height { get; }
+    ICanvas canvas { get; }
+    void BeginFrame(GameInstance game);
+    /// <summary>Renders the cameras of the scene by depth, then the retained overlay.</summary>
+    void RenderWorld(GameInstance game);
+    /// <summary>Presents the frame; a pending screenshot is taken here.</summary>
+    void EndFrame(GameInstance game);
+    /// <summary>Saves the last presented frame as PNG; false when there is nothing to save.</summary>
+    bool SaveScreenshot(string path);
+    Texture CreateTexture(Image image);
+    Texture? LoadTexture(string path);
+}
