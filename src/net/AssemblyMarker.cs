@@ -1,1 +1,0 @@
-namespace Skirmish.Net; internal static class AssemblyMarker { }

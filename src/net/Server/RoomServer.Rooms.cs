@@ -1,0 +1,330 @@
+namespace Skirmish.Net;
+
+public sealed partial class RoomServer
+{
+    private bool OnCreate(ServerConnection c, ref NetReader r, bool joinIfExists)
+    {
+        uint req = r.ReadVarUInt();
+        string name = r.ReadString(_limits.MaxNameBytes);
+        var options = RoomOptions.Read(ref r, _limits);
+        if (!Complete(c, ref r)) return false;
+
+        if (joinIfExists && _rooms.TryGetValue(name, out var existing))
+        {
+            TryJoin(c, req, existing);
+            return true;
+        }
+        if (c.Room != null) return Fail(c, MsgType.CreateFailed, req, RoomError.AlreadyInRoom);
+        if (name.Length == 0) name = "Room-" + (++_generatedRoomNames);
+        if (_rooms.ContainsKey(name)) return Fail(c, MsgType.CreateFailed, req, RoomError.NameTaken);
+        if (_rooms.Count >= _options.MaxRooms) return Fail(c, MsgType.CreateFailed, req, RoomError.TooManyRooms);
+
+        int max = options.MaxPlayers <= 0 ? _limits.MaxPlayersPerRoom : Math.Min(options.MaxPlayers, _limits.MaxPlayersPerRoom);
+        var room = new ServerRoom(name, options, max);
+        _rooms[name] = room;
+        _roomOrder.Add(room);
+        Join(c, req, room);
+        return true;
+    }
+
+    private bool OnJoin(ServerConnection c, ref NetReader r)
+    {
+        uint req = r.ReadVarUInt();
+        string name = r.ReadString(_limits.MaxNameBytes);
+        if (!Complete(c, ref r)) return false;
+        if (!_rooms.TryGetValue(name, out var room)) return Fail(c, MsgType.JoinFailed, req, RoomError.NotFound);
+        TryJoin(c, req, room);
+        return true;
+    }
+
+    private bool OnJoinRandom(ServerConnection c, ref NetReader r)
+    {
+        uint req = r.ReadVarUInt();
+        var expected = PropertyTable.Read(ref r, _limits, _limits.MaxTableEntries);
+        if (!Complete(c, ref r)) return false;
+        if (c.Room != null) return Fail(c, MsgType.JoinFailed, req, RoomError.AlreadyInRoom);
+        foreach (var room in _roomOrder)
+        {
+            if (!room.IsOpen || !room.IsVisible || room.IsFull) continue;
+            bool match = true;
+            foreach (var (k, v) in expected)
+                if (room.Props[k] != v) { match = false; break; }
+            if (!match) continue;
+            Join(c, req, room);
+            return true;
+        }
+        return Fail(c, MsgType.JoinFailed, req, RoomError.NoMatch);
+    }
+
+    private void TryJoin(ServerConnection c, uint req, ServerRoom room)
+    {
+        RoomError e = c.Room != null ? RoomError.AlreadyInRoom
+            : !room.IsOpen ? RoomError.Closed
+            : room.IsFull ? RoomError.Full
+            : RoomError.None;
+        if (e != RoomError.None) Fail(c, MsgType.JoinFailed, req, e);
+        else Join(c, req, room);
+    }
+
+    private bool Fail(ServerConnection c, MsgType type, uint req, RoomError error)
+    {
+        Wire.Begin(_w, type);
+        _w.WriteVarUInt(req);
+        _w.WriteByte((byte)error);
+        Send(c);
+        return true;
+    }
+
+    private void Join(ServerConnection c, uint req, ServerRoom room)
+    {
+        c.Room = room;
+        c.Actor = room.NextActor++;
+        c.Props = new PropertyTable();
+        c.ObjectCount = 0;
+        if (room.Members.Count == 0) room.Master = c.Actor;
+        room.Members.Add(c);
+        LobbyChanged();
+
+        Wire.Begin(_w, MsgType.Joined);
+        _w.WriteVarUInt(req);
+        _w.WriteString(room.Name);
+        _w.WriteVarUInt((uint)room.MaxPlayers);
+        _w.WriteBool(room.IsOpen);
+        _w.WriteBool(room.IsVisible);
+        _w.WriteBool(room.Cleanup);
+        _w.WriteVarUInt((uint)room.LobbyKeys.Length);
+        foreach (var k in room.LobbyKeys) _w.WriteString(k);
+        room.Props.Write(_w);
+        _w.WriteVarInt(c.Actor);
+        _w.WriteVarInt(room.Master);
+        _w.WriteVarUInt((uint)room.Members.Count);
+        foreach (var m in room.Members)
+        {
+            _w.WriteVarInt(m.Actor);
+            _w.WriteString(m.Name);
+            m.Props.Write(_w);
+        }
+        _w.WriteVarUInt((uint)room.Objects.Count);
+        foreach (var o in room.Objects.Values) Wire.WriteObject(_w, o.Id, o.Owner, o.Template, o.Position, o.Rotation);
+        Send(c);
+
+        Wire.Begin(_w, MsgType.PlayerEntered);
+        _w.WriteVarInt(c.Actor);
+        _w.WriteString(c.Name);
+        c.Props.Write(_w);
+        Broadcast(room, c);
+    }
+
+    private bool OnLeave(ServerConnection c, ref NetReader r)
+    {
+        if (!Complete(c, ref r)) return false;
+        if (c.Room == null) return Violation(c, ref _unauthorized);
+        LeaveRoom(c, notifySelf: true);
+        return true;
+    }
+
+    private void LeaveRoom(ServerConnection c, bool notifySelf)
+    {
+        var room = c.Room!;
+        room.Members.Remove(c);
+        c.Room = null;
+        LobbyChanged();
+
+        if (room.Members.Count == 0)
+        {
+            _rooms.Remove(room.Name);
+            _roomOrder.Remove(room);
+        }
+        else
+        {
+            // the leaver's objects go with him, or stay behind ownerless for the master to handle
+            List<int>? gone = null;
+            foreach (var o in room.Objects.Values)
+            {
+                if (o.Owner != c.Actor) continue;
+                if (room.Cleanup) (gone ??= new()).Add(o.Id);
+                else o.Owner = 0;
+            }
+            if (gone != null)
+            {
+                foreach (int id in gone)
+                {
+                    room.Objects.Remove(id);
+                    Wire.Begin(_w, MsgType.ObjectDestroyed);
+                    _w.WriteVarInt(id);
+                    Broadcast(room, null);
+                }
+            }
+
+            Wire.Begin(_w, MsgType.PlayerLeft);
+            _w.WriteVarInt(c.Actor);
+            Broadcast(room, null);
+
+            if (room.Master == c.Actor)
+            {
+                // next in join order
+                room.Master = room.Members[0].Actor;
+                Wire.Begin(_w, MsgType.MasterSwitched);
+                _w.WriteVarInt(room.Master);
+                Broadcast(room, null);
+            }
+        }
+        c.Actor = 0;
+        c.ObjectCount = 0;
+        c.Props = new PropertyTable();
+
+        if (notifySelf)
+        {
+            Wire.Begin(_w, MsgType.Left);
+            Send(c);
+            SendLobby(c);
+        }
+    }
+
+    private bool OnSetRoomProps(ServerConnection c, ref NetReader r)
+    {
+        var update = PropertyTable.Read(ref r, _limits, _limits.MaxTableEntries);
+        if (!Complete(c, ref r)) return false;
+        var room = c.Room;
+        if (room == null) return Violation(c, ref _unauthorized);
+        if (!FitsAfterMerge(room.Props, update, _limits.MaxRoomPropertyEntries)) return Violation(c, ref _oversized);
+        room.Props.Merge(update);
+        foreach (var (k, _) in update)
+            if (room.IsLobbyKey(k)) { LobbyChanged(); break; }
+        Wire.Begin(_w, MsgType.RoomProps);
+        _w.WriteVarInt(c.Actor);
+        update.Write(_w);
+        Broadcast(room, null);
+        return true;
+    }
+
+    private bool OnSetPlayerProps(ServerConnection c, ref NetReader r)
+    {
+        int actor = r.ReadVarInt();
+        var update = PropertyTable.Read(ref r, _limits, _limits.MaxTableEntries);
+        if (!Complete(c, ref r)) return false;
+        var room = c.Room;
+        if (room == null) return Violation(c, ref _unauthorized);
+        var target = room.Member(actor);
+        if (target == null) return false;
+        if (!FitsAfterMerge(target.Props, update, _limits.MaxTableEntries)) return Violation(c, ref _oversized);
+        target.Props.Merge(update);
+        Wire.Begin(_w, MsgType.PlayerProps);
+        _w.WriteVarInt(c.Actor);
+        _w.WriteVarInt(actor);
+        update.Write(_w);
+        Broadcast(room, null);
+        return true;
+    }
+
+    private static bool FitsAfterMerge(PropertyTable table, PropertyTable update, int max)
+    {
+        int count = table.Count;
+        foreach (var (k, v) in update)
+        {
+            bool has = table.ContainsKey(k);
+            if (v.IsNull) { if (has) count--; }
+            else if (!has) count++;
+        }
+        return count <= max;
+    }
+
+    private bool OnSetMaster(ServerConnection c, ref NetReader r)
+    {
+        int actor = r.ReadVarInt();
+        if (!Complete(c, ref r)) return false;
+        var room = c.Room;
+        // only the master hands the role on
+        if (room == null || room.Master != c.Actor) return Violation(c, ref _unauthorized);
+        if (room.Member(actor) == null) return false;
+        if (actor == room.Master) return true;
+        room.Master = actor;
+        Wire.Begin(_w, MsgType.MasterSwitched);
+        _w.WriteVarInt(actor);
+        Broadcast(room, null);
+        return true;
+    }
+
+    private bool OnSetRoomFlags(ServerConnection c, ref NetReader r)
+    {
+        bool open = r.ReadBool();
+        bool visible = r.ReadBool();
+        if (!Complete(c, ref r)) return false;
+        var room = c.Room;
+        if (room == null || room.Master != c.Actor) return Violation(c, ref _unauthorized);
+        room.IsOpen = open;
+        room.IsVisible = visible;
+        LobbyChanged();
+        Wire.Begin(_w, MsgType.RoomFlags);
+        _w.WriteBool(open);
+        _w.WriteBool(visible);
+        Broadcast(room, null);
+        return true;
+    }
+
+    // ---------------------------------------------------------------- lobby
+
+    private bool OnRequestRoomList(ServerConnection c, ref NetReader r)
+    {
+        if (!Complete(c, ref r)) return false;
+        SendLobby(c);
+        return true;
+    }
+
+    private const int LobbyListBytes = 60 * 1024;
+
+    private void BuildLobby()
+    {
+        var w = _lobbyWriter;
+        w.Reset();
+        w.WriteByte((byte)MsgType.RoomList);
+        int countAt = w.Length;
+        w.WriteUInt16(0);
+        int count = 0;
+        foreach (var room in _roomOrder)
+        {
+            // the list stays one modest message however many rooms exist
+            if (!room.IsVisible) continue;
+            if (count == _limits.MaxLobbyRooms || w.Length > LobbyListBytes) break;
+            count++;
+            w.WriteString(room.Name);
+            w.WriteVarUInt((uint)room.Members.Count);
+            w.WriteVarUInt((uint)room.MaxPlayers);
+            w.WriteBool(room.IsOpen);
+            int n = 0;
+            foreach (var k in room.LobbyKeys) if (room.Props.ContainsKey(k)) n++;
+            w.WriteVarUInt((uint)n);
+            foreach (var k in room.LobbyKeys)
+            {
+                if (!room.Props.TryGetValue(k, out var v)) continue;
+                w.WriteString(k);
+                v.Write(w);
+            }
+        }
+        w.PatchByte(countAt, (byte)count);
+        w.PatchByte(countAt + 1, (byte)(count >> 8));
+        _lobbyCacheValid = true;
+    }
+
+    private void LobbyChanged()
+    {
+        _lobbyDirty = true;
+        _lobbyCacheValid = false;
+    }
+
+    private void SendLobby(ServerConnection c)
+    {
+        if (!_lobbyCacheValid) BuildLobby();
+        _transport.Send(c.Id, _lobbyWriter.Span, Channel.Reliable);
+    }
+
+    private void PushLobby()
+    {
+        if (!_lobbyCacheValid) BuildLobby();
+        _lobbyDirty = false;
+        _lastLobbyPush = _now;
+        var span = _lobbyWriter.Span;
+        foreach (var c in _conns.Values)
+            if (c.InLobby) _transport.Send(c.Id, span, Channel.Reliable);
+    }
+}

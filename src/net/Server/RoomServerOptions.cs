@@ -1,0 +1,42 @@
+namespace Skirmish.Net;
+
+public sealed record RoomServerOptions
+{
+    /// <summary>The version string clients must give when they connect; any other is refused.</summary>
+    public required string Version { get; init; }
+    public NetLimits Limits { get; init; } = NetLimits.Default;
+    public double HandshakeTimeout { get; init; } = 5;
+    /// <summary>A connection that sends nothing for this long is closed (clients ping every couple of seconds).</summary>
+    public double IdleTimeout { get; init; } = 30;
+    public int MaxRooms { get; init; } = 10000;
+    public int MaxConnections { get; init; } = 8192;
+    /// <summary>Per-connection message rate (sustained, per second) and burst.</summary>
+    public double MessagesPerSecond { get; init; } = 400;
+    public double MessageBurst { get; init; } = 800;
+    public double BytesPerSecond { get; init; } = 256 * 1024;
+    public double ByteBurst { get; init; } = 512 * 1024;
+    /// <summary>Malformed or forbidden messages a connection may send before it is closed.</summary>
+    public int MaxViolations { get; init; } = 64;
+    /// <summary>Shortest time between two room-list pushes to the lobby.</summary>
+    public double LobbyUpdateInterval { get; init; } = 0.25;
+}
+
+/// <summary>A point-in-time view of a server, safe to read from any thread.</summary>
+public sealed record ServerStatus
+{
+    public int Connections { get; init; }
+    public int Rooms { get; init; }
+    public int Players { get; init; }
+    public long MessagesReceived { get; init; }
+    public long MessagesRelayed { get; init; }
+    public long MessagesDropped { get; init; }
+    public double ReceivedPerSecond { get; init; }
+    public double RelayedPerSecond { get; init; }
+    public long DroppedMalformed { get; init; }
+    public long DroppedOversized { get; init; }
+    public long DroppedUnknown { get; init; }
+    public long DroppedRateLimited { get; init; }
+    public long DroppedUnauthorized { get; init; }
+    public long Disconnected { get; init; }
+    public double Time { get; init; }
+}

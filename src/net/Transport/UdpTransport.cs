@@ -1,0 +1,318 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Skirmish.Net;
+
+/// <summary>Settings of the UDP transport shared by both ends.</summary>
+public sealed record UdpSettings
+{
+    public static UdpSettings Default { get; } = new();
+    /// <summary>LiteNetLib's connection key; not a secret, it only keeps stray traffic out.</summary>
+    public string ConnectionKey { get; init; } = "Skirmish";
+    public int DisconnectTimeoutMs { get; init; } = 10000;
+    public int UpdateTimeMs { get; init; } = 15;
+    public int MaxConnections { get; init; } = 4096;
+}
+
+internal static class UdpChannels
+{
+    public static DeliveryMethod Method(Channel c) => c == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+    public static Channel FromMethod(DeliveryMethod m) => m == DeliveryMethod.Sequenced || m == DeliveryMethod.Unreliable ? Channel.Unreliable : Channel.Reliable;
+}
+
+/// <summary>
+/// Events cross from LiteNetLib's threads to the owner's thread through one locked queue; payloads are copied
+/// into pooled buffers so the steady state does not allocate.
+/// </summary>
+internal sealed class UdpEventQueue
+{
+    public struct Item
+    {
+        public PacketKind Kind;
+        public int Connection;
+        public byte[]? Buffer;
+        public int Length;
+        public Channel Channel;
+        public NetPeer? Peer;
+    }
+
+    private readonly object _lock = new();
+    private List<Item> _incoming = new(1024);
+    private List<Item> _draining = new(1024);
+    private readonly Stack<byte[]> _pool = new();
+    private readonly AutoResetEvent _signal = new(false);
+    private const int PooledSize = 1536;
+
+    public void Push(PacketKind kind, int conn, ReadOnlySpan<byte> data, Channel ch, NetPeer? peer = null)
+    {
+        byte[]? buf = null;
+        bool wasEmpty;
+        lock (_lock)
+        {
+            if (!data.IsEmpty)
+            {
+                if (data.Length <= PooledSize) buf = _pool.Count > 0 ? _pool.Pop() : new byte[PooledSize];
+                else buf = new byte[data.Length];
+                data.CopyTo(buf);
+            }
+            wasEmpty = _incoming.Count == 0;
+            _incoming.Add(new Item { Kind = kind, Connection = conn, Buffer = buf, Length = data.Length, Channel = ch, Peer = peer });
+        }
+        if (wasEmpty) _signal.Set();
+    }
+
+    /// <summary>Swaps the queues and returns the batch; call <see cref="Release"/> when done with it.</summary>
+    public List<Item> Take()
+    {
+        lock (_lock)
+        {
+            (_incoming, _draining) = (_draining, _incoming);
+        }
+        return _draining;
+    }
+
+    public void Release(List<Item> batch)
+    {
+        lock (_lock)
+        {
+            foreach (var it in batch)
+                if (it.Buffer is { Length: PooledSize } b && _pool.Count < 8192) _pool.Push(b);
+        }
+        batch.Clear();
+    }
+
+    public void Wait(int ms) => _signal.WaitOne(ms);
+    public void Wake() => _signal.Set();
+}
+
+/// <summary>Server end over LiteNetLib: reliable ordered channel for room traffic, sequenced for the state stream.</summary>
+public sealed class UdpServerTransport : IServerTransport, INetEventListener
+{
+    private readonly NetManager _manager;
+    private readonly UdpEventQueue _queue = new();
+    private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly UdpSettings _settings;
+    private int _nextConnection;
+    private int _connectedCount;
+    private bool _sentSinceFlush;
+
+    public UdpServerTransport(int port, IPAddress? bind = null, UdpSettings? settings = null)
+    {
+        _settings = settings ?? UdpSettings.Default;
+        _manager = new NetManager(this)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            DisconnectTimeout = _settings.DisconnectTimeoutMs,
+            UpdateTime = _settings.UpdateTimeMs,
+            ChannelsCount = 1,
+            IPv6Enabled = false,
+        };
+        if (!_manager.Start(bind ?? IPAddress.Any, IPAddress.IPv6Any, port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+    }
+
+    public int Port => _manager.LocalPort;
+    public string Endpoint => "udp:" + _manager.LocalPort;
+
+    public int Receive(IServerTransportHandler handler)
+    {
+        var batch = _queue.Take();
+        int n = batch.Count;
+        try
+        {
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var it = batch[i];
+                switch (it.Kind)
+                {
+                    case PacketKind.Connect:
+                        _peers[it.Connection] = it.Peer!;
+                        handler.OnConnected(it.Connection);
+                        break;
+                    case PacketKind.Data:
+                        if (_peers.ContainsKey(it.Connection)) handler.OnData(it.Connection, it.Buffer.AsSpan(0, it.Length), it.Channel);
+                        break;
+                    case PacketKind.Disconnect:
+                        if (_peers.Remove(it.Connection)) handler.OnDisconnected(it.Connection);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            _queue.Release(batch);
+        }
+        return n;
+    }
+
+    public void Send(int connection, ReadOnlySpan<byte> data, Channel channel)
+    {
+        if (_peers.TryGetValue(connection, out var peer))
+        {
+            peer.Send(data, 0, UdpChannels.Method(channel));
+            _sentSinceFlush = true;
+        }
+    }
+
+    public void Disconnect(int connection, ReadOnlySpan<byte> farewell = default)
+    {
+        if (_peers.Remove(connection, out var peer))
+        {
+            if (farewell.IsEmpty) _manager.DisconnectPeer(peer);
+            else _manager.DisconnectPeer(peer, farewell);
+        }
+    }
+
+    public void Flush()
+    {
+        if (!_sentSinceFlush) return;
+        _sentSinceFlush = false;
+        _manager.TriggerUpdate();
+    }
+
+    public void WaitForData(int timeoutMs) => _queue.Wait(timeoutMs);
+
+    public void Dispose()
+    {
+        _manager.Stop(true);
+        _queue.Wake();
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        if (Volatile.Read(ref _connectedCount) >= _settings.MaxConnections) request.Reject();
+        else request.AcceptIfKey(_settings.ConnectionKey);
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        int id = Interlocked.Increment(ref _nextConnection);
+        peer.Tag = id;
+        Interlocked.Increment(ref _connectedCount);
+        _queue.Push(PacketKind.Connect, id, default, Channel.Reliable, peer);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is not int id) return;
+        Interlocked.Decrement(ref _connectedCount);
+        _queue.Push(PacketKind.Disconnect, id, default, Channel.Reliable);
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        if (peer.Tag is not int id) return;
+        var seg = reader.GetRemainingBytesSegment();
+        _queue.Push(PacketKind.Data, id, seg.AsSpan(), UdpChannels.FromMethod(method));
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+}
+
+/// <summary>Client end over LiteNetLib.</summary>
+public sealed class UdpClientTransport : IClientTransport
+{
+    private readonly string _host;
+    private readonly int _port;
+    private readonly UdpSettings _settings;
+    private readonly UdpEventQueue _queue = new();
+    private NetManager? _manager;
+    private NetPeer? _peer;
+    private int _generation;
+
+    public UdpClientTransport(string host, int port, UdpSettings? settings = null)
+    {
+        _host = host;
+        _port = port;
+        _settings = settings ?? UdpSettings.Default;
+    }
+
+    public void Connect()
+    {
+        Disconnect();
+        int gen = ++_generation;
+        _manager = new NetManager(new Listener(_queue, gen))
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            DisconnectTimeout = _settings.DisconnectTimeoutMs,
+            UpdateTime = _settings.UpdateTimeMs,
+            ChannelsCount = 1,
+            IPv6Enabled = false,
+        };
+        _manager.Start();
+        _peer = _manager.Connect(_host, _port, _settings.ConnectionKey);
+        if (_peer == null) _queue.Push(PacketKind.Disconnect, gen, default, Channel.Reliable);
+    }
+
+    public void Disconnect()
+    {
+        _generation++;
+        var m = _manager;
+        _manager = null;
+        _peer = null;
+        m?.Stop(true);
+    }
+
+    public int Receive(IClientTransportHandler handler)
+    {
+        var batch = _queue.Take();
+        int n = batch.Count;
+        try
+        {
+            foreach (var it in batch)
+            {
+                // events of a connection the client already closed are stale
+                if (it.Connection != _generation) continue;
+                switch (it.Kind)
+                {
+                    case PacketKind.Connect: handler.OnConnected(); break;
+                    case PacketKind.Data: handler.OnData(it.Buffer.AsSpan(0, it.Length), it.Channel); break;
+                    case PacketKind.Disconnect: handler.OnDisconnected(it.Buffer.AsSpan(0, it.Length)); break;
+                }
+            }
+        }
+        finally
+        {
+            _queue.Release(batch);
+        }
+        return n;
+    }
+
+    public void Send(ReadOnlySpan<byte> data, Channel channel) => _peer?.Send(data, 0, UdpChannels.Method(channel));
+
+    public void Flush() => _manager?.TriggerUpdate();
+
+    public void Dispose() => Disconnect();
+
+    /// <summary>One listener per connection attempt, so events are tagged with the attempt they belong to.</summary>
+    private sealed class Listener(UdpEventQueue queue, int gen) : INetEventListener
+    {
+        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+        public void OnPeerConnected(NetPeer peer) => queue.Push(PacketKind.Connect, gen, default, Channel.Reliable);
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+        {
+            ReadOnlySpan<byte> farewell = default;
+            if (info.AdditionalData is { AvailableBytes: > 0 } extra) farewell = extra.GetRemainingBytesSegment().AsSpan();
+            queue.Push(PacketKind.Disconnect, gen, farewell, Channel.Reliable);
+        }
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+            => queue.Push(PacketKind.Data, gen, reader.GetRemainingBytesSegment().AsSpan(), UdpChannels.FromMethod(method));
+
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+}
