@@ -83,8 +83,8 @@ public sealed class GameInstance : IDisposable
         return go;
     }
 
-    /// <summary>Builds a template at a position and rotation. Its components wake once it stands there.</summary>
-    public GameObject Instantiate(string template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    /// <summary>Builds a template at a position and rotation. Its components wake once it stands there (after <paramref name="beforeAwake"/>).</summary>
+    public GameObject Instantiate(string template, Vector3 position, Quaternion rotation, Transform? parent = null, Action<GameObject>? beforeAwake = null)
     {
         var build = Templates.Get(template) ?? throw new ArgumentException($"Template '{template}' does not exist.", nameof(template));
         Objects.BeginDeferAwake();
@@ -95,6 +95,7 @@ public sealed class GameInstance : IDisposable
             if (parent != null) go.transform.SetParent(parent, false);
             go.transform.position = position;
             go.transform.rotation = rotation;
+            beforeAwake?.Invoke(go);
         }
         finally
         {

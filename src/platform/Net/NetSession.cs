@@ -1,0 +1,179 @@
+using System.Numerics;
+using Skirmish.Net;
+
+namespace Skirmish.Platform;
+
+/// <summary>
+/// The room-service connection of one game: polls the client once per frame (so every handler runs on the
+/// game thread), keeps networked objects and their engine objects together, routes remote calls and the
+/// state stream.
+/// </summary>
+public sealed class NetSession : IDisposable
+{
+    private readonly GameInstance _game;
+    private readonly Dictionary<int, NetworkView> _views = new();
+    private readonly NetWriter _stateWriter = new(256);
+
+    public NetSession(GameInstance game, RoomClient client)
+    {
+        _game = game;
+        Client = client;
+        game.Set(this);
+        game.Network = this;
+        game.Loop.FrameStart += Poll;
+        client.ObjectCreated += OnObjectCreated;
+        client.ObjectDestroyed += OnObjectDestroyed;
+        client.RpcReceived += OnRpc;
+        client.StateReceived += OnState;
+        client.StateSendTick += OnSendTick;
+        client.LeftRoom += () => _views.Clear();
+    }
+
+    public static NetSession? Of(GameInstance game) => game.TryGet<NetSession>();
+
+    public RoomClient Client { get; }
+    /// <summary>Seconds on the network clock, the same on every member.</summary>
+    public double time => Client.Time;
+    public bool isMasterClient => Client.IsMasterClient;
+    public Player player => Client.LocalPlayer;
+    public IReadOnlyList<Player> playerList => Client.PlayerList;
+    public Room? room => Client.CurrentRoom;
+    public int ping => Math.Max(0, Client.Ping);
+    public bool inRoom => Client.InRoom;
+    /// <summary>While false, incoming room messages wait (a level is loading).</summary>
+    public bool isMessageQueueRunning { get => Client.IsMessageQueueRunning; set => Client.IsMessageQueueRunning = value; }
+    /// <summary>State-stream updates per second (default 20).</summary>
+    public double sendRate { get => Client.SendRate; set => Client.SendRate = value; }
+    public int objectCount => _views.Count;
+    /// <summary>Objects announced by the room whose template this game does not know.</summary>
+    public int unknownTemplates { get; private set; }
+    public int droppedStates { get; private set; }
+
+    public void Poll() => Client.Poll();
+
+    public NetworkView? Find(int id) => _views.GetValueOrDefault(id);
+
+    /// <summary>Creates an object from a template on every member, owned by this client.</summary>
+    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation)
+    {
+        if (!_game.HasTemplate(template))
+        {
+            _game.Log.Error($"Template '{template}' does not exist.");
+            return null;
+        }
+        var obj = Client.Instantiate(template, position, rotation);
+        if (obj == null) return null;
+        return Build(obj);
+    }
+
+    /// <summary>Destroys an object through the service (owner or master), and the local copy.</summary>
+    public bool Destroy(GameObject? go)
+    {
+        var view = go?.GetComponent<NetworkView>();
+        if (go == null || view?.netObject == null) return false;
+        if (!view.isSceneView && !Client.Destroy(view.netObject)) return false;
+        _views.Remove(view.viewID);
+        _game.Destroy(go);
+        return true;
+    }
+
+    internal void BindScene(NetworkView view, int id)
+    {
+        var obj = Client.RegisterSceneObject(id);
+        if (_views.TryGetValue(id, out var old) && old != view) old.netObject = null;
+        view.netObject = obj;
+        view.session = this;
+        obj.Tag = view;
+        _views[id] = view;
+    }
+
+    internal void Unbind(NetworkView view)
+    {
+        if (view.netObject is not { } obj) return;
+        if (_views.TryGetValue(obj.Id, out var v) && v == view)
+        {
+            _views.Remove(obj.Id);
+            if (obj.IsSceneObject) Client.UnregisterSceneObject(obj.Id);
+        }
+    }
+
+    private GameObject? Build(NetworkObject obj)
+    {
+        try
+        {
+            // the identity is known before the object's components wake
+            return _game.Instantiate(obj.Template, obj.Position, obj.Rotation, null,
+                go => Attach(go.GetComponent<NetworkView>() ?? go.AddComponent<NetworkView>(), obj));
+        }
+        catch (Exception e)
+        {
+            _game.Log.Error($"Networked object '{obj.Template}' could not be built: {e.Message}");
+            return null;
+        }
+    }
+
+    private void Attach(NetworkView view, NetworkObject obj)
+    {
+        view.netObject = obj;
+        view.session = this;
+        obj.Tag = view;
+        _views[obj.Id] = view;
+    }
+
+    private void OnObjectCreated(NetworkObject obj)
+    {
+        if (_views.ContainsKey(obj.Id)) return;
+        if (!_game.HasTemplate(obj.Template))
+        {
+            unknownTemplates++;
+            _game.Log.Warning($"Room announced an object of unknown template '{obj.Template}'; ignored.");
+            return;
+        }
+        Build(obj);
+    }
+
+    private void OnObjectDestroyed(NetworkObject obj)
+    {
+        if (!_views.Remove(obj.Id, out var view)) return;
+        _game.Destroy(view.gameObject);
+    }
+
+    private void OnRpc(RpcCall call)
+    {
+        if (call.Target.Tag is not NetworkView view || view.isDestroyed)
+        {
+            if (!_views.TryGetValue(call.Target.Id, out view!)) return;
+        }
+        view.Dispatch(call.Method, call.Args, new RpcInfo(call.Sender, Client.Time));
+    }
+
+    private void OnState(NetworkObject target, double sentTime, ReadOnlySpan<byte> payload)
+    {
+        if (!_views.TryGetValue(target.Id, out var view) || view.isDestroyed) return;
+        var reader = new NetReader(payload);
+        foreach (var o in view.observers)
+        {
+            o.ReadState(ref reader, sentTime);
+            if (reader.Failed) { droppedStates++; return; }
+        }
+    }
+
+    private void OnSendTick()
+    {
+        foreach (var view in _views.Values.ToArray())
+        {
+            if (!view.isMine || view.isDestroyed || !view.gameObject.activeInHierarchy) continue;
+            var obs = view.observers;
+            if (obs.Count == 0) continue;
+            _stateWriter.Reset();
+            foreach (var o in obs) o.WriteState(_stateWriter);
+            if (_stateWriter.Length > 0) Client.SendState(view.netObject!, _stateWriter.Span);
+        }
+    }
+
+    public void Dispose()
+    {
+        _game.Loop.FrameStart -= Poll;
+        Client.Dispose();
+    }
+}
