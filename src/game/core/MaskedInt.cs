@@ -10,9 +10,9 @@ namespace Skirmish.Game;
 /// </summary>
 public struct MaskedInt : IEquatable<MaskedInt>
 {
-    // masked = rotl(v ^ c, r) - rotl(c, r): mixes xor with subtraction so the constant does not cancel,
-    // and maps 0 to 0 so default(MaskedInt) is a plain zero.
     private int _masked;
+
+    internal readonly int masked => _masked;
 
     public static MaskedInt Of(GameSettings settings, int value)
     {
@@ -46,17 +46,23 @@ public struct MaskedInt : IEquatable<MaskedInt>
     // the masked form is nobody's business outside this process
     public override readonly string ToString() => nameof(MaskedInt);
 
+    // f(v) = rotl((v ^ c) * k, r) with an odd multiplier k, so every bit of the constant reaches every bit of
+    // the result; storing f(v) - f(0) keeps default(MaskedInt) a plain zero.
+    private static uint Multiplier(int c) => ((uint)c * 0x9E3779B9u) | 1u;
+
     private static int Rotation(int c) => (int)(((uint)c >> 7) % 31) + 1;
 
-    private static int Mask(int value, int c)
-    {
-        var r = Rotation(c);
-        return unchecked((int)(BitOperations.RotateLeft((uint)(value ^ c), r) - BitOperations.RotateLeft((uint)c, r)));
-    }
+    private static uint F(int value, int c) => BitOperations.RotateLeft(unchecked((uint)(value ^ c) * Multiplier(c)), Rotation(c));
+
+    private static int Mask(int value, int c) => unchecked((int)(F(value, c) - F(0, c)));
 
     private static int Unmask(int masked, int c)
     {
-        var r = Rotation(c);
-        return unchecked((int)BitOperations.RotateRight((uint)masked + BitOperations.RotateLeft((uint)c, r), r) ^ c);
+        var k = Multiplier(c);
+        // inverse of an odd number modulo 2^32 by Newton's iteration (each step doubles the correct bits)
+        var inv = k;
+        for (var i = 0; i < 5; i++) inv = unchecked(inv * (2u - k * inv));
+        var y = BitOperations.RotateRight(unchecked((uint)masked + F(0, c)), Rotation(c));
+        return unchecked((int)(y * inv)) ^ c;
     }
 }
