@@ -1,0 +1,204 @@
+using Skirmish.Net;
+using Skirmish.Platform;
+
+namespace Skirmish.Game;
+
+// Health lives in the victim's "PlayerHP", which only the master client lowers; hits are found by the attacker's
+// client, and every death is announced by the master's "KillPlayer".
+public partial class PlayerNetwork
+{
+    /// <summary>Calls refused because their sender was not who the call claims (forged kills, foreign damage).</summary>
+    public int rejectedCalls { get; private set; }
+
+    /// <summary>On the attacker's client: broadcasts a hit unless the victim is dead or a team mate in a team mode.</summary>
+    public void ApplyDamage(int[] values)
+    {
+        if (playerKilled) return;
+        var s = S;
+        if (playerTeam == s.ourTeam && !isMine && s.currentGameMode != GameSettings.ModeFreeForAll) return;
+        _view?.RPC("DamageRemote", RpcTarget.All, values, LocalNumber);
+    }
+
+    private void OnDamageRemote(int[] values, int killerID, RpcInfo info)
+    {
+        // a client speaks only for itself: the damage it claims must be its own
+        if (values.Length != 3 || info.sender == null || info.sender.ActorNumber != killerID)
+        {
+            Reject("DamageRemote", info);
+            return;
+        }
+        DamageRemote(values, killerID);
+    }
+
+    /// <summary>A hit on this entity, on every client; only the master lowers the health and decides the death.</summary>
+    public void DamageRemote(int[] values, int killerID)
+    {
+        if (values.Length != 3) return;
+        ShowHit(values[2]);
+        if (playerKilled) return;
+
+        if (killerID == LocalNumber)
+        {
+            lastWeaponName = LocalHeldWeaponName();
+            lastBodyPart = values[1];
+        }
+
+        if (!IsMaster || owner is not { } o) return;
+        var hp = o.CustomProperties.GetInt("PlayerHP", 100);
+        var left = hp - GetDMG(values[0], values[1]);
+        o.SetCustomProperties(new PropertyTable { { "PlayerHP", left } });
+        if (left <= 0)
+        {
+            _view?.RPC("KillPlayer", RpcTarget.All, killerID);
+            playerKilled = true;
+        }
+    }
+
+    private string LocalHeldWeaponName()
+    {
+        var me = S.rc?.ourPlayer;
+        if (me == null || me.isGone) return "";
+        return me.playerWeapons?.heldWeaponName ?? "";
+    }
+
+    /// <summary>Damage of one hit with the records of this entity's inventory (the same on every client).</summary>
+    public int GetDMG(int weaponIndex, int bodyPart) => DamageRules.GetDMG(playerWeapons, weaponIndex, bodyPart);
+
+    /// <summary>Indicator, slow-down and hit sound for the local player; a flinch for a remote copy.</summary>
+    private void ShowHit(int direction)
+    {
+        if (isMine)
+        {
+            S.rc?.DoHitDetector(direction);
+            if (fpsController != null) fpsController.fallSlowDown = 0.5f;
+            PlayHitSound();
+        }
+        else soldierAnimation?.DoHitMovement();
+    }
+
+    // ---- explosions: called directly on every client by the grenade and the bomb ----
+
+    public void BombDmg(int killerID) => Explosion(ExplosionKind.BombDmg, killerID);
+    public void BombDmgLong(int killerID) => Explosion(ExplosionKind.BombDmgLong, killerID);
+    public void C4Dmg() => Explosion(ExplosionKind.C4Dmg, playerID);
+    public void C4DmgLong() => Explosion(ExplosionKind.C4DmgLong, playerID);
+
+    private void Explosion(ExplosionKind kind, int killerID)
+    {
+        ShowHit(DamageRules.DirectionBack);
+        if (playerKilled) return;
+        var grenade = kind is ExplosionKind.BombDmg or ExplosionKind.BombDmgLong;
+        // a grenade is the thrower's kill, so only his client remembers it; the bomb is nobody's
+        if (!grenade || killerID == LocalNumber)
+        {
+            lastBodyPart = 2;
+            lastWeaponName = DamageRules.ExplosionCause(kind);
+        }
+        if (!IsMaster || owner is not { } o) return;
+        int? hp = o.CustomProperties.TryGetInt("PlayerHP", out var h) ? h : null;
+        var left = DamageRules.HpAfterExplosion(kind, hp);
+        o.SetCustomProperties(new PropertyTable { { "PlayerHP", left } });
+        if (left <= 0)
+        {
+            _view?.RPC("KillPlayer", RpcTarget.All, killerID);
+            playerKilled = true;
+        }
+    }
+
+    // ---- death ----
+
+    private void OnKillPlayer(int killerID, RpcInfo info)
+    {
+        // deaths are the master's to announce
+        if (!FromMaster(info, "KillPlayer")) return;
+        KillPlayer(killerID);
+    }
+
+    private bool FromMaster(RpcInfo info, string call)
+    {
+        if (info.sender is { IsMasterClient: true }) return true;
+        Reject(call, info);
+        return false;
+    }
+
+    private void Reject(string call, RpcInfo info)
+    {
+        rejectedCalls++;
+        game.Log.Warning($"Refused '{call}' on '{name}' from {info.sender?.ToString() ?? "nobody"}.");
+    }
+
+    /// <summary>The player died: on every client, with the master's counting and the killer's report and reward.</summary>
+    public void KillPlayer(int killerID)
+    {
+        var s = S;
+        playerKilled = true;
+        KillSay = 1;
+
+        if (isMine)
+        {
+            soldierAnimation?.gameObject.SetActive(true);
+            firstPersonView?.SetActive(false);
+            if (localMouseLook != null) localMouseLook.enabled = false;
+            if (playerWeapons != null)
+            {
+                playerWeapons.enabled = false;
+                playerWeapons.isFiring = false;
+            }
+            s.rc?.PrepareRespawn(-killerID, false, false);
+        }
+
+        if (IsMaster && owner is { } victim) CountKill(victim, killerID, s);
+
+        if (killerID == LocalNumber && LocalNumber != 0)
+        {
+            var self = killerID == playerID;
+            if (lastBodyPart == DamageRules.BodyPartFall && Net?.room is { } room)
+                room.SetCustomProperties(new PropertyTable { { "HowPlayer", room.PlayerCount } });
+            var (killedName, weaponText, killedTeam) = DamageRules.KillReport(lastWeaponName, lastBodyPart, self, MeName, playerTeam);
+            s.rc?.ReportKill(killedName, weaponText, killedTeam);
+            if (!self) s.rc?.AddKillCash(lastBodyPart);
+        }
+
+        if (lastBodyPart == 0) soldierAnimation?.PlayKillAnimationHead();
+        else soldierAnimation?.PlayKillAnimation();
+
+        if (playerTeam == GameSettings.TeamB && s.currentGameMode == GameSettings.ModeNormal && !s.C4on && !s.TimeOff
+            && (MeName == s.C4Who || (fpsController?.C4XTG ?? false)))
+            _view?.RPC("BoxC4Fire", RpcTarget.Others);
+    }
+
+    private void CountKill(Player victim, int killerID, GameSettings s)
+    {
+        victim.SetCustomProperties(new PropertyTable { { "Deaths", victim.CustomProperties.GetInt("Deaths") + 1 } });
+        if (killerID == playerID) return;
+        Player? killer = null;
+        foreach (var p in Net!.playerList)
+            if (p.ActorNumber == killerID) { killer = p; break; }
+        if (killer == null) return;
+        killer.SetCustomProperties(new PropertyTable { { "Kills", killer.CustomProperties.GetInt("Kills") + 1 } });
+        if (s.currentGameMode != GameSettings.ModeTdm && s.currentGameMode != GameSettings.ModeNormal) return;
+        var team = killer.CustomProperties.GetInt("Team");
+        var key = team == GameSettings.TeamA ? "TeamAScore" : team == GameSettings.TeamB ? "TeamBScore" : null;
+        if (key == null || Net.room is not { } room) return;
+        room.SetCustomProperties(new PropertyTable { { key, room.CustomProperties.GetInt(key) + 1 } });
+    }
+
+    public void PlayHitSound()
+    {
+        if (playerAudio == null) return;
+        playerAudio.Stop();
+        if (playerAudio.clip != hitSound) playerAudio.clip = hitSound;
+        playerAudio.Play();
+    }
+
+    /// <summary>"BoxC4Fire": the dead carrier drops the bomb where he fell.</summary>
+    public void BoxC4Fire()
+    {
+        if (!game.HasTemplate(C4Box4)) return;
+        var at = ThrowPoint ?? transform;
+        var box = game.Instantiate(C4Box4, at.position, at.rotation);
+        box.name = FPSController.DroppedBombName;
+        if (box.GetComponent<Rigidbody>() is { } rb)
+            rb.AddForce(at.forward * ForwardThrowForce + at.up * UpwardThrowForce, ForceMode.Impulse);
+    }
+}

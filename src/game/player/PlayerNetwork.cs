@@ -1,0 +1,445 @@
+using System.Collections;
+using System.Numerics;
+using Skirmish.Net;
+using Skirmish.Platform;
+
+namespace Skirmish.Game;
+
+/// <summary>
+/// The root of one player character. The same component runs on every copy and decides by ownership: the owner's
+/// copy wires the first-person parts together and streams position, aim, weapon, fire flag and movement state;
+/// every other copy shows the third-person body, follows the received states 0.37 s behind the network clock,
+/// and arms its hit boxes after a 5 s spawn shield. Health and death are in the other partial files.
+/// </summary>
+public partial class PlayerNetwork : Component, INetworkState
+{
+    /// <summary>One received position and the network time its owner sent it.</summary>
+    public struct State
+    {
+        public double timestamp;
+        public Vector3 pos;
+    }
+
+    public const float ShieldSeconds = 5f;
+    public const float MoveHoldSeconds = 5f;
+    /// <summary>Players are on the layer that shot rays ignore; shots find bodies by their hit boxes.</summary>
+    public const int PlayerLayer = 2;
+
+    // ---- set in the scene ----
+    public SoldierAnimation? soldierAnimation;
+    public GameObject? Counter, Teror;
+    public IPlayerInventory? playerWeapons;
+    public GameObject? firstPersonView;
+    public GameObject? CounterBox;
+    public GameObject? C4Box;
+    /// <summary>Template of the dropped bomb.</summary>
+    public string C4Box4 = "C4Box";
+    public Transform? ThrowPoint;
+    public float ForwardThrowForce = 3f, UpwardThrowForce = 2f;
+    public PlayerNameLabel? nameLabel;
+    public AudioSource? playerAudio;
+    public AudioSource? walkingAudio;
+    public AudioClip? hitSound;
+    public AudioClip[] walkingSounds = [];
+    public AudioClip[] ladderSounds = [];
+    public List<Collider> headHitBoxes = new(), torsoHitBoxes = new(), limbsHitBoxes = new();
+    /// <summary>The first-person camera; the inventory's camera is used when there is one.</summary>
+    public Transform? playerCamera;
+    /// <summary>Where the spectator camera looks when it follows this player.</summary>
+    public Transform? soundSource;
+
+    // ---- state ----
+    public Vector3 playerPos, aimPos, smoothAimPos;
+    public float positionSmoother = 17.5f;
+    public float d;
+    public FPSController? fpsController;
+    public FPSMouseLook? localMouseLook;
+    public FPSMouseLook? cameraMouseLook;
+    public Component? rs, fbes;
+    public Transform? thisT;
+    public int playerID;
+    public bool playerKilled;
+    /// <summary>Kills in the current life plus one.</summary>
+    public int KillSay = 1;
+    public string MeName = "";
+    public string TeamName = "";
+    public int playerTeam;
+    public int currentWeaponIndex = -1;
+    public int previousWeaponIndex = -1;
+    public bool isFiringRemote;
+    public Camera? mainCamera;
+    public Vector3 screenPos;
+    public float offset;
+    public string lastWeaponName = "";
+    public int lastBodyPart = DamageRules.NoHit;
+    public double interpolationBackTime = 0.37;
+    public readonly PlayerStateBuffer buffer = new();
+    public int movementStateLocal = -1;
+    public float stepLength;
+
+    public State[] m_BufferedState => buffer.states;
+    public int m_TimestampCount => buffer.count;
+
+    private NetworkView? _view;
+    private AudioClip? _lastStepClip;
+
+    public NetworkView? view => _view;
+    public Player? owner => _view?.owner;
+    public bool isMine => _view?.isMine ?? false;
+    public bool isDead => playerKilled;
+    /// <summary>The object has been destroyed (entries like this are dropped from the controller's lists).</summary>
+    public bool isGone => isDestroyed || gameObject.isDestroyed;
+
+    private GameSettings S => GameSettings.Of(game);
+    private NetSession? Net => NetSession.Of(game);
+    private bool IsMaster => Net?.isMasterClient ?? false;
+    private int LocalNumber => Net?.inRoom == true ? Net.player.ActorNumber : 0;
+    private Transform? AimCamera => playerWeapons?.playerCamera ?? playerCamera;
+
+    protected override void Awake()
+    {
+        _view = GetComponent<NetworkView>();
+        RegisterCalls();
+        soundSource ??= transform.Find("SoundSource") ?? transform;
+
+        rs = Sibling("RadarSystem");
+        fbes = Sibling("FlashbangEffectScript");
+        localMouseLook = GetComponent<FPSMouseLook>();
+        fpsController = GetComponent<FPSController>();
+        if (fpsController != null) fpsController.pn = this;
+        playerWeapons ??= GetComponent<IPlayerInventory>();
+        playerWeapons?.Bind(this, soldierAnimation, fpsController);
+        playerWeapons?.QuickSetup(isMine);
+
+        var o = owner;
+        MeName = o?.NickName ?? "";
+        if (MeName != "") gameObject.name = MeName;
+        thisT = transform;
+        playerKilled = false;
+        KillSay = 1;
+        gameObject.layer = PlayerLayer;
+
+        if (isMine)
+        {
+            firstPersonView?.SetActive(true);
+            SetEnabled(rs, true);
+            SetEnabled(fbes, true);
+            soldierAnimation?.gameObject.SetActive(false);
+            cameraMouseLook = AimCamera?.gameObject.GetComponent<FPSMouseLook>();
+            nameLabel?.gameObject.SetActive(false);
+        }
+        else
+        {
+            if (localMouseLook != null) localMouseLook.enabled = false;
+            if (fpsController != null) fpsController.enabled = false;
+            if (playerWeapons != null) playerWeapons.enabled = false;
+            SetEnabled(rs, false);
+            SetEnabled(fbes, false);
+            firstPersonView?.SetActive(false);
+            if (soldierAnimation != null)
+            {
+                soldierAnimation.gameObject.SetActive(true);
+                soldierAnimation.Setup(playerWeapons, this);
+            }
+            SetupShield(headHitBoxes);
+            SetupShield(torsoHitBoxes);
+            SetupShield(limbsHitBoxes);
+            if (S.rc is { } rc && !rc.otherPlayers.Contains(this)) rc.otherPlayers.Add(this);
+            StartRoutine(nameof(ShieldOnNow), ShieldOnNow());
+        }
+
+        S.MoveOn = false;
+        StartRoutine(nameof(MoveON), MoveON());
+
+        if (IsMaster && o != null) o.SetCustomProperties(new PropertyTable { { "PlayerHP", 100 } });
+
+        ReadTeam();
+        playerID = o?.ActorNumber ?? 0;
+
+        if (playerTeam == GameSettings.TeamB)
+        {
+            TeamName = "T";
+            Counter?.SetActive(false);
+            CounterBox?.SetActive(false);
+            Teror?.SetActive(true);
+            C4Box?.SetActive(MeName == S.C4Who && S.currentGameMode == GameSettings.ModeNormal);
+        }
+        else if (playerTeam == GameSettings.TeamA)
+        {
+            TeamName = "CT";
+            Teror?.SetActive(false);
+            Counter?.SetActive(true);
+            CounterBox?.SetActive(true);
+            C4Box?.SetActive(false);
+        }
+        else return;
+
+        if (!isMine && nameLabel != null)
+        {
+            nameLabel.text = gameObject.name;
+            nameLabel.color = playerTeam == GameSettings.TeamA ? S.teamAColor : S.teamBColor;
+        }
+    }
+
+    private Component? Sibling(string typeName)
+    {
+        foreach (var c in gameObject.components)
+            if (!c.isDestroyed && c.GetType().Name == typeName) return c;
+        return null;
+    }
+
+    private static void SetEnabled(Component? c, bool on)
+    {
+        if (c != null) c.enabled = on;
+    }
+
+    private void ReadTeam()
+    {
+        if (owner is { } o) playerTeam = o.CustomProperties.GetInt("Team");
+    }
+
+    protected override void Update()
+    {
+        var s = S;
+        if (playerKilled)
+        {
+            SetEnabled(rs, false);
+            SetEnabled(fbes, false);
+        }
+        ReadTeam();
+        UpdateTeamLook(s);
+
+        int m;
+        if (isMine) m = fpsController?.movementState ?? 0;
+        else
+        {
+            InterpolatePosition();
+            smoothAimPos = Vector3.Lerp(smoothAimPos, aimPos, Mathf.Clamp01(Time.deltaTime * positionSmoother));
+            if (aimPos != Vector3.Zero)
+            {
+                var p = transform.position;
+                var flat = new Vector3(smoothAimPos.X, p.Y, smoothAimPos.Z) - p;
+                if (flat.LengthSquared() > 1e-8f) transform.rotation = Mathf.LookRotation(flat);
+                AimCamera?.LookAt(smoothAimPos);
+            }
+            if (isFiringRemote) playerWeapons?.FireRemote();
+            if (currentWeaponIndex != previousWeaponIndex)
+            {
+                previousWeaponIndex = currentWeaponIndex;
+                if (playerWeapons != null)
+                {
+                    playerWeapons.globalWeaponIndex = currentWeaponIndex;
+                    playerWeapons.SwitchWeaponRemote();
+                }
+            }
+            UpdateNameLabel(s);
+            m = soldierAnimation?.movementState ?? 0;
+        }
+
+        if (playerKilled)
+        {
+            if (walkingAudio != null && walkingAudio.isPlaying) walkingAudio.Stop();
+        }
+        else if (m != movementStateLocal)
+        {
+            movementStateLocal = m;
+            PlayWalkingSound();
+        }
+    }
+
+    private void UpdateTeamLook(GameSettings s)
+    {
+        if (playerTeam == GameSettings.TeamA)
+        {
+            Counter?.SetActive(true);
+            CounterBox?.SetActive(true);
+            C4Box?.SetActive(false);
+            if (Counter != null) Counter.tag = playerKilled ? "Null" : "CT";
+        }
+        else if (playerTeam == GameSettings.TeamB)
+        {
+            Teror?.SetActive(true);
+            CounterBox?.SetActive(false);
+            if (Teror != null) Teror.tag = playerKilled ? "Null" : "T";
+            C4Box?.SetActive(CarriesBomb(s));
+        }
+    }
+
+    /// <summary>A living terrorist who is the named carrier or picked up the dropped bomb, while no bomb is live.</summary>
+    public bool CarriesBomb(GameSettings s) =>
+        playerTeam == GameSettings.TeamB && s.currentGameMode == GameSettings.ModeNormal && !s.C4on && !s.TimeOff && !playerKilled
+        && (MeName == s.C4Who || (fpsController?.C4XTG ?? false));
+
+    /// <summary>Shown over living team mates (and over everybody for a spectator), never in "FREE FOR ALL".</summary>
+    public static bool NameLabelShown(bool killed, int playerTeam, int ourTeam, string? mode) =>
+        !killed && ((playerTeam == ourTeam && mode != GameSettings.ModeFreeForAll) || ourTeam == GameSettings.TeamNone);
+
+    private void UpdateNameLabel(GameSettings s)
+    {
+        if (nameLabel == null) return;
+        var shown = NameLabelShown(playerKilled, playerTeam, s.ourTeam, s.currentGameMode);
+        nameLabel.gameObject.SetActive(shown);
+        if (!shown) return;
+        if (mainCamera != null && !mainCamera.isDestroyed && mainCamera.gameObject.activeInHierarchy)
+        {
+            var p = transform.position;
+            offset = Vector3.Distance(mainCamera.transform.position, p) / 50f;
+            screenPos = mainCamera.WorldToViewportPoint(new Vector3(p.X, p.Y + 2.6f + offset, p.Z));
+            nameLabel.viewportPosition = screenPos.Z > 0f ? new Vector2(screenPos.X, screenPos.Y) : PlayerNameLabel.OffScreen;
+        }
+        else mainCamera = RenderRegistry.Of(game).mainCamera;
+        nameLabel.transform.localRotation = Quaternion.Identity;
+    }
+
+    // ---- state stream ----
+
+    public void WriteState(NetWriter w)
+    {
+        if (thisT == null) return;
+        var cam = AimCamera;
+        var aim = cam != null ? cam.position + cam.forward * 100f : transform.position + transform.forward * 100f;
+        w.WriteVector3(transform.position);
+        w.WriteVector3(aim);
+        w.WriteInt32(playerWeapons?.globalWeaponIndex ?? -1);
+        w.WriteBool(playerWeapons?.isFiring ?? false);
+        w.WriteInt32(fpsController?.movementState ?? 0);
+    }
+
+    public void ReadState(ref NetReader r, double sentTime)
+    {
+        var pos = r.ReadVector3();
+        var aim = r.ReadVector3();
+        var weapon = r.ReadInt32();
+        var firing = r.ReadBool();
+        var state = r.ReadInt32();
+        if (r.Failed) return;
+        playerPos = pos;
+        aimPos = aim;
+        currentWeaponIndex = weapon;
+        isFiringRemote = firing;
+        if (soldierAnimation != null) soldierAnimation.movementState = state;
+        if (!buffer.Push(sentTime, playerPos)) game.Log.Info("State inconsistent");
+    }
+
+    /// <summary>Places a remote copy between the two received states around now − <see cref="interpolationBackTime"/>.</summary>
+    public void InterpolatePosition()
+    {
+        d = Vector3.Distance(transform.position, buffer.newest.pos);
+        if (soldierAnimation != null) soldierAnimation.isMoving = d > 0.1f;
+        var t = (Net?.time ?? 0.0) - interpolationBackTime;
+        if (buffer.Sample(t) is { } p) transform.position = p;
+    }
+
+    // ---- remote actions of the weapons ----
+
+    public void FireSingleRemote() => _view?.RPC("FireRemoteRPC", RpcTarget.Others);
+    public void FireSingleRemoteC4Fire() => _view?.RPC("FireRemoteRPCC4Fire", RpcTarget.All);
+    public void FireSingleRemoteC4Idle() => _view?.RPC("FireRemoteRPCC4Idle", RpcTarget.Others);
+    public void DoReload() => _view?.RPC("DoReloadRemote", RpcTarget.Others);
+
+    public void FireRemoteRPC() => playerWeapons?.FireRemote();
+    public void FireRemoteRPCC4Fire() => playerWeapons?.FireRemoteC4();
+    public void FireRemoteRPCC4Idle() => playerWeapons?.IdleRemoteC4();
+
+    public void DoReloadRemote()
+    {
+        if (playerWeapons is { globalWeaponIndex: >= 0 } w) w.ReloadNetworkSync();
+    }
+
+    private void RegisterCalls()
+    {
+        if (_view == null) return;
+        _view.RegisterRpc("FireRemoteRPC", _ => FireRemoteRPC());
+        _view.RegisterRpc("FireRemoteRPCC4Fire", _ => FireRemoteRPCC4Fire());
+        _view.RegisterRpc("FireRemoteRPCC4Idle", _ => FireRemoteRPCC4Idle());
+        _view.RegisterRpc("DoReloadRemote", _ => DoReloadRemote());
+        _view.RegisterRpc<int[], int>("DamageRemote", OnDamageRemote);
+        _view.RegisterRpc<int>("KillPlayer", OnKillPlayer);
+        _view.RegisterRpc("BoxC4Fire", _ => BoxC4Fire());
+        _view.RegisterRpc("WonCT", info => { if (FromMaster(info, "WonCT")) S.WinTeam = "Counter"; });
+        _view.RegisterRpc("WonT", info => { if (FromMaster(info, "WonT")) S.WinTeam = "Terorist"; });
+    }
+
+    /// <summary>Sent by the master on its own player when team 1 wins a round.</summary>
+    public void WonCounter() => _view?.RPC("WonCT", RpcTarget.All);
+
+    /// <summary>Sent by the master on its own player when team 2 wins a round.</summary>
+    public void WonTeror() => _view?.RPC("WonT", RpcTarget.All);
+
+    // ---- footsteps ----
+
+    /// <summary>Seconds between two steps in a movement state; 0 for states that make no steps.</summary>
+    public static float StepLength(int movementState, float walkSpeed, float runSpeed, float ladderSpeed) => movementState switch
+    {
+        FPSController.StateWalk => 3.5f / walkSpeed,
+        FPSController.StateSlowWalk => 3.5f / runSpeed,
+        FPSController.StateLadder => 2.5f / ladderSpeed,
+        _ => 0f,
+    };
+
+    /// <summary>A random clip index from 0 to count − 2: the last clip of a list is never picked, a single clip always is.</summary>
+    public static int PickStepClip(int count, Func<int, int, int> range) => count <= 1 ? 0 : range(0, count - 1);
+
+    public void PlayWalkingSound()
+    {
+        CancelInvoke(nameof(PlayWalkingSoundInvoke));
+        stepLength = 0f;
+        var f = fpsController;
+        if (f == null) return;
+        stepLength = StepLength(movementStateLocal, f.walkSpeed, f.runSpeed, f.ladderSpeed);
+        if (stepLength > 0f) InvokeRepeating(nameof(PlayWalkingSoundInvoke), 0.09f, stepLength);
+    }
+
+    public void PlayWalkingSoundInvoke()
+    {
+        walkingAudio?.Stop();
+        var moving = (fpsController?.isMoving ?? false) || (soldierAnimation?.isMoving ?? false);
+        if (!moving) return;
+        if (movementStateLocal == FPSController.StateLadder && ladderSounds.Length > 0)
+            _lastStepClip = ladderSounds[PickStepClip(ladderSounds.Length, Random.Range)];
+        else if (movementStateLocal == FPSController.StateWalk && !(fpsController?.isCrouching ?? false) && walkingSounds.Length > 0)
+            _lastStepClip = walkingSounds[PickStepClip(walkingSounds.Length, Random.Range)];
+        stepsPlayed++;
+        if (walkingAudio == null) return;
+        walkingAudio.clip = _lastStepClip;
+        walkingAudio.Play();
+    }
+
+    /// <summary>Footsteps this entity has played (or would have, without a sound source).</summary>
+    public int stepsPlayed { get; private set; }
+
+    // ---- spawn shield and movement hold ----
+
+    public static void SetupShield(List<Collider> colliders)
+    {
+        foreach (var c in colliders) c.enabled = false;
+    }
+
+    public void SetupBoxes(List<Collider> colliders, HitBox.BodyPart bodyPart)
+    {
+        foreach (var c in colliders)
+        {
+            c.enabled = true;
+            c.isTrigger = true;
+            var hb = c.gameObject.GetComponent<HitBox>() ?? c.gameObject.AddComponent<HitBox>();
+            hb.AssignVariables(this, bodyPart);
+            c.gameObject.tag = "Body";
+        }
+    }
+
+    /// <summary>Until this ends, shots pass through a newly created remote body.</summary>
+    public IEnumerator ShieldOnNow()
+    {
+        yield return Wait.Seconds(ShieldSeconds);
+        SetupBoxes(headHitBoxes, HitBox.BodyPart.Head);
+        SetupBoxes(torsoHitBoxes, HitBox.BodyPart.Torso);
+        SetupBoxes(limbsHitBoxes, HitBox.BodyPart.Limbs);
+    }
+
+    /// <summary>Every new entity holds the local movement ("NORMAL") for 5 s; the first routine to finish lifts it.</summary>
+    public IEnumerator MoveON()
+    {
+        yield return Wait.Seconds(MoveHoldSeconds);
+        S.MoveOn = true;
+    }
+}

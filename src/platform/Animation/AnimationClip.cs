@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Skirmish.Platform;
+
+public enum WrapMode
+{
+    /// <summary>Plays to the end and stops.</summary>
+    Once,
+    Loop,
+    /// <summary>Plays to the end and holds the last pose.</summary>
+    ClampForever,
+}
+
+/// <summary>One key pose of a bone: local rotation and, if given, local position.</summary>
+public readonly record struct BoneKey(float time, Quaternion rotation, Vector3? position);
+
+/// <summary>The keys of one bone, ordered by time.</summary>
+public sealed class BoneTrack
+{
+    private readonly List<BoneKey> _keys = new();
+
+    public BoneTrack(string path) => this.path = path;
+
+    /// <summary>Path of the bone below the animated object ("Hips/Spine/Head").</summary>
+    public string path { get; }
+    public IReadOnlyList<BoneKey> keys => _keys;
+    public bool hasPosition { get; private set; }
+
+    public void Add(BoneKey key)
+    {
+        var i = _keys.FindIndex(k => k.time > key.time);
+        if (i < 0) _keys.Add(key); else _keys.Insert(i, key);
+        if (key.position != null) hasPosition = true;
+    }
+
+    /// <summary>The pose at <paramref name="time"/>: keys are joined by spherical (rotation) and straight (position) blends.</summary>
+    public void Sample(float time, Vector3 restPosition, out Quaternion rotation, out Vector3 position)
+    {
+        if (_keys.Count == 0)
+        {
+            rotation = Quaternion.Identity;
+            position = restPosition;
+            return;
+        }
+        var next = _keys.FindIndex(k => k.time > time);
+        if (next <= 0)
+        {
+            var k = next == 0 ? _keys[0] : _keys[^1];
+            rotation = k.rotation;
+            position = k.position ?? restPosition;
+            return;
+        }
+        var a = _keys[next - 1];
+        var b = _keys[next];
+        var span = b.time - a.time;
+        var f = span > 1e-6f ? (time - a.time) / span : 1f;
+        rotation = Quaternion.Slerp(a.rotation, b.rotation, f);
+        position = Vector3.Lerp(a.position ?? restPosition, b.position ?? restPosition, f);
+    }
+}
+
+/// <summary>A clip authored as key poses of bones: for each bone path, rotations (and optional positions) at times.</summary>
+public sealed class AnimationClip
+{
+    private readonly Dictionary<string, BoneTrack> _tracks = new(StringComparer.Ordinal);
+
+    public AnimationClip(string name, WrapMode wrapMode = WrapMode.Loop)
+    {
+        this.name = name;
+        this.wrapMode = wrapMode;
+    }
+
+    public string name { get; }
+    public WrapMode wrapMode { get; set; }
+    /// <summary>Time of the last key.</summary>
+    public float length { get; private set; }
+    public IReadOnlyCollection<BoneTrack> tracks => _tracks.Values;
+
+    public BoneTrack? Track(string path) => _tracks.GetValueOrDefault(path);
+
+    /// <summary>Adds a key pose of one bone; Euler angles in degrees.</summary>
+    public AnimationClip Key(string path, float time, Vector3 eulerDegrees, Vector3? position = null) =>
+        Key(path, time, Mathf.Euler(eulerDegrees), position);
+
+    public AnimationClip Key(string path, float time, Quaternion rotation, Vector3? position = null)
+    {
+        if (!_tracks.TryGetValue(path, out var t)) _tracks[path] = t = new BoneTrack(path);
+        t.Add(new BoneKey(time, Quaternion.Normalize(rotation), position));
+        length = MathF.Max(length, time);
+        return this;
+    }
+
+    /// <summary>Adds a whole pose (bone path → Euler angles) at one time.</summary>
+    public AnimationClip Pose(float time, params (string path, Vector3 euler)[] bones)
+    {
+        foreach (var (p, e) in bones) Key(p, time, e);
+        return this;
+    }
+}
