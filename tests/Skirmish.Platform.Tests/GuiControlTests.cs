@@ -397,3 +397,73 @@ public class GuiControlTests
         Assert.Equal(new Rect(5, 5, 40, 20), host.gui.Find(GuiControlKind.Label, "y")!.rect);
     }
 }
+
+public class GuiPointerTests
+{
+    [Fact]
+    public void A_second_finger_taps_a_button_while_the_first_rests_on_the_stick()
+    {
+        var clicks = 0;
+        var host = new GuiHost(g => { if (g.Button(new Rect(1000, 20, 100, 40), "Chat")) clicks++; });
+        using var _ = host;
+        host.Finger(100, 600, TouchPhase.Began, finger: 1);
+        host.Finger(120, 610, TouchPhase.Moved, finger: 1);
+        host.Finger(1050, 40, TouchPhase.Began, finger: 2);
+        host.Finger(130, 600, TouchPhase.Moved, finger: 1);
+        host.Finger(1050, 40, TouchPhase.Ended, finger: 2);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Rotation_about_a_pivot_turns_positions_and_marks_pictures_turned()
+    {
+        var picture = new Texture(20, 20);
+        var canvas = new RotatingCanvas(1280, 720);
+        using var game = new GameInstance(new GameOptions { Renderer = new CanvasRenderer(canvas), Seed = 1 });
+        game.CreateObject("radar").AddComponent<GuiProbe>(p => p.draw = g =>
+        {
+            g.RotateAroundPivot(90, new Vector2(100, 100));
+            g.DrawTexture(new Rect(200, 100, 20, 20), picture);
+            g.RotateAroundPivot(-90, new Vector2(100, 100));
+            g.DrawTexture(new Rect(0, 0, 20, 20), picture);
+        });
+        game.Loop.Step(1f / 60f);
+        Assert.Equal(2, canvas.drawn.Count);
+        var (rect, angle) = canvas.drawn[0];
+        Assert.Equal(80, rect.x, 3);
+        Assert.Equal(200, rect.y, 3);
+        Assert.Equal(90, angle, 3);
+        Assert.Equal((new Rect(0, 0, 20, 20), 0f), canvas.drawn[1]);
+    }
+
+    private sealed class RotatingCanvas(int w, int h) : ICanvas, IRotatingCanvas
+    {
+        public readonly List<(Rect rect, float angle)> drawn = new();
+        public int width => w;
+        public int height => h;
+        public void FillRect(Rect rect, Color color) { }
+        public void DrawRectLines(Rect rect, float thickness, Color color) { }
+        public void DrawTexture(Texture texture, Rect dest, Color tint, Rect? uv = null) => drawn.Add((dest, 0f));
+        public void DrawTextureRotated(Texture texture, Rect dest, float degrees, Color tint, Rect? uv = null) => drawn.Add((dest, degrees));
+        public void DrawText(string text, Vector2 position, float fontSize, Color color) { }
+        public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize / 2, fontSize);
+        public void PushClip(Rect rect) { }
+        public void PopClip() { }
+    }
+
+    private sealed class CanvasRenderer(ICanvas c) : IRenderer
+    {
+        public bool isHeadless => true;
+        public bool shouldClose => false;
+        public int width => c.width;
+        public int height => c.height;
+        public ICanvas canvas => c;
+        public void BeginFrame(GameInstance game) { }
+        public void RenderWorld(GameInstance game) { }
+        public void EndFrame(GameInstance game) { }
+        public bool SaveScreenshot(string path) => false;
+        public Texture CreateTexture(Image image) => new(image.width, image.height, image);
+        public Texture? LoadTexture(string path) => null;
+        public void Dispose() { }
+    }
+}

@@ -217,7 +217,7 @@ public sealed partial class Gui
         {
             Flush(_game.Renderer.canvas);
             if (_pointer.up || _pointer.cancel || (_activeId != 0 && !_activeSeen)) _activeId = 0;
-            if (_pointer.down && !_downUsed && !_pointer.simulated) _keyboardId = 0;
+            if (_pointer.down && !_downUsed) _keyboardId = 0;
             _windowsLastFrame.Clear();
             foreach (var l in OrderedLayers())
                 if (l.windowKey != 0) _windowsLastFrame.Add((l.windowKey, l.screenRect));

@@ -173,7 +173,7 @@ public sealed partial class Gui
             if (_keyboardId == id && enabled)
             {
                 var edited = Edit(text, maxLength);
-                if (!ReferenceEquals(edited, text) && edited != text) { text = edited; changed = true; }
+                if (edited != text) { text = edited; changed = true; }
             }
         }
         var focused = _keyboardId == id;

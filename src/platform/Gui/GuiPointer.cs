@@ -57,6 +57,13 @@ public sealed partial class Gui
         }
         if (_pressSource == PressSource.Simulated) { _pressSource = PressSource.None; p.up = true; p.cancel = true; _simHeldBefore = false; }
 
+        // a finger resting on nothing of ours (the movement stick) must not keep another finger from tapping a button
+        if (_pressSource == PressSource.Touch && _activeId == 0)
+        {
+            foreach (var t in input.touches)
+                if (t.phase == TouchPhase.Began && t.fingerId != _pressFinger) { _pressSource = PressSource.None; break; }
+        }
+
         Touch? tracked = null;
         if (_pressSource == PressSource.Touch)
         {
