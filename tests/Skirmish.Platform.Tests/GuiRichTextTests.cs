@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Skirmish.Platform.Tests;
 
 public class GuiRichTextTests
@@ -72,5 +74,47 @@ public class GuiRichTextTests
     {
         Color32 b = c;
         return $"{b.r:X2}{b.g:X2}{b.b:X2}{b.a:X2}";
+    }
+}
+
+public class GuiTextDrawingTests
+{
+    [Fact]
+    public void Word_wrap_breaks_at_blanks_and_lines_step_down()
+    {
+        var style = new GUIStyle { wordWrap = true, fontSize = 10 };
+        var host = new GuiHost(g => g.Label(new Rect(0, 0, 60, 100), "aaaa bbbb cccc", style));
+        using var _ = host;
+        host.Frame();
+        // 5 px per character: "aaaa bbbb" is 45 px, adding " cccc" would make 70
+        var lines = host.calls.Where(c => c.op == "text").ToList();
+        Assert.Equal(["aaaa bbbb", "cccc"], lines.Select(l => l.text));
+        Assert.Equal(lines[0].rect.y + 10, lines[1].rect.y);
+        Assert.Equal(0, lines[1].rect.x);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0, 0)]
+    [InlineData(TextAnchor.MiddleCenter, 40, 20)]
+    [InlineData(TextAnchor.LowerRight, 80, 40)]
+    public void Alignment_places_the_text_in_its_rectangle(TextAnchor anchor, float x, float y)
+    {
+        var style = new GUIStyle { fontSize = 10, alignment = anchor };
+        var host = new GuiHost(g => g.Label(new Rect(0, 0, 100, 50), "abcd", style));
+        using var _ = host;
+        host.Frame();
+        var text = host.calls.Single(c => c.op == "text");
+        Assert.Equal(new Vector2(x, y), new Vector2(text.rect.x, text.rect.y));
+    }
+
+    [Fact]
+    public void Size_tag_scales_its_run()
+    {
+        var host = new GuiHost(g => { g.SetScale(2); g.Label(new Rect(0, 0, 300, 60), "a<size=20>B</size>", new GUIStyle { fontSize = 10 }); });
+        using var _ = host;
+        host.Frame();
+        var texts = host.calls.Where(c => c.op == "text").ToList();
+        Assert.Equal(20, texts[0].size);
+        Assert.Equal(40, texts[1].size);
     }
 }

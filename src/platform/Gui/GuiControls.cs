@@ -410,7 +410,8 @@ public sealed partial class Gui
         _scope = win;
         try
         {
-            DrawStyle(clientRect, style, title, false, false, false, false);
+            DrawStyle(clientRect, style, new GUIContent(), false, false, false, false);
+            if (!string.IsNullOrEmpty(title.text) || title.image != null) DrawWindowTitle(clientRect, style, title);
             Record(GuiControlKind.Window, key, clientRect, title, style).windowId = id;
             PushSpace(new Vector2(clientRect.x, clientRect.y), clientRect);
             func(id);
@@ -426,6 +427,20 @@ public sealed partial class Gui
         }
         return win.windowMove == Vector2.Zero ? clientRect
             : new Rect(clientRect.x + win.windowMove.X, clientRect.y + win.windowMove.Y, clientRect.width, clientRect.height);
+    }
+
+    // the title sits in the band above the client padding, centred in it
+    private void DrawWindowTitle(Rect rect, GUIStyle style, GUIContent title)
+    {
+        var band = Math.Max(style.padding.top, style.EffectiveFontSize(defaultFontSize) + 6);
+        var horizontal = style.alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => TextAnchor.MiddleLeft,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => TextAnchor.MiddleRight,
+            _ => TextAnchor.MiddleCenter,
+        };
+        var titleStyle = new GUIStyle(style) { alignment = horizontal, padding = new RectOffset(style.padding.left, style.padding.right, 0, 0) };
+        DrawContent(new Rect(rect.x, rect.y, rect.width, band), titleStyle, title, style.normal.textColor, style.richText);
     }
 
     /// <summary>Lets the pointer drag the window by <paramref name="area"/> (window pixels); call inside the window function.</summary>
