@@ -261,7 +261,8 @@ public class GuiControlTests
         var host = new GuiHost(g =>
         {
             g.SetNextControlName("ChatField");
-            text = g.TextField(new Rect(10, 10, 200, 30), text, 28);
+            g.Label(new Rect(10, 10, 150, 25), "Say:");
+            text = g.TextField(new Rect(60, 10, 200, 30), text, 28);
             g.FocusControl("ChatField");
         });
         using var _ = host;

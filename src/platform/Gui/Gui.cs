@@ -178,22 +178,8 @@ public sealed partial class Gui
     private float ScaleX => MathF.Sqrt(_matrix.M11 * _matrix.M11 + _matrix.M12 * _matrix.M12);
     private float ScaleY => MathF.Sqrt(_matrix.M21 * _matrix.M21 + _matrix.M22 * _matrix.M22);
 
-    public GUIStyle Style(string? styleName)
-    {
-        var s = skin;
-        return styleName?.ToLowerInvariant() switch
-        {
-            null or "" => s.label,
-            "box" => s.box,
-            "button" => s.button,
-            "label" => s.label,
-            "textfield" => s.textField,
-            "window" => s.window,
-            "toggle" => s.toggle,
-            "scrollview" => s.scrollView,
-            _ => s.FindStyle(styleName) ?? s.label,
-        };
-    }
+    /// <summary>A style of the current skin by name ("box", "button", … or a custom one); the label style when unknown.</summary>
+    public GUIStyle Style(string? styleName) => skin.GetStyle(styleName);
 
     // ---- passes ----
 
@@ -391,12 +377,14 @@ public sealed partial class Gui
 
     internal int PeekId() => HashCode.Combine(_scope.key, _scope.windowKey, _scope.counter + 1);
 
-    internal int NextId()
+    /// <summary>Next control id. Only controls that can take the pointer or the keys take a pending name,
+    /// so a label between <see cref="SetNextControlName"/> and its text field does not steal it.</summary>
+    internal int NextId(bool interactive = false)
     {
         _scope.counter++;
         var id = HashCode.Combine(_scope.key, _scope.windowKey, _scope.counter);
         if (id == 0) id = 1;
-        if (_nextName != null)
+        if (interactive && _nextName != null)
         {
             _names[_nextName] = id;
             _namesById[id] = _nextName;

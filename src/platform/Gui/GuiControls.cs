@@ -88,7 +88,7 @@ public sealed partial class Gui
     public bool Button(Rect position, GUIContent content, GUIStyle? style = null)
     {
         style ??= skin.button;
-        var id = NextId();
+        var id = NextId(interactive: true);
         var (clicked, hover, held) = ButtonBehaviour(id, position, repeat: false);
         DrawStyle(position, style, content, hover, held, false, false);
         Record(GuiControlKind.Button, id, position, content, style).clicked = clicked;
@@ -101,7 +101,7 @@ public sealed partial class Gui
     public bool RepeatButton(Rect position, GUIContent content, GUIStyle? style = null)
     {
         style ??= skin.button;
-        var id = NextId();
+        var id = NextId(interactive: true);
         var (clicked, hover, held) = ButtonBehaviour(id, position, repeat: true);
         DrawStyle(position, style, content, hover, held, false, false);
         Record(GuiControlKind.RepeatButton, id, position, content, style).clicked = clicked;
@@ -113,7 +113,7 @@ public sealed partial class Gui
     public bool Toggle(Rect position, bool value, GUIContent content, GUIStyle? style = null)
     {
         style ??= skin.toggle;
-        var id = NextId();
+        var id = NextId(interactive: true);
         var (clicked, hover, held) = ButtonBehaviour(id, position, repeat: false);
         if (clicked) { value = !value; changed = true; }
         // the box sits in the left padding; the caption follows it
@@ -161,7 +161,7 @@ public sealed partial class Gui
     {
         style ??= skin.textField;
         text ??= "";
-        var id = NextId();
+        var id = NextId(interactive: true);
         if (_inputPass)
         {
             var over = PointerOver(position);

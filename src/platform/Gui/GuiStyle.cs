@@ -150,6 +150,19 @@ public sealed class GUISkin
 
     public GUIStyle? FindStyle(string styleName) => customStyles.GetValueOrDefault(styleName);
 
+    /// <summary>A standard style by name ("box", "button", "label", "textfield", "window", "toggle", "scrollview") or a custom one; the label style when unknown.</summary>
+    public GUIStyle GetStyle(string? styleName) => styleName?.ToLowerInvariant() switch
+    {
+        null or "" or "label" => label,
+        "box" => box,
+        "button" => button,
+        "textfield" => textField,
+        "window" => window,
+        "toggle" => toggle,
+        "scrollview" => scrollView,
+        _ => FindStyle(styleName) ?? label,
+    };
+
     /// <summary>The look of the game's windows when no skin has been set: dark panels, light text.</summary>
     public static GUISkin CreateDefault()
     {
