@@ -468,3 +468,22 @@ public class GuiPointerTests
         public void Dispose() { }
     }
 }
+
+public class GuiCapturedPointerTests
+{
+    [Fact]
+    public void A_mouse_captured_for_looking_around_presses_no_button()
+    {
+        var clicks = 0;
+        var host = new GuiHost(g => { if (g.Button(new Rect(600, 330, 80, 60), "Buy")) clicks++; });
+        using var _ = host;
+        host.input.pointerCaptured = true;
+        host.MouseAt(640, 360, held: true);
+        host.MouseAt(640, 360, held: false);
+        Assert.Equal(0, clicks);
+        host.input.pointerCaptured = false;
+        host.MouseAt(640, 360, held: true);
+        host.MouseAt(640, 360, held: false);
+        Assert.Equal(1, clicks);
+    }
+}

@@ -64,6 +64,8 @@ public sealed partial class Gui
                 if (t.phase == TouchPhase.Began && t.fingerId != _pressFinger) { _pressSource = PressSource.None; break; }
         }
 
+        // a mouse captured for looking around fires weapons, not buttons under the hidden cursor
+        var mouseCaptured = input.pointerCaptured;
         Touch? tracked = null;
         if (_pressSource == PressSource.Touch)
         {
@@ -112,7 +114,7 @@ public sealed partial class Gui
                     p.down = true;
                     p.held = true;
                 }
-                else if (input.GetMouseButtonDown(0))
+                else if (input.GetMouseButtonDown(0) && !mouseCaptured)
                 {
                     _pressSource = PressSource.Mouse;
                     p.present = true;
@@ -129,7 +131,7 @@ public sealed partial class Gui
                 }
                 else
                 {
-                    p.present = input.source != null;
+                    p.present = input.source != null && !mouseCaptured;
                     p.pos = input.guiMousePosition;
                 }
                 break;
