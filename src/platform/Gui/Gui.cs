@@ -100,6 +100,7 @@ public sealed partial class Gui
     private float _backspaceHeldSince = -1;
     private float _backspaceRepeatAt;
     private GUISkin? _skin;
+    private readonly GuiTextCache _texts = new();
 
     internal Gui(GameInstance game)
     {
@@ -209,6 +210,7 @@ public sealed partial class Gui
                 if (l.windowKey != 0) _windowsLastFrame.Add((l.windowKey, l.screenRect));
             EndRecording();
             Layout.SwapMemory();
+            _texts.EndFrame();
         }
         _inPass = false;
         _inputPass = false;

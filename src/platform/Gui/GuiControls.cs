@@ -230,7 +230,7 @@ public sealed partial class Gui
         var pad = Padded(screen, style.padding);
         var size = style.EffectiveFontSize(defaultFontSize) * ScaleY;
         var canvas = _game.Renderer.canvas;
-        var lines = GuiText.Layout(canvas, text, false, size, ScaleY, 0);
+        var lines = _texts.Layout(canvas, text, false, size, ScaleY, 0);
         var m = GuiText.Measure(lines);
         var o = GuiText.Origin(pad, style.alignment, m.Y);
         var x = GuiText.LineX(pad, style.alignment, lines[^1].width) + lines[^1].width + 1;
@@ -479,7 +479,7 @@ public sealed partial class Gui
     {
         var size = style.EffectiveFontSize(defaultFontSize);
         var canvas = _game.Renderer.canvas;
-        var m = string.IsNullOrEmpty(content.text) ? Vector2.Zero : GuiText.Measure(GuiText.Layout(canvas, content.text, style.richText, size, 1f, 0));
+        var m = string.IsNullOrEmpty(content.text) ? Vector2.Zero : GuiText.Measure(_texts.Layout(canvas, content.text, style.richText, size, 1f, 0));
         if (content.image != null)
         {
             m.X += content.image.width + (m.X > 0 ? 4 : 0);
@@ -498,7 +498,7 @@ public sealed partial class Gui
         if (style.fixedHeight > 0) return style.fixedHeight;
         var size = style.EffectiveFontSize(defaultFontSize);
         var wrap = style.wordWrap ? Math.Max(1, width - style.padding.horizontal) : 0;
-        var m = GuiText.Measure(GuiText.Layout(_game.Renderer.canvas, content.text, style.richText, size, 1f, wrap));
+        var m = GuiText.Measure(_texts.Layout(_game.Renderer.canvas, content.text, style.richText, size, 1f, wrap));
         if (content.image != null) m.Y = Math.Max(m.Y, content.image.height);
         return m.Y + style.padding.vertical;
     }
@@ -576,7 +576,7 @@ public sealed partial class Gui
         var textSize = Vector2.Zero;
         if (hasText)
         {
-            lines = GuiText.Layout(canvas, content.text, rich, size, ScaleY, style.wordWrap ? area.width : 0);
+            lines = _texts.Layout(canvas, content.text, rich, size, ScaleY, style.wordWrap ? area.width : 0);
             textSize = GuiText.Measure(lines);
         }
 

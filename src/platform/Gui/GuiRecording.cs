@@ -67,7 +67,7 @@ public sealed partial class Gui
             id = id,
             rect = ToScreen(position),
             rawText = raw,
-            text = style == null || style.richText ? RichText.Strip(raw) : raw,
+            text = style == null || style.richText ? _texts.Strip(raw) : raw,
             enabled = enabled,
             name = _namesById.GetValueOrDefault(id),
             image = image ?? content?.image,

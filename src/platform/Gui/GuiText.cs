@@ -118,3 +118,45 @@ internal static class GuiText
         line.height = Math.Max(line.height, h > 0 ? h : size);
     }
 }
+
+/// <summary>
+/// Laid-out texts kept from one frame to the next: interface texts rarely change between frames, so parsing
+/// tags and measuring runs happens once per distinct text, size and width. Entries unused for a frame are dropped.
+/// </summary>
+internal sealed class GuiTextCache
+{
+    private readonly record struct Key(string text, bool rich, float size, float scale, float wrap);
+
+    private Dictionary<Key, List<GuiText.Line>> _prev = new();
+    private Dictionary<Key, List<GuiText.Line>> _next = new();
+    private Dictionary<string, string> _stripPrev = new(StringComparer.Ordinal);
+    private Dictionary<string, string> _stripNext = new(StringComparer.Ordinal);
+    private ICanvas? _canvas;
+
+    public List<GuiText.Line> Layout(ICanvas canvas, string text, bool rich, float fontSize, float scale, float wrapWidth)
+    {
+        if (!ReferenceEquals(canvas, _canvas)) { _prev.Clear(); _next.Clear(); _canvas = canvas; }
+        var key = new Key(text, rich, fontSize, scale, wrapWidth);
+        if (_next.TryGetValue(key, out var lines)) return lines;
+        if (!_prev.Remove(key, out lines)) lines = GuiText.Layout(canvas, text, rich, fontSize, scale, wrapWidth);
+        _next[key] = lines;
+        return lines;
+    }
+
+    public string Strip(string text)
+    {
+        if (text.IndexOf('<') < 0) return text;
+        if (_stripNext.TryGetValue(text, out var s)) return s;
+        if (!_stripPrev.Remove(text, out s)) s = RichText.Strip(text);
+        _stripNext[text] = s;
+        return s;
+    }
+
+    public void EndFrame()
+    {
+        (_prev, _next) = (_next, _prev);
+        _next.Clear();
+        (_stripPrev, _stripNext) = (_stripNext, _stripPrev);
+        _stripNext.Clear();
+    }
+}
