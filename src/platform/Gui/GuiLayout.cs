@@ -154,7 +154,8 @@ public sealed class GuiLayout
     /// <summary>A layout area at a fixed place: a clipped group with its own vertical layout.</summary>
     public void BeginArea(Rect screenRect, GUIStyle? style = null)
     {
-        _gui.BeginGroup(screenRect, (GUIContent?)null, style);
+        // the layout group draws the style behind the area, so the clipping group draws nothing itself
+        _gui.BeginGroup(screenRect, (GUIContent?)null, null);
         var g = NewGroup(true, new Rect(0, 0, screenRect.width, screenRect.height), true, true, style);
         g.isArea = true;
         Push(g);
