@@ -487,3 +487,16 @@ public class GuiCapturedPointerTests
         Assert.Equal(1, clicks);
     }
 }
+
+public class GuiDepthTests
+{
+    [Fact]
+    public void Lower_depth_is_drawn_later_and_so_on_top()
+    {
+        var host = new GuiHost(g => { g.depth = -1; g.Label(new Rect(0, 0, 100, 20), "front"); });
+        using var _ = host;
+        host.game.CreateObject("back").AddComponent<GuiProbe>(p => p.draw = g => g.Label(new Rect(0, 0, 100, 20), "back"));
+        host.Frame();
+        Assert.Equal(["back", "front"], host.calls.Where(c => c.op == "text").Select(c => c.text));
+    }
+}
