@@ -130,6 +130,9 @@ public class GuiControlTests
         Assert.Equal(new Rect(110, 60, 80, 20), rec.rect);
         Assert.Equal(7, rec.windowId);
 
+        Assert.True(host.gui.IsOverControl(new Vector2(390, 240)));
+        Assert.False(host.gui.IsOverControl(new Vector2(90, 240)));
+
         host.MouseAt(150, 70, held: true);
         host.MouseAt(150, 70, held: false);
         Assert.Equal(1, inWindow);

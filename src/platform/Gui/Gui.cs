@@ -265,8 +265,24 @@ public sealed partial class Gui
         _layerOrder = 0;
     }
 
-    private IEnumerable<Layer> OrderedLayers() =>
-        _layers.OrderBy(l => l.windowKey != 0).ThenByDescending(l => l.depth).ThenBy(l => l.order);
+    private readonly List<Layer> _ordered = new();
+
+    // screen layers first, then windows; within each, higher depth first, then in call order
+    private static readonly Comparison<Layer> DrawOrder = (a, b) =>
+    {
+        var w = (a.windowKey != 0).CompareTo(b.windowKey != 0);
+        if (w != 0) return w;
+        var d = b.depth.CompareTo(a.depth);
+        return d != 0 ? d : a.order.CompareTo(b.order);
+    };
+
+    private List<Layer> OrderedLayers()
+    {
+        _ordered.Clear();
+        _ordered.AddRange(_layers);
+        _ordered.Sort(DrawOrder);
+        return _ordered;
+    }
 
     private void Flush(ICanvas canvas)
     {

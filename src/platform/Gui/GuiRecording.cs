@@ -94,6 +94,19 @@ public sealed partial class Gui
     public IEnumerable<GuiControlRecord> FindAll(GuiControlKind kind) => _lastFrame.Where(r => r.kind == kind);
 
     /// <summary>
+    /// A window, button, toggle, text field or scroll view drawn last frame lies under <paramref name="screenPoint"/>
+    /// (pixels from the top-left): touch and look controls leave such presses to the interface.
+    /// </summary>
+    public bool IsOverControl(Vector2 screenPoint)
+    {
+        foreach (var r in _lastFrame)
+            if (r.kind is GuiControlKind.Window or GuiControlKind.Button or GuiControlKind.RepeatButton or GuiControlKind.Toggle
+                    or GuiControlKind.TextField or GuiControlKind.ScrollView && r.rect.Contains(screenPoint))
+                return true;
+        return false;
+    }
+
+    /// <summary>
     /// Presses and releases the pointer at <paramref name="screenPoint"/> over the next two interface frames,
     /// in place of the devices. Step the loop twice (or use <see cref="Click(Vector2, float)"/>).
     /// </summary>
