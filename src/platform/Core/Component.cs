@@ -18,6 +18,10 @@ public abstract class Component
     public GameInstance game => gameObject.game;
     public Time Time => game.Time;
     public GameRandom Random => game.Random;
+    /// <summary>The immediate-mode interface, for OnGUI: <c>GUI.Button(rect, text)</c>.</summary>
+    public Gui GUI => game.Gui;
+    /// <summary>Automatic layout of the immediate-mode interface.</summary>
+    public GuiLayout GUILayout => game.Gui.Layout;
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool isDestroyed { get; internal set; }
@@ -84,6 +88,8 @@ public abstract class Component
     protected internal virtual void OnTriggerExit(object other) { }
     protected internal virtual void OnTriggerStay(object other) { }
     protected internal virtual void OnCollisionEnter(object collision) { }
+
+    internal void RunOnGUI() => game.Gui.RunScope(this, OnGUI);
 
     internal void RunStart()
     {

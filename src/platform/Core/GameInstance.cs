@@ -33,6 +33,7 @@ public sealed class GameInstance : IDisposable
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry();
         Loop = new GameLoop(this);
+        Gui = new Gui(this);
         ContentRoot = options.ContentRoot ?? Path.Combine(AppContext.BaseDirectory, "content");
     }
 
@@ -47,6 +48,8 @@ public sealed class GameInstance : IDisposable
     public SceneManager Scenes { get; }
     public TemplateRegistry Templates { get; }
     public GameLoop Loop { get; }
+    /// <summary>The immediate-mode interface, drawn in the loop's interface passes.</summary>
+    public Gui Gui { get; }
     /// <summary>Folder of the data files: maps, texts, fonts.</summary>
     public string ContentRoot { get; set; }
     public IPhysicsWorld? Physics { get; set; }

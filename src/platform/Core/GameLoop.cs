@@ -22,7 +22,7 @@ public sealed class GameLoop
     /// <summary>Runs before and after each immediate-mode pass, with the pass number.</summary>
     public event Action<int>? GuiPassBegin;
     public event Action<int>? GuiPassEnd;
-    /// <summary>Immediate-mode passes per frame (layout, then input and drawing).</summary>
+    /// <summary>Immediate-mode passes per frame. One suffices: the interface reads input and draws in the same pass.</summary>
     public int guiPasses { get; set; } = 1;
     public int currentGuiPass { get; private set; } = -1;
     public bool inFrame { get; private set; }
@@ -94,7 +94,7 @@ public sealed class GameLoop
             {
                 currentGuiPass = pass;
                 if (GuiPassBegin != null) Guard(null, () => GuiPassBegin?.Invoke(pass));
-                Each(_game.Objects.onGui, static c => c.OnGUI());
+                Each(_game.Objects.onGui, static c => c.RunOnGUI());
                 if (GuiPassEnd != null) Guard(null, () => GuiPassEnd?.Invoke(pass));
             }
             currentGuiPass = -1;

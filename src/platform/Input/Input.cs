@@ -28,6 +28,7 @@ public sealed class InputSnapshot
     /// <summary>Mouse position in pixels from the top-left corner, y down.</summary>
     public Vector2 mousePosition;
     public Vector2 mouseDelta;
+    /// <summary>Wheel notches this frame; positive when turned away from the user (scrolls lists up).</summary>
     public float scroll;
     public readonly List<Touch> touches = new();
     /// <summary>Text typed this frame, for text fields.</summary>

@@ -1,0 +1,44 @@
+using System.Net;
+using Skirmish.Net;
+using Skirmish.Platform;
+
+namespace Skirmish.Game;
+
+/// <summary>How a game reaches a room server: an embedded one on this machine, or a remote one.</summary>
+public static class NetworkSetup
+{
+    /// <summary>Version string given when connecting; a server of another version refuses the client.</summary>
+    public const string NetworkVersion = "v2.7.7";
+
+    public const int DefaultPort = 27960;
+
+    public static RoomServerOptions ServerOptions() => new() { Version = NetworkVersion };
+
+    /// <summary>Starts a room server on its own thread, on the given port (0: any free one) of all local addresses.</summary>
+    public static RoomServer StartServer(int port, IPAddress? bind = null)
+    {
+        var server = RoomServer.StartUdp(ServerOptions(), port, bind);
+        server.Start();
+        return server;
+    }
+
+    /// <summary>Connects a game to a room server over UDP; the game loop polls the client every frame.</summary>
+    public static NetSession ConnectUdp(GameInstance game, string host, int port, string nickName)
+    {
+        var client = new RoomClient(new UdpClientTransport(host, port)) { NickName = nickName };
+        var session = new NetSession(game, client);
+        client.Connect(NetworkVersion);
+        return session;
+    }
+
+    /// <summary>Parses "HOST:PORT" (IPv6 hosts in brackets); false when it is not one.</summary>
+    public static bool TryParseEndpoint(string text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return false;
+        host = text[..colon].Trim('[', ']');
+        return host.Length > 0 && int.TryParse(text[(colon + 1)..], out port) && port is > 0 and < 65536;
+    }
+}
