@@ -1,0 +1,116 @@
+using System.Numerics;
+using Skirmish.Game;
+using Skirmish.Net;
+using Skirmish.Platform;
+
+namespace Skirmish.Game.Tests;
+
+/// <summary>An inventory with fixed records and a named weapon in hand, for hits without the weapon layer.</summary>
+internal sealed class FakeInventory : Component, IPlayerInventory
+{
+    public WeaponDamage[] records = [WeaponDamage.Default, new(30, 50, 10, WeaponFireType.Shotgun)];
+    public string weaponName = "AK47";
+    public int weaponCount => records.Length;
+    public WeaponDamage DamageOf(int i) => records[i];
+    public int globalWeaponIndex { get; set; } = 0;
+    public bool isFiring { get; set; }
+    public Transform? playerCamera { get; set; }
+    public WeaponFireType? heldFireType => WeaponFireType.MachineGun;
+    public string heldWeaponName => weaponName;
+    public int remoteShots, remoteSwitches, reloads;
+    public void Bind(PlayerNetwork entity, SoldierAnimation? body, FPSController? movement) { }
+    public void QuickSetup(bool isLocal) { }
+    public void FireRemote() => remoteShots++;
+    public void FireRemoteC4() { }
+    public void IdleRemoteC4() { }
+    public void SwitchWeaponRemote() => remoteSwitches++;
+    public void ReloadNetworkSync() => reloads++;
+}
+
+/// <summary>Several headless games in one room, each with a player template on a flat floor.</summary>
+internal sealed class PlayerRoom : IDisposable
+{
+    public readonly LocalCluster cluster = new();
+    public readonly List<GameInstance> games = new();
+
+    public PlayerRoom(string mode, params (string name, int team)[] players)
+    {
+        foreach (var (name, team) in players)
+        {
+            var g = cluster.AddGame($" {name} ", RegisterPlayer);
+            g.Loop.throwExceptions = true;
+            games.Add(g);
+            var s = GameSettings.Of(g);
+            s.currentGameMode = mode;
+            s.rc = g.CreateObject("RoomController").AddComponent<RoomController>();
+            var net = Net(g);
+            net.Client.JoinOrCreateRoom("room", new RoomOptions { MaxPlayers = 16 });
+            cluster.RunUntil(() => net.inRoom);
+            net.player.SetCustomProperties(new PropertyTable { { "Team", team } });
+            s.ourTeam = team;
+        }
+        cluster.RunUntil(() => games.All(g => Net(g).playerList.Count == games.Count));
+        cluster.Run(0.1f);
+    }
+
+    public static NetSession Net(GameInstance g) => NetSession.Of(g)!;
+
+    /// <summary>Creates the player of game <paramref name="i"/> and waits until every other game has its copy.</summary>
+    public PlayerNetwork Spawn(int i, Vector3 at)
+    {
+        var go = Net(games[i]).Instantiate("Player", at, Quaternion.Identity)!;
+        var pn = go.GetComponent<PlayerNetwork>()!;
+        GameSettings.Of(games[i]).rc!.ourPlayer = pn;
+        cluster.RunUntil(() => games.All(g => CopyOf(g, pn) != null));
+        return pn;
+    }
+
+    /// <summary>The copy of <paramref name="pn"/> living in game <paramref name="g"/>.</summary>
+    public static PlayerNetwork? CopyOf(GameInstance g, PlayerNetwork pn) =>
+        Net(g).Find(pn.view!.viewID)?.GetComponent<PlayerNetwork>();
+
+    public static int HP(GameInstance g, PlayerNetwork pn) => pn.owner!.CustomProperties.GetInt("PlayerHP", int.MinValue);
+
+    public void Run(float seconds) => cluster.Run(seconds);
+
+    public static void RegisterPlayer(GameInstance g) => g.Templates.Register("Player", game =>
+    {
+        var root = game.CreateObject("Player");
+        root.AddComponent<NetworkView>();
+        root.AddComponent<FlatFloorBody>();
+        var fpv = game.CreateObject("FirstPersonView", root.transform);
+        fpv.transform.localPosition = new Vector3(0, 1.7f, 0);
+        var cam = game.CreateObject("Camera", fpv.transform).transform;
+        var inv = root.AddComponent<FakeInventory>(i => i.playerCamera = cam);
+        root.AddComponent<FPSController>(f =>
+        {
+            f.firstPersonView = fpv.transform;
+            f.playerCamera = cam;
+        });
+        var body = game.CreateObject("Body", root.transform);
+        body.AddComponent<Animation>();
+        var anim = body.AddComponent<SoldierAnimation>();
+        Collider Box(string name, float y)
+        {
+            var o = game.CreateObject(name, body.transform);
+            o.transform.localPosition = new Vector3(0, y, 0);
+            return o.AddComponent<BoxCollider>();
+        }
+        var head = Box("HeadBox", 1.7f);
+        var torso = Box("TorsoBox", 1.2f);
+        var legs = Box("LegsBox", 0.5f);
+        root.AddComponent<PlayerNetwork>(p =>
+        {
+            p.soldierAnimation = anim;
+            p.playerWeapons = inv;
+            p.firstPersonView = fpv;
+            p.playerCamera = cam;
+            p.headHitBoxes.Add(head);
+            p.torsoHitBoxes.Add(torso);
+            p.limbsHitBoxes.Add(legs);
+        });
+        return root;
+    });
+
+    public void Dispose() => cluster.Dispose();
+}
