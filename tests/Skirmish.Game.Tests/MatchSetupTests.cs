@@ -120,6 +120,20 @@ public class MatchSetupTests
     }
 
     [Fact]
+    public void QuickPlay_IntoAFullRoom_ShowsTheRoomError_AndLoadsNoMap()
+    {
+        using var h = With(GameSettings.ModeTdm, 1, new QuickPlayOptions { MaxPlayers = 1 });
+        var b = h.Cluster.AddGame("bob", Prepare);
+        var qp = QuickPlay.Start(b, MatchContent.TestMapName, GameSettings.ModeTdm, "bob", new QuickPlayOptions { MaxPlayers = 1 })!;
+        h.Step(2f);
+        Assert.Equal("Could not create or join the room.", GameSettings.Of(b).errorText);
+        Assert.True(qp.loadingMap);
+        Assert.False(Session(b).inRoom);
+        Assert.Null(GameSettings.Of(b).rc);
+        Assert.Equal(-1, b.Scenes.active.buildIndex);
+    }
+
+    [Fact]
     public void LateJoiner_SeesBodiesMadeBeforeHeJoined_AsRemotePlayers()
     {
         using var h = With(GameSettings.ModeTdm, 1);
