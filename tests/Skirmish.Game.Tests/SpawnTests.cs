@@ -101,6 +101,20 @@ public class SpawnTests
         Assert.Equal(100, Props(b).GetInt("PlayerHP"));
     }
 
+    [Fact]
+    public void KillPlayer_FromAnyoneButTheMaster_IsIgnored()
+    {
+        using var h = With(GameSettings.ModeTdm, 3);
+        var (b, c) = (h[1], h[2]);
+        Choose(b, 1);
+        h.Step(5.5f);
+        var victimOnC = Rc(c).otherPlayers.Single(p => p.MeName == " bob ");
+        Assert.True(victimOnC.view!.RPC("KillPlayer", RpcTarget.Others, Session(c).player.ActorNumber));
+        h.Step(0.5f);
+        Assert.False(Rc(b).ourPlayer!.playerKilled);
+        Assert.False(h[0].FindObjectsOfType<PlayerNetwork>().Single().playerKilled);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(5)]

@@ -35,9 +35,10 @@ public class PlayerNetwork : Component
         soundSource ??= transform.Find("SoundSource") ?? transform;
         if (_view != null)
         {
-            _view.RegisterRpc<int>("KillPlayer", (killerID, _) => KillPlayer(killerID));
-            _view.RegisterRpc("WonCT", _ => S.WinTeam = "Counter");
-            _view.RegisterRpc("WonT", _ => S.WinTeam = "Terorist");
+            // deaths and round wins are the master client's word; anybody else sending them is ignored
+            _view.RegisterRpc<int>("KillPlayer", (killerID, info) => { if (FromMaster(info)) KillPlayer(killerID); });
+            _view.RegisterRpc("WonCT", info => { if (FromMaster(info)) S.WinTeam = "Counter"; });
+            _view.RegisterRpc("WonT", info => { if (FromMaster(info)) S.WinTeam = "Terorist"; });
         }
 
         var o = owner;
@@ -65,6 +66,8 @@ public class PlayerNetwork : Component
     }
 
     private GameSettings S => GameSettings.Of(game);
+
+    private static bool FromMaster(RpcInfo info) => info.sender is { IsMasterClient: true };
 
     /// <summary>"KillPlayer": the player died on every member; his own client prepares the respawn.</summary>
     public void KillPlayer(int killerID)
