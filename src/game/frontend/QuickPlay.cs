@@ -13,7 +13,7 @@ public sealed record QuickPlayOptions
     /// <summary>"FREE FOR ALL" only; the default is 50.</summary>
     public int KillLimit { get; init; } = 50;
     public string SpecMode { get; init; } = "CLOSE";
-    public string NetworkVersion { get; init; } = "v2.7.7";
+    public string NetworkVersion { get; init; } = NetworkSetup.NetworkVersion;
 }
 
 /// <summary>
