@@ -269,6 +269,26 @@ public class MatchStatusTests
     }
 
     [Fact]
+    public void Normal_AMasterWithoutATeam_DecidesEveryRound()
+    {
+        using var h = With(GameSettings.ModeNormal, 3, Short(600f));
+        var (a, b, c) = (h[0], h[1], h[2]);
+        Choose(b, 1);
+        Choose(c, 2);
+        h.Step(5.5f);
+        GameSettings.Of(a).WinTeam = "Counter";
+        h.RunUntil(() => Status(c) == 1, 5f);
+        h.RunUntil(() => Status(c) == 0, 6f);
+        h.Step(0.5f);
+        Assert.Null(Rc(a).ourPlayer);
+        Assert.False(GameSettings.Of(a).TimeOff);
+
+        h.Kill(c, b);
+        h.RunUntil(() => Status(c) == 1, 5f);
+        Assert.Equal(2, RoomProps(c).GetInt("TeamANormalScore"));
+    }
+
+    [Fact]
     public void Tdm_MasterLeavingMidMatch_TheNextMemberEndsAndRestartsIt()
     {
         using var h = With(GameSettings.ModeTdm, 3, Short(20f));
