@@ -68,6 +68,24 @@ public class RoomReportsTests
         Assert.Equal(GameSettings.Of(g).HUDColor, rc.currentTotalCashColor);
     }
 
+    [Theory]
+    [InlineData(0, 1f, 1f, 1f, 1f)]
+    [InlineData(3, 0f, 0f, 1f, 0f)]
+    public void HitIndicator_LightsTheSideHit_AndFadesOut(int direction, float top, float bottom, float left, float right)
+    {
+        var (g, rc) = Standalone();
+        using var _ = g;
+        rc.DoHitDetector(direction);
+        // the fade takes its first step at once
+        Assert.InRange(rc.redScreenFade, 0.85f, 1f);
+        var sides = new[] { rc.hitTopFade, rc.hitBottomFade, rc.hitLeftFade, rc.hitRightFade };
+        Assert.Equal(new[] { top, bottom, left, right }, sides.Select(v => v > 0.85f ? 1f : v));
+        Assert.True(rc.doingHitDetector);
+        g.Loop.Run(3f, 0.02f);
+        Assert.False(rc.doingHitDetector);
+        Assert.Equal(0f, rc.redScreenFade + rc.hitTopFade + rc.hitBottomFade + rc.hitLeftFade + rc.hitRightFade);
+    }
+
     [Fact]
     public void Housekeeping_TabTogglesTheScoreboard_AndTheCrosshairGapEasesBack()
     {

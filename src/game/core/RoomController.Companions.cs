@@ -25,6 +25,8 @@ public interface IMatchChat
 public interface IMatchBuyMenu
 {
     int lastSelectedWeapon { get; set; }
+    /// <summary>Price of the selected weapon of a type (1 primary … 5 flash); negative when it has none.</summary>
+    int GetWeaponCost(int type);
     /// <summary>Puts the selected weapons into the new body.</summary>
     void ApplySelectedWeapons();
     void ClearSelection();

@@ -110,6 +110,55 @@ public partial class RoomController
         if (!addingKillCash && scoreToAddTmp != "") StartRoutine(nameof(AddKIllCashCoroutine), AddKIllCashCoroutine());
     }
 
+    /// <summary>Pays for a purchase of the buy menu's weapon type; a type without a price changes no money but still recolours.</summary>
+    public void SubstractCash(int type)
+    {
+        var s = S;
+        scoreToAddTmp = "";
+        var cost = BuyMenu?.GetWeaponCost(type) ?? -1;
+        if (cost >= 0)
+        {
+            scoreToAddTmp = cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            totalCash.Add(s, -cost);
+        }
+        currentAddingCashColor = currentTotalCashColor = substractingColor;
+        if (!addingKillCash) StartRoutine(nameof(AddKIllCashCoroutine), AddKIllCashCoroutine());
+    }
+
+    // ---- hit indicator ----
+
+    /// <summary>Flashes the hit indicator from a direction (1 front, 2 back, 3 left, 4 right; anything else lights all four).</summary>
+    public void DoHitDetector(int direction)
+    {
+        switch (direction)
+        {
+            case 1: hitTopFade = 1f; break;
+            case 2: hitBottomFade = 1f; break;
+            case 3: hitLeftFade = 1f; break;
+            case 4: hitRightFade = 1f; break;
+            default: hitTopFade = hitBottomFade = hitLeftFade = hitRightFade = 1f; break;
+        }
+        redScreenFade = 1f;
+        if (!doingHitDetector) StartRoutine(nameof(DoHitDetectorCoroutine), DoHitDetectorCoroutine());
+    }
+
+    private IEnumerator DoHitDetectorCoroutine()
+    {
+        doingHitDetector = true;
+        while (redScreenFade > 0.01f)
+        {
+            var f = Time.deltaTime * 5f;
+            redScreenFade = Mathf.Lerp(redScreenFade, 0f, f);
+            hitTopFade = Mathf.Lerp(hitTopFade, 0f, f);
+            hitBottomFade = Mathf.Lerp(hitBottomFade, 0f, f);
+            hitLeftFade = Mathf.Lerp(hitLeftFade, 0f, f);
+            hitRightFade = Mathf.Lerp(hitRightFade, 0f, f);
+            yield return null;
+        }
+        redScreenFade = hitTopFade = hitBottomFade = hitLeftFade = hitRightFade = 0f;
+        doingHitDetector = false;
+    }
+
     /// <summary>"NORMAL": every member of the round's winning team gets 250 once, except for the round that ends the match.</summary>
     private void RoundWinBonus()
     {
