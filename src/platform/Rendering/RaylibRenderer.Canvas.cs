@@ -12,12 +12,18 @@ public sealed partial class RaylibRenderer
     private static readonly int[] AtlasSizes = [20, 48, 112];
     private readonly List<(int size, RlFont font)> _regular = new();
     private readonly List<(int size, RlFont font)> _bold = new();
+    public double fontLoadMilliseconds { get; private set; }
 
     private void LoadFonts(int[] codepoints)
     {
         var folder = Path.Combine(_options.contentRoot, "fonts");
+        // raylib warns for every tall glyph (Arabic marks, Cyrillic signs); they render fine
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         Load(_regular, Path.Combine(folder, "DejaVuSans.ttf"), AtlasSizes);
         Load(_bold, Path.Combine(folder, "DejaVuSans-Bold.ttf"), [AtlasSizes[1], AtlasSizes[2]]);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        fontLoadMilliseconds = sw.Elapsed.TotalMilliseconds;
         if (_regular.Count == 0) _log.Warning($"No font in '{folder}'; text uses raylib's built-in ASCII font.");
 
         void Load(List<(int, RlFont)> into, string path, int[] sizes)
