@@ -37,6 +37,7 @@ public static class AppHost
         if (options.headless) renderer = new NullRenderer(options.width, options.height);
         else
         {
+            var opening = Stopwatch.StartNew();
             var window = RaylibRenderer.Open(new RaylibRendererOptions
             {
                 width = options.width,
@@ -54,6 +55,7 @@ public static class AppHost
                 return 1;
             }
             renderer = window;
+            log.Info($"Window {window.width}x{window.height} opened in {opening.Elapsed.TotalMilliseconds:F0} ms (fonts {window.fontLoadMilliseconds:F0} ms).");
             input = new RaylibInputSource();
         }
 

@@ -136,7 +136,7 @@ public static class SplashArt
                     var seg = MathF.Max(MathF.Abs(along - 0.395f) - 0.105f, across - 0.014f);
                     ticks = MathF.Min(ticks, seg);
                 }
-                var star = Star(p, 0.215f, 0.09f);
+                var star = Star(p);
                 var shape = MathF.Min(MathF.Min(outer, inner), MathF.Min(ticks, star));
                 var cover = Math.Clamp(0.5f - shape / (px * 1.2f), 0f, 1f);
                 // dark rim around the shapes gives them weight on any background
@@ -153,19 +153,27 @@ public static class SplashArt
         return img;
     }
 
-    // distance to a five-pointed star pointing up (image y runs down)
-    private static float Star(Vector2 p, float outerR, float innerR)
+    private static readonly Vector2[] StarPoints = MakeStar(0.215f, 0.09f);
+
+    private static Vector2[] MakeStar(float outerR, float innerR)
     {
-        var q = new Vector2(p.X, -p.Y);
-        var best = float.MaxValue;
-        var inside = false;
         var pts = new Vector2[10];
         for (var i = 0; i < 10; i++)
         {
             var a = MathF.PI / 2 + i * MathF.PI / 5;
-            var rr = i % 2 == 0 ? outerR : innerR;
-            pts[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * rr;
+            pts[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * (i % 2 == 0 ? outerR : innerR);
         }
+        return pts;
+    }
+
+    // distance to a five-pointed star pointing up (image y runs down)
+    private static float Star(Vector2 p)
+    {
+        var q = new Vector2(p.X, -p.Y);
+        if (q.LengthSquared() > 0.07f) return q.Length() - 0.215f;
+        var best = float.MaxValue;
+        var inside = false;
+        var pts = StarPoints;
         for (int i = 0, j = 9; i < 10; j = i++)
         {
             var a = pts[j];

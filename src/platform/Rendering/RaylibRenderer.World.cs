@@ -300,6 +300,7 @@ public sealed partial class RaylibRenderer
         var gpu = Upload(mesh);
         if (gpu == null) return;
         var tex = m.mainTexture != null ? Gpu(m.mainTexture) : null;
+        if (tex != null) EnsureMipmaps(tex);
         _material.Maps[0].Texture = tex?.texture ?? _white;
         _material.Maps[0].Color = ToRl(m.color);
         var scale = m.textureScale;

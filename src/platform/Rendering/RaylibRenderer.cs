@@ -216,8 +216,7 @@ public sealed partial class RaylibRenderer : IRenderer
             Raylib.EndTextureMode();
         }
         var t = rt.Texture;
-        Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         var tex = new Texture(w, h) { name = "rendered", handle = new GpuTexture(t, flipY: true, rt) };
         _textures.Add(tex);
@@ -228,11 +227,24 @@ public sealed partial class RaylibRenderer : IRenderer
     {
         if (t.Id != 0)
         {
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         }
         return new GpuTexture(t, flipY: false, null);
+    }
+
+    /// <summary>
+    /// Surfaces in the world are seen small and slanted and need mipmaps; interface pictures are drawn near their size
+    /// and do without (making them costs a lot on software OpenGL).
+    /// </summary>
+    private static void EnsureMipmaps(GpuTexture g)
+    {
+        if (g.mipmapped || g.texture.Id == 0) return;
+        var t = g.texture;
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        g.texture = t;
+        g.mipmapped = true;
     }
 
     /// <summary>The GPU copy of a texture; made on first use for textures created before the window opened.</summary>
@@ -250,7 +262,13 @@ public sealed partial class RaylibRenderer : IRenderer
         return g;
     }
 
-    internal sealed record GpuTexture(Texture2D texture, bool flipY, RenderTexture2D? target);
+    internal sealed class GpuTexture(Texture2D texture, bool flipY, RenderTexture2D? target)
+    {
+        public Texture2D texture = texture;
+        public readonly bool flipY = flipY;
+        public readonly RenderTexture2D? target = target;
+        public bool mipmapped;
+    }
 
     internal static RlColor ToRl(Color c) => new(
         (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),

@@ -59,7 +59,7 @@ public static class ArabicShaper
             var type = TypeOf(c);
             if (type is Joining.None or Joining.Transparent or Joining.Causing)
             {
-                sb.Append(c);
+                sb.Append(c == '\u0621' ? '\uFE80' : c);
                 continue;
             }
             var prev = PreviousJoining(text, i);
