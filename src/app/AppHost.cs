@@ -45,6 +45,7 @@ public static class AppHost
                 contentRoot = contentRoot,
                 keepLastFrame = options.screenshot != null,
                 fpsCap = options.fps ?? 0,
+                msaa = options.msaa,
             }, log, out var why);
             if (window == null)
             {

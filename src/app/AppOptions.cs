@@ -12,6 +12,7 @@ public sealed class AppOptions
     /// <summary>Frame-rate cap; 0 = unpaced. Headless games default to 60, windows follow the display.</summary>
     public int? fps;
     public bool help;
+    public bool msaa = true;
 
     /// <summary>The options of the game; later features add theirs here.</summary>
     public static CommandLine Define(AppOptions o) => new CommandLine()
@@ -42,6 +43,7 @@ public sealed class AppOptions
             o.fps = n;
             return e;
         })
+        .Flag("--no-msaa", "no 4x multisampling (faster on software OpenGL)", () => o.msaa = false)
         .Flag("--help", "show this help", () => o.help = true);
 
     /// <summary>Parses the arguments; on a problem returns null and a one-line error.</summary>
