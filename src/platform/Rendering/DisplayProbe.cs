@@ -21,24 +21,35 @@ public static partial class DisplayProbe
                 ? "no display (DISPLAY is not set)"
                 : "no X11 display (DISPLAY is not set; the desktop is Wayland-only)";
         }
-        return CanOpenX11(display) ? null : $"cannot open the X11 display '{display}'";
+        return ProbeX11(display);
     }
 
-    private static bool CanOpenX11(string display)
+    private static string? ProbeX11(string display)
     {
         try
         {
             var handle = XOpenDisplay(display);
-            if (handle == IntPtr.Zero) return false;
-            XCloseDisplay(handle);
-            return true;
+            if (handle == IntPtr.Zero) return $"cannot open the X11 display '{display}'";
+            try
+            {
+                return XQueryExtension(handle, "GLX", out _, out _, out _) != 0
+                    ? null
+                    : $"the X11 display '{display}' has no OpenGL (GLX)";
+            }
+            finally
+            {
+                XCloseDisplay(handle);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             // without Xlib we cannot ask; let the window library try
-            return true;
+            return null;
         }
     }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
