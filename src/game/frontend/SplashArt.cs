@@ -142,7 +142,9 @@ public static class SplashArt
                 // dark rim around the shapes gives them weight on any background
                 var rim = Math.Clamp(0.5f - (shape - 0.012f) / (px * 1.2f), 0f, 1f);
                 if (rim <= 0f) { img.pixels[y * size + x] = new Color32(0, 0, 0, 0); continue; }
-                var shade = 1.05f - (p.Y + 0.5f) * 0.55f + 0.08f * MathF.Sin((p.X * 3 + p.Y) * 40f) * 0.3f;
+                // lit from the top left: a soft diagonal highlight and fine lathe rings
+                var diag = (p.X + p.Y) * 2.2f + 0.35f;
+                var shade = 1.0f - (p.Y + 0.5f) * 0.45f + 0.3f * MathF.Exp(-diag * diag * 6f) + 0.03f * MathF.Sin(r * 700f);
                 var metal = new Vector3(0.98f, 0.72f, 0.30f) * shade;
                 var edge = Math.Clamp(-shape / 0.012f, 0f, 1f);
                 metal = Vector3.Lerp(metal * 0.7f, metal, edge);
