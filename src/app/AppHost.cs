@@ -63,7 +63,12 @@ public static class AppHost
         using var game = new GameInstance(new GameOptions { Log = log, Prefs = prefs, Renderer = renderer, InputSource = input, ContentRoot = contentRoot });
         if (!options.headless) AudioSystem.Of(game).device = RaylibAudioDevice.TryOpen(log);
         GameContent.Register(game);
-        game.Scenes.LoadScene(0);
+        if (options.scene == null) game.Scenes.LoadScene(0);
+        else if (!(int.TryParse(options.scene, out var index) ? game.Scenes.LoadScene(index) : game.Scenes.LoadScene(options.scene)))
+        {
+            Console.Error.WriteLine($"Skirmish: --scene: there is no scene '{options.scene}'");
+            return 2;
+        }
 
         var stats = new FrameStats();
         game.Loop.FrameStart += stats.OnFrameStart;

@@ -13,6 +13,8 @@ public sealed class AppOptions
     public int? fps;
     public bool help;
     public bool msaa = true;
+    /// <summary>Scene to start in (name or build index) instead of the splash.</summary>
+    public string? scene;
 
     /// <summary>The options of the game; later features add theirs here.</summary>
     public static CommandLine Define(AppOptions o) => new CommandLine()
@@ -42,6 +44,12 @@ public sealed class AppOptions
             var e = CommandLine.Int(v[0], 0, 10000, out var n);
             o.fps = n;
             return e;
+        })
+        .Add("--scene", ["NAME"], "start in this scene (name or build index) instead of the splash", v =>
+        {
+            if (string.IsNullOrWhiteSpace(v[0]) || v[0].StartsWith("--", StringComparison.Ordinal)) return "needs a scene name or index";
+            o.scene = v[0];
+            return null;
         })
         .Flag("--no-msaa", "no 4x multisampling (faster on software OpenGL)", () => o.msaa = false)
         .Flag("--help", "show this help", () => o.help = true);

@@ -15,6 +15,7 @@ public class AppTests
     [InlineData("--screenshot")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("stray")]
+    [InlineData("--scene")]
     public void Options_BadArguments_GiveOneLineError(params string[] args)
     {
         Assert.Null(AppOptions.Parse(args, out var error, out var usage));
@@ -54,6 +55,14 @@ public class AppTests
         Assert.Contains("(headless)", r.stdout);
         Assert.DoesNotContain("audio", r.stdout + r.stderr, StringComparison.OrdinalIgnoreCase);
         Assert.Contains("(headless)", File.ReadAllText(Path.Combine(r.configFolder, "skirmish.log")));
+    }
+
+    [Fact]
+    public void App_UnknownScene_ExitsWithCode2()
+    {
+        var r = AppRunner.Run(["--headless", "--scene", "Nowhere", "--frames", "1"]);
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains("no scene 'Nowhere'", r.stderr);
     }
 
     [Fact]

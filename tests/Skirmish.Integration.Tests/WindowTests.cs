@@ -41,6 +41,51 @@ public class WindowTests
         }
     }
 
+    [XvfbFact]
+    public void Window_MenuScene_DrawsTheLitWorldUnderTheTitle()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"skirmish-menu-{Guid.NewGuid():N}.png");
+        try
+        {
+            var r = AppRunner.Run(["--scene", "Menu", "--frames", "30", "--width", "960", "--height", "540", "--screenshot", shot], underXvfb: true);
+            Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+            // a shader that does not compile or a failed draw is logged as an error
+            Assert.DoesNotContain("ERROR", r.stdout + r.stderr);
+            var (w, h, px) = PngReader.Read(shot);
+            Assert.Equal((960, 540), (w, h));
+            // lit, shaded shapes on fogged ground: the lower half runs through many colours
+            var lower = new HashSet<int>();
+            for (var y = h / 2; y < h; y++)
+                for (var x = 0; x < w; x += 3)
+                {
+                    var i = (y * w + x) * 4;
+                    lower.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
+                }
+            Assert.True(lower.Count > 100, $"the world shows {lower.Count} colours");
+            // the crates stand in the middle, lit warm brown
+            var crates = 0;
+            for (var y = h / 3; y < h * 2 / 3; y++)
+                for (var x = w / 3; x < w * 2 / 3; x++)
+                {
+                    var i = (y * w + x) * 4;
+                    if (px[i] > 90 && px[i] > px[i + 1] + 20 && px[i + 1] > px[i + 2] + 15) crates++;
+                }
+            Assert.True(crates > 500, $"crate pixels: {crates}");
+            // the title band at the top is darker than the world below it
+            Assert.True(Luma(px, w, 700, 20) < Luma(px, w, 700, 400));
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    private static double Luma(byte[] px, int w, int x, int y)
+    {
+        var i = (y * w + x) * 4;
+        return 0.3 * px[i] + 0.59 * px[i + 1] + 0.11 * px[i + 2];
+    }
+
     private static bool IsAmber(byte[] px, int w, int x, int y)
     {
         var i = (y * w + x) * 4;

@@ -85,6 +85,12 @@ public static class GameContent
         Place(game, "Wall", Primitives.Box(new Vector3(8f, 3f, 0.5f)), concrete, new Vector3(0, 1.5f, -3.5f), 0f);
         Place(game, "Pillar", Primitives.Box(new Vector3(0.8f, 4f, 0.8f)), concrete, new Vector3(-4.5f, 2f, -3f), 0f);
         Place(game, "Sphere", Primitives.Sphere(0.5f), metal, new Vector3(-1.6f, 1.8f, 0.8f), 0f);
+        var sand = new Material(new Color(0.47f, 0.42f, 0.33f)) { specular = 0.02f };
+        for (var i = 0; i < 5; i++)
+            Place(game, "Sandbag" + i, Primitives.Capsule(0.3f, 1.4f), sand, new Vector3(-3.5f + i * 1.25f, 0.3f, 4.2f), 0f, rollZ: 90f);
+        Place(game, "CrateD", Primitives.Box(new Vector3(1.2f)), crate, new Vector3(5.5f, 0.6f, -2f), 50f);
+        Place(game, "CrateE", Primitives.Box(new Vector3(1.2f)), crate, new Vector3(-6.2f, 0.6f, -1.5f), -20f);
+        Place(game, "Wall2", Primitives.Box(new Vector3(0.5f, 3f, 6f)), concrete, new Vector3(-7.5f, 1.5f, -5f), 0f);
 
         var canvasObj = game.CreateObject("MenuCanvas");
         canvasObj.AddComponent<OverlayCanvas>(c => c.referenceHeight = 720f);
@@ -117,11 +123,11 @@ public static class GameContent
         s.Place(new Vector2(0, 1), new Vector2(52, -106), new Vector2(700, 30));
     }
 
-    private static void Place(GameInstance game, string name, Mesh mesh, Material material, Vector3 position, float yaw)
+    private static void Place(GameInstance game, string name, Mesh mesh, Material material, Vector3 position, float yaw, float rollZ = 0f)
     {
         var go = game.CreateObject(name);
         go.transform.position = position;
-        go.transform.rotation = Mathf.Euler(0, yaw, 0);
+        go.transform.rotation = Mathf.Euler(0, yaw, rollZ);
         MeshRenderer.Add(go, mesh, material);
     }
 }
