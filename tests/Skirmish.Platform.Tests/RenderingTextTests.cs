@@ -29,6 +29,9 @@ public class ArabicShaperTests
         Assert.Equal("123 \uFEFB", v);
         // a Latin paragraph with an Arabic word: the word is reversed in place
         Assert.Equal("Hi \uFEE1\uFEFC\uFEB3 ok", ArabicShaper.ToVisual("Hi سلام ok"));
+        // Arabic-Indic digits keep their order too; lines are laid out one by one
+        Assert.Equal("\u0661\u0662 \uFEFB", ArabicShaper.ToVisual("لا \u0661\u0662"));
+        Assert.Equal("\uFEFB\n\uFEE1\uFEFC\uFEB3", ArabicShaper.ToVisual("لا\nسلام"));
         // two Arabic words in a Latin line keep their order from right to left as one run
         Assert.Equal("x \uFEFB \uFEE1\uFEFC\uFEB3 y", ArabicShaper.ToVisual("x سلام لا y"));
     }

@@ -123,10 +123,13 @@ public static class ArabicShaper
     public static string ToVisual(string text)
     {
         if (!NeedsShaping(text)) return text;
+        // each line is its own paragraph
+        if (text.Contains('\n')) return string.Join('\n', text.Split('\n').Select(ToVisual));
         var shaped = Shape(text);
         var rtlBase = true;
         foreach (var c in shaped)
         {
+            if (char.IsDigit(c)) continue;
             if (IsRtl(c)) { rtlBase = true; break; }
             if (IsLtrStrong(c)) { rtlBase = false; break; }
         }
@@ -136,8 +139,10 @@ public static class ArabicShaper
         for (var i = 0; i < shaped.Length; i++)
         {
             var c = shaped[i];
-            if (IsRtl(c)) { dir[i] = true; known[i] = true; }
-            else if (IsLtrStrong(c) || char.IsDigit(c)) { dir[i] = false; known[i] = true; }
+            // numbers read left to right in any script, Arabic-Indic digits included
+            if (char.IsDigit(c)) { dir[i] = false; known[i] = true; }
+            else if (IsRtl(c)) { dir[i] = true; known[i] = true; }
+            else if (IsLtrStrong(c)) { dir[i] = false; known[i] = true; }
         }
         for (var i = 0; i < shaped.Length; i++)
         {
