@@ -60,8 +60,8 @@ public sealed partial class RaylibRenderer
             {
                 vec3 n = normalize(fragNormal);
                 vec3 toEye = normalize(viewPos - fragPos);
-                // a double-sided surface seen from behind is lit as its back
-                if (dot(n, toEye) < 0.0) n = -n;
+                // our view mirrors OpenGL's, so OpenGL calls our back faces front: a double-sided surface seen from behind is lit as its back
+                if (gl_FrontFacing) n = -n;
                 vec3 light = ambient;
                 vec3 spec = vec3(0.0);
                 float nl = max(dot(n, -sunDir), 0.0);
