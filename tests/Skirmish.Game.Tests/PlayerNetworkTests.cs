@@ -13,7 +13,7 @@ public class PlayerNetworkTests
     public void RemoteCopy_IsShielded_ForFiveSeconds()
     {
         using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 2));
-        var alice = r.Spawn(0, new Vector3(5, 0, 5));
+        var alice = r.Spawn(0);
         var copy = PlayerRoom.CopyOf(r.games[1], alice)!;
         var boxes = copy.headHitBoxes.Concat(copy.torsoHitBoxes).Concat(copy.limbsHitBoxes).ToList();
         Assert.All(boxes, b => Assert.False(b.enabled));
@@ -32,14 +32,14 @@ public class PlayerNetworkTests
         Assert.Equal(HitBox.BodyPart.Limbs, copy.limbsHitBoxes[0].gameObject.GetComponent<HitBox>()!.bodyPart);
         // the owner's own body is never hit on his own client
         Assert.Null(alice.headHitBoxes[0].gameObject.GetComponent<HitBox>());
-        Assert.Contains(copy, GameSettings.Of(r.games[1]).rc!.otherPlayers);
+        Assert.Contains(copy, PlayerRoom.Rc(r.games[1]).otherPlayers);
     }
 
     [Fact]
     public void Creation_SetsHealth_HoldsMovement_AndNamesTheBody()
     {
         using var r = new PlayerRoom(GameSettings.ModeNormal, ("alice", 1), ("bob", 2));
-        var bob = r.Spawn(1, Vector3.Zero);
+        var bob = r.Spawn(1);
         var s = GameSettings.Of(r.games[1]);
         Assert.False(s.MoveOn);
         r.Run(0.2f);
@@ -56,7 +56,7 @@ public class PlayerNetworkTests
     public void ForgedKillPlayer_FromANonMaster_IsRefusedEverywhere()
     {
         using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 2));
-        var alice = r.Spawn(0, Vector3.Zero);
+        var alice = r.Spawn(0);
         var onBob = PlayerRoom.CopyOf(r.games[1], alice)!;
         Assert.False(PlayerRoom.Net(r.games[1]).isMasterClient);
         onBob.view!.RPC("KillPlayer", RpcTarget.All, PlayerRoom.Net(r.games[1]).player.ActorNumber);
@@ -65,7 +65,7 @@ public class PlayerNetworkTests
         Assert.False(onBob.playerKilled);
         Assert.Equal(1, alice.rejectedCalls);
         Assert.Equal(1, onBob.rejectedCalls);
-        Assert.Empty(GameSettings.Of(r.games[0]).rc!.respawns);
+        Assert.False(PlayerRoom.Rc(r.games[0]).IsRoutineRunning("PrepareRespawnCoroutine"));
         Assert.Equal(0, alice.owner!.CustomProperties.GetInt("Deaths"));
 
         // the same call from the master is a death
@@ -73,14 +73,19 @@ public class PlayerNetworkTests
         r.Run(0.3f);
         Assert.True(alice.playerKilled);
         Assert.True(onBob.playerKilled);
-        Assert.Equal((-alice.playerID, false, false), GameSettings.Of(r.games[0]).rc!.respawns.Single());
+        Assert.True(PlayerRoom.Rc(r.games[0]).IsRoutineRunning("PrepareRespawnCoroutine"));
+        // and 5 s later she is back in a new body
+        var old = alice;
+        r.Run(5.3f);
+        Assert.NotSame(old, PlayerRoom.Rc(r.games[0]).ourPlayer);
+        Assert.False(PlayerRoom.Rc(r.games[0]).ourPlayer!.playerKilled);
     }
 
     [Fact]
     public void DamageRemote_ClaimingAnotherKiller_IsRefused()
     {
         using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 2), ("carol", 2));
-        var alice = r.Spawn(0, Vector3.Zero);
+        var alice = r.Spawn(0);
         var onBob = PlayerRoom.CopyOf(r.games[1], alice)!;
         var carolId = PlayerRoom.Net(r.games[2]).player.ActorNumber;
         onBob.view!.RPC("DamageRemote", RpcTarget.All, new[] { -150, 1, 0 }, carolId);
@@ -94,29 +99,36 @@ public class PlayerNetworkTests
     public void FourHeadHits_Kill_ReportAndPayTheKiller_AndCount()
     {
         using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 2));
-        var alice = r.Spawn(0, Vector3.Zero);
-        r.Spawn(1, new Vector3(0, 0, 10));
+        var alice = r.Spawn(0);
+        r.Spawn(1);
         r.Run(5.2f);
         var onBob = PlayerRoom.CopyOf(r.games[1], alice)!;
         var head = onBob.headHitBoxes[0].gameObject.GetComponent<HitBox>()!;
         var hp = new List<int>();
+        var aliceRc = PlayerRoom.Rc(r.games[0]);
+        var front = alice.transform.TransformPoint(new Vector3(0, 1.7f, 1));
         for (var i = 0; i < 4; i++)
         {
-            head.Damage([0, 0, 0], new Vector3(0, 1.7f, 1));
-            r.Run(0.2f);
+            head.Damage([0, 0, 0], front);
+            r.Run(0.05f);
+            Assert.True(aliceRc.hitTopFade > 0.5f);
+            Assert.Equal(0f, aliceRc.hitBottomFade);
+            r.Run(0.15f);
             hp.Add(PlayerRoom.HP(r.games[0], alice));
         }
         Assert.Equal(new[] { 70, 40, 10, -20 }, hp);
         Assert.True(alice.playerKilled);
         Assert.True(onBob.playerKilled);
 
-        var bobRc = GameSettings.Of(r.games[1]).rc!;
-        Assert.Equal((" alice ", Fifteen + "[AK47]Hd", 1), bobRc.kills.Single());
-        Assert.Equal(0, bobRc.cash.Single());
+        foreach (var g in r.games)
+        {
+            var line = PlayerRoom.Rc(g).actionWeaponsReports.Single();
+            Assert.Equal((" bob ", Fifteen + "[AK47]Hd", " alice "), (line.leftText, line.middleText, line.rightText));
+        }
+        Assert.Equal(1600 + 250, PlayerRoom.Rc(r.games[1]).GetCash());
+        Assert.Equal(1600, aliceRc.GetCash());
         Assert.Equal("AK47", onBob.lastWeaponName);
-        var aliceRc = GameSettings.Of(r.games[0]).rc!;
-        Assert.Empty(aliceRc.kills);
-        Assert.Equal(new[] { 1, 1, 1, 1 }, aliceRc.hits);
+        Assert.True(aliceRc.IsRoutineRunning("PrepareRespawnCoroutine"));
         Assert.Equal(1, alice.owner!.CustomProperties.GetInt("Deaths"));
         var bobPlayer = PlayerRoom.Net(r.games[0]).playerList.Single(p => p.NickName == " bob ");
         Assert.Equal(1, bobPlayer.CustomProperties.GetInt("Kills"));
@@ -132,7 +144,8 @@ public class PlayerNetworkTests
     public void TeamMates_CannotHurtEachOther_InTeamModes()
     {
         using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 1));
-        var alice = r.Spawn(0, Vector3.Zero);
+        var alice = r.Spawn(0);
+        r.Spawn(1);
         r.Run(5.2f);
         var onBob = PlayerRoom.CopyOf(r.games[1], alice)!;
         onBob.torsoHitBoxes[0].gameObject.GetComponent<HitBox>()!.Damage([0, 1, 0], Vector3.UnitZ);
@@ -144,16 +157,20 @@ public class PlayerNetworkTests
     public void FallDeath_ReportsSK_WithTwoBlanks_AndPaysNothing()
     {
         using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 2));
-        var bob = r.Spawn(1, Vector3.Zero);
+        var bob = r.Spawn(1);
         bob.fpsController!.FallingDamageAlert(40f);
         r.Run(0.3f);
         Assert.True(bob.playerKilled);
         Assert.Equal(-20, PlayerRoom.HP(r.games[0], bob));
-        var bobRc = GameSettings.Of(r.games[1]).rc!;
-        Assert.Equal(("  ", new string(' ', 22) + "[SK]", 0), bobRc.kills.Single());
-        Assert.Empty(bobRc.cash);
-        Assert.Equal(new[] { -1 }, bobRc.hits);
-        Assert.Equal((-bob.playerID, false, false), bobRc.respawns.Single());
+        var bobRc = PlayerRoom.Rc(r.games[1]);
+        foreach (var g in r.games)
+        {
+            var line = PlayerRoom.Rc(g).actionWeaponsReports.Single();
+            Assert.Equal((" bob ", new string(' ', 22) + "[SK]", "  "), (line.leftText, line.middleText, line.rightText));
+        }
+        Assert.Equal(1600, bobRc.GetCash());
+        Assert.True(bobRc.hitTopFade > 0f && bobRc.hitBottomFade > 0f && bobRc.hitLeftFade > 0f && bobRc.hitRightFade > 0f);
+        Assert.True(bobRc.IsRoutineRunning("PrepareRespawnCoroutine"));
         var room = PlayerRoom.Net(r.games[0]).room!;
         Assert.Equal(2, room.CustomProperties.GetInt("HowPlayer"));
         Assert.Equal(0, room.CustomProperties.GetInt("TeamAScore") + room.CustomProperties.GetInt("TeamBScore"));
@@ -167,7 +184,9 @@ public class PlayerNetworkTests
     public void Grenade_InnerRadiusKills_OuterTakesAThird(bool inner, int hpLeft, bool dead)
     {
         using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 2));
-        var bob = r.Spawn(1, Vector3.Zero);
+        var bob = r.Spawn(1);
+        r.Run(0.2f);
+        Assert.Equal(100, PlayerRoom.HP(r.games[0], bob));
         var thrower = PlayerRoom.Net(r.games[0]).player.ActorNumber;
         // the grenade calls every client's copy, inner radius first
         foreach (var g in r.games)
@@ -179,32 +198,39 @@ public class PlayerNetworkTests
         r.Run(0.3f);
         Assert.Equal(hpLeft, PlayerRoom.HP(r.games[0], bob));
         Assert.Equal(dead, bob.playerKilled);
+        var lines = PlayerRoom.Rc(r.games[1]).actionWeaponsReports;
         if (dead)
-            Assert.Equal((" bob ", Fifteen + "[GRENADE]", 2), GameSettings.Of(r.games[0]).rc!.kills.Single());
+        {
+            var line = lines.Single();
+            Assert.Equal((" alice ", Fifteen + "[GRENADE]", " bob "), (line.leftText, line.middleText, line.rightText));
+            Assert.Equal(1600 + 200, PlayerRoom.Rc(r.games[0]).GetCash());
+        }
+        else Assert.Empty(lines);
     }
 
     [Fact]
     public void RemoteCopy_FollowsTheOwner_BehindTheClock_AndFacesTheAim()
     {
         using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 2));
-        var alice = r.Spawn(0, new Vector3(5, 0, 5));
+        var alice = r.Spawn(0);
         var copy = PlayerRoom.CopyOf(r.games[1], alice)!;
+        var start = alice.transform.position;
         // nothing received yet: the copy stands where it was created, not at the origin
-        Assert.Equal(new Vector3(5, 0, 5), copy.transform.position);
+        Assert.Equal(start, copy.transform.position);
 
         alice.transform.rotation = Mathf.Euler(0, 90, 0);
         var seen = new List<float>();
         for (var i = 0; i < 50; i++)
         {
-            alice.transform.position = new Vector3(5 + i * 0.2f, 0, 5);
+            alice.transform.position = start + new Vector3(5 + i * 0.2f, 0, 0);
             r.cluster.Step(0.02f);
             seen.Add(copy.transform.position.X);
         }
         // shown about 0.37 s late and without jumps backwards
-        Assert.InRange(copy.transform.position.X, 5 + 49 * 0.2f - 0.37f / 0.02f * 0.2f - 1f, 5 + 49 * 0.2f - 2.5f);
+        Assert.InRange(copy.transform.position.X - start.X, 5 + 49 * 0.2f - 0.37f / 0.02f * 0.2f - 1f, 5 + 49 * 0.2f - 2.5f);
         for (var i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1] - 1e-4f);
         r.Run(1f);
-        Assert.Equal(5 + 49 * 0.2f, copy.transform.position.X, 2);
+        Assert.Equal(start.X + 5 + 49 * 0.2f, copy.transform.position.X, 2);
         Assert.True(copy.transform.forward.X > 0.99f);
         Assert.True(copy.soldierAnimation!.movementState == 0);
     }

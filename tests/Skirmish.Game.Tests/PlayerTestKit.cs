@@ -1,6 +1,5 @@
 using System.Numerics;
 using Skirmish.Game;
-using Skirmish.Net;
 using Skirmish.Platform;
 
 namespace Skirmish.Game.Tests;
@@ -27,30 +26,44 @@ internal sealed class FakeInventory : Component, IPlayerInventory
     public void ReloadNetworkSync() => reloads++;
 }
 
-/// <summary>Several headless games in one room, each with a player template on a flat floor.</summary>
+/// <summary>Several headless clients quick-playing one room of the test map, with a player body on a flat floor.</summary>
 internal sealed class PlayerRoom : IDisposable
 {
     public readonly LocalCluster cluster = new();
     public readonly List<GameInstance> games = new();
+    private readonly Dictionary<GameInstance, int> _teams = new();
 
     public PlayerRoom(string mode, params (string name, int team)[] players)
     {
         foreach (var (name, team) in players)
         {
-            var g = cluster.AddGame($" {name} ", RegisterPlayer);
-            g.Loop.throwExceptions = true;
+            var g = cluster.AddGame(name, game =>
+            {
+                MatchContent.Register(game);
+                RegisterPlayer(game);
+                game.Prefs.SetInt("StartMoney", 1600);
+                game.Loop.throwExceptions = true;
+            });
             games.Add(g);
-            var s = GameSettings.Of(g);
-            s.currentGameMode = mode;
-            s.rc = g.CreateObject("RoomController").AddComponent<RoomController>();
-            var net = Net(g);
-            net.Client.JoinOrCreateRoom("room", new RoomOptions { MaxPlayers = 16 });
-            cluster.RunUntil(() => net.inRoom);
-            net.player.SetCustomProperties(new PropertyTable { { "Team", team } });
-            s.ourTeam = team;
+            _teams[g] = team;
+            Assert.NotNull(QuickPlay.Start(g, MatchContent.TestMapName, mode, name));
+            cluster.RunUntil(() => GameSettings.Of(g).rc is { doneSetup: true });
         }
         cluster.RunUntil(() => games.All(g => Net(g).playerList.Count == games.Count));
         cluster.Run(0.1f);
+    }
+
+    public static RoomController Rc(GameInstance g) => GameSettings.Of(g).rc!;
+
+    /// <summary>Game <paramref name="i"/> chooses its team and waits for its body (5 s later) to exist on every client.</summary>
+    public PlayerNetwork Spawn(int i)
+    {
+        var g = games[i];
+        Rc(g).PrepareRespawn(_teams[g], true, false);
+        cluster.RunUntil(() => Rc(g).ourPlayer != null);
+        var pn = Rc(g).ourPlayer!;
+        cluster.RunUntil(() => games.All(o => CopyOf(o, pn) != null));
+        return pn;
     }
 
     public static NetSession Net(GameInstance g) => NetSession.Of(g)!;

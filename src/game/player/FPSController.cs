@@ -11,7 +11,7 @@ namespace Skirmish.Game;
 /// It only talks to the world through <see cref="ICharacterBody"/>. On a remote copy it is disabled; its trigger
 /// notifications still run and its speeds are read for footsteps.
 /// </summary>
-public class FPSController : Component
+public class FPSController : Component, IBombSiteFlags
 {
     public const int StateWalk = 0, StateSlowWalk = 1, StateCrouch = 2, StateAir = 3, StateLadder = 4;
     public const float CrouchOrWaterSpeed = 3f;
@@ -67,6 +67,10 @@ public class FPSController : Component
     public float slidingSpeedTmp;
     public float slopeAngle;
     public Vector3 groundNormal = Vector3.UnitY;
+
+    bool IBombSiteFlags.C4Tag => C4tg;
+    bool IBombSiteFlags.DiffuseTag => Diffusetg;
+    bool IBombSiteFlags.C4XTag => C4XTG;
 
     /// <summary>The capsule this controller drives; found on the object unless set before it wakes.</summary>
     public ICharacterBody? body;

@@ -9,7 +9,7 @@ namespace Skirmish.Game;
 /// death camera that flies to a player and orbits him. Runs after every other update of the frame, so it sees the
 /// frame's input and the camera's final field of view.
 /// </summary>
-public class FPSMouseLook : Component
+public class FPSMouseLook : Component, IFollowLook
 {
     public enum RotationAxes { MouseX = 0, MouseY = 1, MouseOrbit = 2 }
 

@@ -27,6 +27,7 @@ public sealed class InputSnapshot
     public readonly HashSet<KeyCode> keysHeld = new();
     /// <summary>Mouse position in pixels from the top-left corner, y down.</summary>
     public Vector2 mousePosition;
+    /// <summary>Pixels the mouse moved this frame, x right and y up (also while the pointer is captured).</summary>
     public Vector2 mouseDelta;
     /// <summary>Wheel notches this frame; positive when turned away from the user (scrolls lists up).</summary>
     public float scroll;

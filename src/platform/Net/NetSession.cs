@@ -27,6 +27,7 @@ public sealed class NetSession : IDisposable
         client.StateReceived += OnState;
         client.StateSendTick += OnSendTick;
         client.LeftRoom += () => _views.Clear();
+        game.Scenes.sceneLoaded += OnSceneLoaded;
     }
 
     public static NetSession? Of(GameInstance game) => game.TryGet<NetSession>();
@@ -120,6 +121,17 @@ public sealed class NetSession : IDisposable
         _views[obj.Id] = view;
     }
 
+    /// <summary>
+    /// A scene change takes the local copies of networked objects with it (those that arrived while the menu
+    /// was up, for instance); the objects still exist in the room, so they are built again in the new scene.
+    /// </summary>
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (!Client.InRoom) return;
+        foreach (var obj in Client.Objects.ToArray())
+            if (!_views.ContainsKey(obj.Id) && _game.HasTemplate(obj.Template)) Build(obj);
+    }
+
     private void OnObjectCreated(NetworkObject obj)
     {
         if (_views.ContainsKey(obj.Id)) return;
@@ -174,6 +186,7 @@ public sealed class NetSession : IDisposable
     public void Dispose()
     {
         _game.Loop.FrameStart -= Poll;
+        _game.Scenes.sceneLoaded -= OnSceneLoaded;
         Client.Dispose();
     }
 }

@@ -53,6 +53,9 @@ public interface ICanvas
     /// <summary>Draws one line of text with its top-left corner at <paramref name="position"/>.</summary>
     void DrawText(string text, Vector2 position, float fontSize, Color color);
     Vector2 MeasureText(string text, float fontSize);
+    /// <summary>Text in the bold face of the family, where the canvas has one.</summary>
+    void DrawText(string text, Vector2 position, float fontSize, Color color, bool bold) => DrawText(text, position, fontSize, color);
+    Vector2 MeasureText(string text, float fontSize, bool bold) => MeasureText(text, fontSize);
     void PushClip(Rect rect);
     void PopClip();
 }
@@ -75,4 +78,9 @@ public interface IRenderer : IDisposable
     bool SaveScreenshot(string path);
     Texture CreateTexture(Image image);
     Texture? LoadTexture(string path);
+    /// <summary>
+    /// A picture drawn in code with the 2D canvas (text included), made once at start-up, e.g. a splash.
+    /// A headless renderer returns a texture of the right size whose pixels are not drawn.
+    /// </summary>
+    Texture RenderToTexture(int width, int height, Action<ICanvas> draw) => new(width, height) { name = "rendered" };
 }

@@ -22,12 +22,37 @@ public sealed class NullRenderer : IRenderer
     public int framesRendered { get; private set; }
 
     public void BeginFrame(GameInstance game) { }
-    public void RenderWorld(GameInstance game) { }
+    // the overlay is laid out as in a window, so element rectangles are right in headless tests
+    public void RenderWorld(GameInstance game) => OverlayCanvas.DrawAll(game, _canvas);
     public void EndFrame(GameInstance game) => framesRendered++;
     public bool SaveScreenshot(string path) => false;
     public Texture CreateTexture(Image image) => new(image.width, image.height, image);
 
-    public Texture? LoadTexture(string path) => File.Exists(path) ? new Texture(1, 1) { name = Path.GetFileNameWithoutExtension(path) } : null;
+    /// <summary>A placeholder with the picture's size (read from a PNG header), without pixels.</summary>
+    public Texture? LoadTexture(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var (w, h) = PngSize(path);
+        return new Texture(w, h) { name = Path.GetFileNameWithoutExtension(path) };
+    }
+
+    private static (int, int) PngSize(string path)
+    {
+        try
+        {
+            Span<byte> head = stackalloc byte[24];
+            using var f = File.OpenRead(path);
+            if (f.Read(head) == 24 && head[0] == 0x89 && head[1] == (byte)'P' && head[12] == (byte)'I' && head[13] == (byte)'H')
+            {
+                var w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+                var h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+                if (w > 0 && h > 0) return (w, h);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return (1, 1);
+    }
 
     public void Dispose() { }
 

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Skirmish.Game;
+using Skirmish.Platform;
+
+namespace Skirmish.App;
+
+/// <summary>Builds the game from the options (window or headless), runs it and reports how it went.</summary>
+public static class AppHost
+{
+    public static int Run(AppOptions options, string? configFolder = null)
+    {
+        var folder = configFolder ?? JsonFilePreferences.DefaultFolder();
+        var log = new Log();
+        log.OpenFile(Path.Combine(folder, "skirmish.log"));
+        try
+        {
+            return RunGame(options, folder, log);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Skirmish: fatal error: {e.GetType().Name}: {e.Message}");
+            log.Write(LogLevel.Error, e.ToString());
+            return 1;
+        }
+        finally
+        {
+            log.Dispose();
+        }
+    }
+
+    private static int RunGame(AppOptions options, string folder, Log log)
+    {
+        var prefs = new JsonFilePreferences(Path.Combine(folder, "preferences.json"), log);
+        var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+        IRenderer renderer;
+        IInputSource? input = null;
+        if (options.headless) renderer = new NullRenderer(options.width, options.height);
+        else
+        {
+            var opening = Stopwatch.StartNew();
+            var window = RaylibRenderer.Open(new RaylibRendererOptions
+            {
+                width = options.width,
+                height = options.height,
+                contentRoot = contentRoot,
+                keepLastFrame = options.screenshot != null,
+                fpsCap = options.fps ?? 0,
+                msaa = options.msaa,
+            }, log, out var why);
+            if (window == null)
+            {
+                var msg = $"Skirmish: cannot open a window: {why}. Run it on a desktop, under 'xvfb-run -a', or with --headless.";
+                Console.Error.WriteLine(msg);
+                log.WriteToConsole = false;
+                log.Error(msg);
+                return 1;
+            }
+            renderer = window;
+            log.Info($"Window {window.width}x{window.height} opened in {opening.Elapsed.TotalMilliseconds:F0} ms (fonts {window.fontLoadMilliseconds:F0} ms).");
+            input = new RaylibInputSource();
+        }
+
+        using var game = new GameInstance(new GameOptions { Log = log, Prefs = prefs, Renderer = renderer, InputSource = input, ContentRoot = contentRoot });
+        if (!options.headless) AudioSystem.Of(game).device = RaylibAudioDevice.TryOpen(log);
+        GameContent.Register(game);
+        if (options.scene == null) game.Scenes.LoadScene(0);
+        else if (!(int.TryParse(options.scene, out var index) ? game.Scenes.LoadScene(index) : game.Scenes.LoadScene(options.scene)))
+        {
+            Console.Error.WriteLine($"Skirmish: --scene: there is no scene '{options.scene}'");
+            return 2;
+        }
+
+        var stats = new FrameStats();
+        game.Loop.FrameStart += stats.OnFrameStart;
+        var targetFps = options.fps ?? (options.headless ? 60 : 0);
+        game.Loop.RunRealtime(options.frames, options.seconds, targetFps);
+        stats.Stop();
+
+        var code = 0;
+        if (options.screenshot != null)
+        {
+            if (renderer.SaveScreenshot(options.screenshot)) log.Info($"Screenshot saved to '{options.screenshot}'.");
+            else
+            {
+                log.Error($"Screenshot '{options.screenshot}' could not be saved.");
+                code = 1;
+            }
+        }
+        log.Info(stats.Summary(options.headless ? "headless" : "windowed"));
+        return code;
+    }
+
+    /// <summary>Frame times between frame starts, and the time from process start to the end of the first frame.</summary>
+    private sealed class FrameStats
+    {
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly List<double> _frames = new();
+        private double _last = -1;
+        private double _firstFrameDone = -1;
+        private readonly double _processAge = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+        public void OnFrameStart()
+        {
+            var now = _clock.Elapsed.TotalMilliseconds;
+            if (_last >= 0)
+            {
+                _frames.Add(now - _last);
+                if (_firstFrameDone < 0) _firstFrameDone = now;
+            }
+            _last = now;
+        }
+
+        public void Stop()
+        {
+            if (_last >= 0 && _firstFrameDone < 0) _firstFrameDone = _clock.Elapsed.TotalMilliseconds;
+            OnFrameStart();
+        }
+
+        public string Summary(string mode)
+        {
+            var sorted = _frames.OrderBy(x => x).ToArray();
+            var median = sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+            var p95 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
+            return $"Frames: {sorted.Length} ({mode}), median frame {median:F3} ms, 95th percentile {p95:F3} ms, " +
+                   $"first frame done {_processAge + _firstFrameDone:F0} ms after process start.";
+        }
+    }
+}

@@ -1,0 +1,67 @@
+namespace Skirmish.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class AppOptions
+{
+    public bool headless;
+    public int? frames;
+    public double? seconds;
+    public string? screenshot;
+    public int width = 1280;
+    public int height = 720;
+    /// <summary>Frame-rate cap; 0 = unpaced. Headless games default to 60, windows follow the display.</summary>
+    public int? fps;
+    public bool help;
+    public bool msaa = true;
+    /// <summary>Scene to start in (name or build index) instead of the splash.</summary>
+    public string? scene;
+
+    /// <summary>The options of the game; later features add theirs here.</summary>
+    public static CommandLine Define(AppOptions o) => new CommandLine()
+        .Flag("--headless", "run without a window or sound (no native library is touched)", () => o.headless = true)
+        .Add("--frames", ["N"], "quit after N frames", v =>
+        {
+            var e = CommandLine.Int(v[0], 1, int.MaxValue, out var n);
+            o.frames = n;
+            return e;
+        })
+        .Add("--seconds", ["S"], "quit after S seconds", v =>
+        {
+            var e = CommandLine.Float(v[0], 0.001, 1e7, out var s);
+            o.seconds = s;
+            return e;
+        })
+        .Add("--screenshot", ["PATH"], "save the last frame as PNG before quitting", v =>
+        {
+            if (string.IsNullOrWhiteSpace(v[0]) || v[0].StartsWith("--", StringComparison.Ordinal)) return "needs a file path";
+            o.screenshot = v[0];
+            return null;
+        })
+        .Add("--width", ["W"], "window width in pixels (default 1280)", v => CommandLine.Int(v[0], 64, 16384, out o.width))
+        .Add("--height", ["H"], "window height in pixels (default 720)", v => CommandLine.Int(v[0], 64, 16384, out o.height))
+        .Add("--fps", ["N"], "frames per second at most (0 = unpaced)", v =>
+        {
+            var e = CommandLine.Int(v[0], 0, 10000, out var n);
+            o.fps = n;
+            return e;
+        })
+        .Add("--scene", ["NAME"], "start in this scene (name or build index) instead of the splash", v =>
+        {
+            if (string.IsNullOrWhiteSpace(v[0]) || v[0].StartsWith("--", StringComparison.Ordinal)) return "needs a scene name or index";
+            o.scene = v[0];
+            return null;
+        })
+        .Flag("--no-msaa", "no 4x multisampling (faster on software OpenGL)", () => o.msaa = false)
+        .Flag("--help", "show this help", () => o.help = true);
+
+    /// <summary>Parses the arguments; on a problem returns null and a one-line error.</summary>
+    public static AppOptions? Parse(string[] args, out string? error, out string usage)
+    {
+        var o = new AppOptions();
+        var cl = Define(o);
+        usage = cl.Usage("Skirmish");
+        error = cl.Parse(args);
+        if (error == null && o.headless && o.screenshot != null) error = "--screenshot needs a window; it cannot be used with --headless";
+        return error == null ? o : null;
+    }
+}

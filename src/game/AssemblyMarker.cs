@@ -1,1 +1,0 @@
-namespace Skirmish.Game; internal static class AssemblyMarker { }

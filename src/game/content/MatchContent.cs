@@ -1,0 +1,79 @@
+using System.Numerics;
+using Skirmish.Platform;
+
+namespace Skirmish.Game;
+
+/// <summary>The match templates (controller, player) and a small test map, built in code.</summary>
+public static class MatchContent
+{
+    public const string RoomControllerTemplate = "RoomController";
+    public const string PlayerTemplate = "Player";
+    public const string TestMapName = "TestMap";
+    public const int TestMapBuildIndex = 2;
+
+    public static void Register(GameInstance game)
+    {
+        game.Templates.Register(RoomControllerTemplate, BuildRoomController);
+        game.Templates.Register(PlayerTemplate, BuildPlayer);
+        game.Scenes.Register(TestMapName, TestMapBuildIndex, (g, _) => BuildTestMap(g));
+    }
+
+    private static GameObject BuildRoomController(GameInstance game)
+    {
+        var root = game.CreateObject("RoomController");
+        root.AddComponent<NetworkView>();
+        root.AddComponent<xmlReader>();
+        var cam = game.CreateObject("WelcomeCamera", root.transform);
+        root.AddComponent<RoomController>(rc =>
+        {
+            rc.playerPrefab = PlayerTemplate;
+            rc.welcomeCamera = cam;
+        });
+        return root;
+    }
+
+    private static GameObject BuildPlayer(GameInstance game)
+    {
+        var root = game.CreateObject("Player");
+        root.tag = "Player";
+        // the body proper (capsule, mesh, colliders) arrives with the player character
+        var sound = game.CreateObject("SoundSource", root.transform);
+        sound.transform.localPosition = new Vector3(0f, 1.6f, 0f);
+        root.AddComponent<NetworkView>();
+        root.AddComponent<PlayerNetwork>(pn => pn.soundSource = sound.transform);
+        return root;
+    }
+
+    /// <summary>A flat square with every marker the level loader needs: 3 + 3 team spawns and 8 + 8 round-start points.</summary>
+    private static void BuildTestMap(GameInstance game)
+    {
+        game.CreateObject("Ground").transform.localScale = new Vector3(60f, 1f, 60f);
+
+        var refs = game.CreateObject("_ReferencePoints");
+        var welcome = game.CreateObject("WelcomeCamera", refs.transform);
+        welcome.transform.position = new Vector3(0f, 12f, -24f);
+        welcome.transform.rotation = Mathf.Euler(25f, 0f, 0f);
+        game.CreateObject("Hegrenades", refs.transform);
+
+        var spawns = game.CreateObject("SpawnPoints", refs.transform);
+        for (var i = 1; i <= 3; i++)
+        {
+            Marker(game, spawns, $"TeamASpawn{i}", new Vector3(-6f + 6f * (i - 1), 0f, -20f), 0f);
+            Marker(game, spawns, $"TeamBSpawn{i}", new Vector3(-6f + 6f * (i - 1), 0f, 20f), 180f);
+        }
+
+        var normal = game.CreateObject("SpawnPointsNormal", refs.transform);
+        for (var i = 1; i <= 8; i++)
+        {
+            Marker(game, normal, $"TeamANormal{i}", new Vector3(-14f + 4f * (i - 1), 0f, -24f), 0f);
+            Marker(game, normal, $"TeamBNormal{i}", new Vector3(-14f + 4f * (i - 1), 0f, 24f), 180f);
+        }
+    }
+
+    private static void Marker(GameInstance game, GameObject parent, string name, Vector3 position, float yaw)
+    {
+        var m = game.CreateObject(name, parent.transform);
+        m.transform.position = position;
+        m.transform.rotation = Mathf.Euler(0f, yaw, 0f);
+    }
+}

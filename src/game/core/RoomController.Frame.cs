@@ -1,0 +1,80 @@
+using Skirmish.Net;
+using Skirmish.Platform;
+
+namespace Skirmish.Game;
+
+public partial class RoomController
+{
+    protected override void Update()
+    {
+        if (!doneSetup) return;
+        var s = S;
+        var input = game.Input;
+
+        if (ourPlayer == null || ourPlayer.isGone)
+        {
+            C4Tag = DiffuseTag = C4XTag = false;
+            eneteredGrenadeSpot = false;
+        }
+        else if (!ourPlayer.playerKilled && ourPlayer.GetComponent<IBombSiteFlags>() is { } flags)
+        {
+            DiffuseTag = flags.DiffuseTag;
+            C4XTag = flags.C4XTag;
+            C4Tag = flags.C4Tag;
+        }
+
+        if (input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
+
+        if (os != null) os.enabled = showOptions;
+        if (sb != null) sb.enabled = showScoreBoard;
+        if (bm != null) bm.enabled = showBuyMenu;
+
+        if (input.GetKeyDown(s.playerKeys[GameSettings.BuyMenuKeySlot])) OpenBuyMenu();
+
+        s.menuOpened = showScoreBoard || showBuyMenu || (Chat?.chatInputOpen ?? false) || showOptions;
+
+        var dt = Time.deltaTime;
+        if (dt > 0f)
+        {
+            timeleft -= dt;
+            accum += Time.timeScale / dt;
+            frames++;
+            if (timeleft <= 0f)
+            {
+                s.currentFPS = accum / frames;
+                timeleft = updateInterval;
+                accum = 0f;
+                frames = 0;
+            }
+        }
+
+        distance = Mathf.Lerp(distance, 5f, dt * 10.5f);
+    }
+
+    /// <summary>Toggles the scoreboard (closing the buy menu and the options); opening refreshes the lists.</summary>
+    public void ShowScoreboard()
+    {
+        showBuyMenu = false;
+        showOptions = false;
+        showScoreBoard = !showScoreBoard;
+        if (showScoreBoard) RefreshPlayerList();
+    }
+
+    /// <summary>Toggles the buy menu while buying is allowed.</summary>
+    public void OpenBuyMenu()
+    {
+        if (ourPlayer != null && !ourPlayer.isGone && timeToPurchase <= 0) return;
+        showScoreBoard = false;
+        showOptions = false;
+        showBuyMenu = !showBuyMenu;
+        BuyMenu?.ShowSecondarySection();
+    }
+
+    public void RefreshPing()
+    {
+        if (Net is { } net) SetLocalProperties(new PropertyTable { { "Ping", net.ping } });
+    }
+
+    /// <summary>The cursor is never locked during a match.</summary>
+    public void LockCursor(bool lockCursor) { }
+}

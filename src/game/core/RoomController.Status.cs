@@ -1,0 +1,371 @@
+using System.Collections;
+using System.Globalization;
+using Skirmish.Net;
+using Skirmish.Platform;
+
+namespace Skirmish.Game;
+
+public partial class RoomController
+{
+    public const float EliminationWindow = 233f;
+    public const int RoundsToWin = 12;
+    public const float EndCountdown = 5f;
+
+    // ---- clock ----
+
+    /// <summary>Tenths of a second elapsed since the reference, rounded half to even, all in single precision.</summary>
+    public static float ElapsedTenths(float clock, float reference) =>
+        MathF.Round((clock - reference) * 10f, MidpointRounding.ToEven);
+
+    /// <summary>"mm:ss" of a remaining time: whole seconds rounded up, minutes taken modulo 60.</summary>
+    public static string ClockText(float remaining, out int minutes, out int seconds)
+    {
+        var s = (int)MathF.Ceiling(remaining);
+        seconds = s % 60;
+        minutes = s / 60 % 60;
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+    }
+
+    private void ComputeClock(float clock)
+    {
+        var e = ElapsedTenths(clock, referenceTime);
+        currentRoundTime = (currentGameStatus == 0 ? roundDuration : EndCountdown) - e / 10f;
+        roundTimeString = ClockText(currentRoundTime, out var m, out var sec);
+        minutes = m;
+        seconds = sec;
+    }
+
+    public void GetTeamScores()
+    {
+        var room = Room;
+        teamAScore = room.GetInt("TeamAScore");
+        teamBScore = room.GetInt("TeamBScore");
+        if (IsNormal)
+        {
+            teamANormalScore = room.GetInt("TeamANormalScore");
+            teamBNormalScore = room.GetInt("TeamBNormalScore");
+        }
+    }
+
+    // ---- every physics step ----
+
+    protected override void FixedUpdate()
+    {
+        if (!doneSetup) return;
+        AgeReports(Time.deltaTime);
+        var s = S;
+        var clock = NetClock;
+
+        if (currentGameStatus == 0)
+        {
+            // a member that has not yet seen the master's reference time shows no clock rather than a wrong one
+            if (!(IsNormal && (s.C4on || s.TimeOff)) && hasMatchState) ComputeClock(clock);
+            if (IsMaster) MasterRunningStep(clock);
+        }
+        else if (!IsNormal)
+        {
+            ComputeClock(clock);
+            roundTimeString = "00:00";
+            if (IsMaster && currentRoundTime < 1f)
+            {
+                ResetGameStatus(0, null);
+                SoundBas = 0;
+            }
+        }
+
+        if (IsNormal)
+        {
+            UpdateFollowCam();
+            if (!SwitchTeam && (teamANormalScore == RoundsToWin || teamBNormalScore == RoundsToWin) && meTeam is GameSettings.TeamA or GameSettings.TeamB)
+            {
+                SwitchTeam = true;
+                StartRoutine(nameof(CashZero), CashZero());
+            }
+            RoundWinBonus();
+        }
+    }
+
+    private void MasterRunningStep(float clock)
+    {
+        var s = S;
+        if (currentRoundTime < 1f && clock > 0f && referenceTime > 0f)
+        {
+            var result = 3;
+            Player? winner = null;
+            if (currentGameMode == GameSettings.ModeTdm)
+            {
+                GetTeamScores();
+                result = teamAScore < teamBScore ? 2 : teamBScore < teamAScore ? 1 : 3;
+            }
+            else if (IsNormal) result = 1;
+            if (currentGameMode == GameSettings.ModeFreeForAll)
+            {
+                RefreshPlayerList();
+                winner = teamAPlayers.Count > 0 ? teamAPlayers[0] : null;
+            }
+            if (!IsNormal) ResetGameStatus(result, winner);
+            else if (!s.TimeOff)
+            {
+                // the counter-terrorists hold out until the time runs out
+                s.TimeOff = true;
+                StartRestart(1, 1f);
+            }
+        }
+        else if (IsNormal && !s.TimeOff && s.WinTeam == "Counter")
+        {
+            s.TimeOff = true;
+            DestroyByName(PlantedBombName);
+            roundTimeString = "00:00";
+            StartRestart(1, 3f);
+        }
+        else if (IsNormal && !s.TimeOff && s.WinTeam == "Terorist")
+        {
+            s.TimeOff = true;
+            roundTimeString = "00:00";
+            StartRestart(2, 3f);
+        }
+        else
+        {
+            if (referenceTime < 1f)
+            {
+                referenceTime = clock;
+                PublishRoom(new PropertyTable { { "ReferenceTime", referenceTime } });
+                game.Log.Info("Reference time missing, setting it again");
+            }
+            if (IsNormal && teamBPlayers.Count > 0 && C4WHO == "")
+            {
+                C4WHO = s.C4Who = RandomCarrier();
+                PublishRoom(new PropertyTable { { "C4Who", C4WHO } });
+                game.Log.Info("C4 Who missing, setting it again");
+            }
+        }
+    }
+
+    /// <summary>Master only: a new reference time and status for everybody; status 0 outside "NORMAL" also zeroes the kill scores.</summary>
+    public void ResetGameStatus(int statusIndex, Player? wp)
+    {
+        if (!IsMaster) return;
+        referenceTime = NetClock;
+        howPlayer = PlayersInTeams;
+        var t = new PropertyTable
+        {
+            { "ReferenceTime", referenceTime }, { "HowPlayer", howPlayer }, { "GameStatus", statusIndex },
+        };
+        if (statusIndex == 0 && !IsNormal)
+        {
+            t["TeamAScore"] = 0;
+            t["TeamBScore"] = 0;
+        }
+        t["WinningPlayer"] = wp?.Ref ?? PlayerRef.None;
+        // taken at once, so the master does not decide the same end again while its change travels
+        currentGameStatus = statusIndex;
+        PublishRoom(t);
+    }
+
+    private void StartRestart(int who, float delay) => StartRoutine(nameof(Restart), Restart(who, delay));
+
+    /// <summary>
+    /// The end of a "NORMAL" round on the master: after <paramref name="delay"/> add the round win and show it
+    /// for 4.75 s, then start the next round with a new carrier.
+    /// A round in which both teams fell at once (<paramref name="Who"/> 0) is shown as status 3, a drawn round:
+    /// publishing 0 twice would change nothing, leave every client without a respawn and the master's round
+    /// closed for good.
+    /// </summary>
+    public IEnumerator Restart(int Who, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        scoreToAddTmp = "";
+        var t = new PropertyTable();
+        var room = Room;
+        if (Who == 1)
+        {
+            t["TeamANormalScore"] = room.GetInt("TeamANormalScore") + 1;
+            PublishRoom(t);
+            ourPlayer?.WonCounter();
+        }
+        else if (Who == 2)
+        {
+            t["TeamBNormalScore"] = room.GetInt("TeamBNormalScore") + 1;
+            PublishRoom(t);
+            ourPlayer?.WonTeror();
+        }
+        ResetGameStatus(Who == 0 ? 3 : Who, null);
+        yield return RoundBreak(t);
+    }
+
+    /// <summary>The 4.75 s a finished round stays on show, then the next round with a new carrier.</summary>
+    private IEnumerator RoundBreak(PropertyTable t)
+    {
+        yield return Wait.Seconds(4.75f);
+        RefreshPlayerList();
+        C4WHO = S.C4Who = RandomCarrier();
+        t["C4Who"] = C4WHO;
+        t["GameStatus"] = 0;
+        PublishRoom(t);
+    }
+
+    // ---- room properties ----
+
+    private void OnRoomPropertiesChanged(PropertyTable changed)
+    {
+        var s = S;
+        var room = Room;
+        GetTeamScores();
+        referenceTime = room.GetFloat("ReferenceTime");
+        currentGameStatus = room.GetInt("GameStatus");
+        currentGameMode = room.GetString("GameMode");
+        if (IsNormal)
+        {
+            C4WHO = room.GetString("C4Who");
+            howPlayer = room.GetInt("HowPlayer");
+            s.C4Who = C4WHO;
+        }
+        if (room.TryGetInt("KillLimit", out var limit)) currentKillLimit = limit;
+        winningPlayer = ReadWinningPlayer(room);
+        // until the set-up is through only the reads count; its step 3 takes the status as already acted on
+        if (!doneSetup) return;
+
+        EliminationCheck();
+
+        var status = currentGameStatus;
+        // in "NORMAL" status 3 is a drawn round and ends like a won one
+        if (status != 0)
+        {
+            StopRoutine("PrepareRespawnCoroutine");
+            currentRespawnTime = -1;
+            if (previousGameStatus != status)
+            {
+                DestroyOurPlayer();
+                ResetWelcomeCamera(show: true);
+                showScoreBoard = false;
+                if (winningPlayer != null && winningPlayer == LocalPlayer) StartRoutine(nameof(AddCashDelayed), AddCashDelayed());
+            }
+            previousGameStatus = status;
+        }
+
+        if (status == 0 && previousGameStatus != 0 && !IsNormal)
+        {
+            if (IsMaster) StartRoutine(nameof(ResetPlayersKillsDeaths), ResetPlayersKillsDeaths());
+            SpawnWithOwnTeam();
+        }
+
+        if (status == 0 && previousGameStatus > 0 && IsNormal)
+        {
+            if (teamANormalScore > RoundsToWin - 1 || teamBNormalScore > RoundsToWin - 1)
+            {
+                RefreshPlayerList();
+                C4WHO = s.C4Who = RandomCarrier();
+                PublishRoom(new PropertyTable
+                {
+                    { "TeamANormalScore", 0 }, { "TeamBNormalScore", 0 }, { "TeamAScore", 0 }, { "TeamBScore", 0 }, { "C4Who", C4WHO },
+                });
+                if (IsMaster) StartRoutine(nameof(ResetPlayersKillsDeaths), ResetPlayersKillsDeaths());
+            }
+            // every client opens the new round, also one without a team (a spectating master would otherwise keep
+            // the last round's flags and never decide again)
+            ClearRoundFlags();
+            SpawnWithOwnTeam();
+        }
+    }
+
+    private void SpawnWithOwnTeam()
+    {
+        var team = LocalPlayer is { } me ? Team(me) : 0;
+        ourTeam = team;
+        S.ourTeam = team;
+        if (team is GameSettings.TeamA or GameSettings.TeamB) SpawnPlayer(team);
+        previousGameStatus = 0;
+    }
+
+    /// <summary>Master, "NORMAL": a team with every member dead loses the round (not before 233 s remain in a match's first round).</summary>
+    private void EliminationCheck()
+    {
+        var s = S;
+        if (!IsMaster || !IsNormal || teamAPlayers.Count == 0 || teamBPlayers.Count == 0) return;
+        if (s.WinTeam == "Terorist" || s.WinTeam == "Counter" || s.TimeOff) return;
+        if (!(teamANormalScore > 0 || teamBNormalScore > 0 || currentRoundTime <= EliminationWindow)) return;
+
+        var allADead = teamAPlayers.TrueForAll(IsDead);
+        var allBDead = teamBPlayers.TrueForAll(IsDead);
+        if (allADead && !allBDead)
+        {
+            if (s.C4on)
+            {
+                DestroyByName(PlantedBombName);
+                s.C4on = false;
+            }
+            EndRound(2);
+        }
+        else if (!allADead && allBDead && !s.C4on) EndRound(1);
+        else if (allADead && allBDead) EndRound(0);
+    }
+
+    private void EndRound(int who)
+    {
+        S.TimeOff = true;
+        roundTimeString = "00:00";
+        StartRestart(who, 3f);
+    }
+
+    /// <summary>Master: a "FREE FOR ALL" match ends when its leader reaches the kill limit (not in its first 15 s).</summary>
+    private void FreeForAllEndCheck()
+    {
+        if (!IsMaster || currentGameMode != GameSettings.ModeFreeForAll || currentGameStatus != 0) return;
+        RefreshPlayerList();
+        // a room without a limit has none to reach (-1 would end every match after 15 s)
+        if (teamAPlayers.Count == 0 || currentKillLimit <= 0) return;
+        if (NetClock - referenceTime <= 15f) return;
+        var leader = teamAPlayers[0];
+        if (Kills(leader) >= currentKillLimit) ResetGameStatus(3, leader);
+    }
+
+    // ---- master hand-over ----
+
+    /// <summary>
+    /// The master left: the new one carries on. A round end the old master had on show has lost its routine,
+    /// so the break is run again from here; a round that was running is checked at once.
+    /// </summary>
+    private void OnMasterClientSwitched(Player newMaster)
+    {
+        if (!doneSetup || !newMaster.IsLocal) return;
+        RefreshPlayerList();
+        if (IsNormal && currentGameStatus != 0)
+        {
+            S.TimeOff = true;
+            StartRoutine(nameof(Restart), RoundBreak(new PropertyTable()));
+        }
+        else EliminationCheck();
+    }
+
+    // ---- routines ----
+
+    /// <summary>Sets "Kills" and "Deaths" to 0 on every player, once the room's player list is known.</summary>
+    private IEnumerator ResetPlayersKillsDeaths()
+    {
+        while (Net is not { inRoom: true } net || net.playerList.Count == 0) yield return null;
+        foreach (var p in Net!.playerList.ToArray())
+            p.SetCustomProperties(new PropertyTable { { "Kills", 0 }, { "Deaths", 0 } });
+    }
+
+    /// <summary>Buy window: reads 10 right after the spawn, 0 after 10 s.</summary>
+    public IEnumerator PurchaseTimer()
+    {
+        timeToPurchase = 11;
+        while (timeToPurchase > 0)
+        {
+            timeToPurchase--;
+            yield return Wait.Seconds(1f);
+        }
+    }
+
+    /// <summary>Spawn-shield countdown: reads 5 right after the spawn, 0 after 5 s.</summary>
+    public IEnumerator ShieldTimer()
+    {
+        timeToShield = 6;
+        while (timeToShield > 0)
+        {
+            timeToShield--;
+            yield return Wait.Seconds(1f);
+        }
+    }
+}

@@ -1,0 +1,150 @@
+using Skirmish.Net;
+using Skirmish.Platform;
+
+namespace Skirmish.Game;
+
+public partial class RoomController
+{
+    /// <summary>Rebuilds both team lists and the spectator names from the players' "Team" properties.</summary>
+    public void RefreshPlayerList()
+    {
+        teamAPlayers.Clear();
+        teamBPlayers.Clear();
+        var spectators = new List<string>();
+        var net = Net;
+        if (net != null && net.inRoom)
+        {
+            foreach (var p in net.playerList)
+            {
+                switch (Team(p))
+                {
+                    case GameSettings.TeamA: teamAPlayers.Add(p); break;
+                    case GameSettings.TeamB: teamBPlayers.Add(p); break;
+                    default: spectators.Add(p.NickName); break;
+                }
+            }
+        }
+        spectatorNames = string.Join(", ", spectators);
+        if (!IsNormal)
+        {
+            StableSort(teamAPlayers);
+            StableSort(teamBPlayers);
+        }
+        if (LocalPlayer is { } me && me.CustomProperties.TryGetInt("Team", out var mine))
+        {
+            ourTeam = mine;
+            S.ourTeam = mine;
+        }
+    }
+
+    private static readonly Comparer<Player> ByKills = Comparer<Player>.Create(SortPlayers);
+
+    // stable, so players with equal kills keep the room's order from one refresh to the next
+    private static void StableSort(List<Player> list)
+    {
+        if (list.Count < 2) return;
+        var sorted = list.OrderBy(p => p, ByKills).ToList();
+        list.Clear();
+        list.AddRange(sorted);
+    }
+
+    /// <summary>More kills first: B's "Kills" minus A's.</summary>
+    public static int SortPlayers(Player A, Player B) => Kills(B) - Kills(A);
+
+    internal static int Kills(Player p) => p.CustomProperties.GetInt("Kills");
+
+    /// <summary>Tells the room which team the local player chose.</summary>
+    public void JoinedTeam(int team)
+    {
+        var s = S;
+        var colorRef = team is GameSettings.TeamA or GameSettings.TeamB ? team : 0;
+        _view?.RPC("PostActivityRemote", RpcTarget.All, "", LocalName + Text(x => x.button73), s.TeamName(team), 0, colorRef);
+    }
+
+    private string RandomCarrier() =>
+        teamBPlayers.Count == 0 ? "" : teamBPlayers[Random.Range(0, teamBPlayers.Count)].NickName;
+
+    /// <summary>Dead = "PlayerHP" absent or below 1.</summary>
+    private static bool IsDead(Player p) => !p.CustomProperties.TryGetInt("PlayerHP", out var hp) || hp < 1;
+
+    // ---- spectating team mates ("NORMAL") ----
+
+    private void UpdateFollowCam()
+    {
+        var list = meTeam switch { GameSettings.TeamA => teamAPlayers, GameSettings.TeamB => teamBPlayers, _ => null };
+        if (list != null)
+        {
+            if (list.Count == 0) FollowCam.Clear();
+            var ownName = game.Prefs.GetString(playerNameJoinPrefsName);
+            foreach (var p in list)
+            {
+                if (p.CustomProperties.TryGetInt("PlayerHP", out var hp) && hp > 0)
+                {
+                    if (p.NickName != ownName && !FollowCam.Contains(p.NickName)) FollowCam.Add(p.NickName);
+                }
+                else FollowCam.RemoveAll(n => n == p.NickName);
+            }
+        }
+
+        if ((ourPlayer != null && !ourPlayer.isDestroyed && ourPlayer.playerKilled) || StartFollow)
+        {
+            if (FollowCam.Count == 0 || otherPlayers.Count == 0) ResetWelcomeCamera(show: false);
+            else if (!FollowCamera)
+            {
+                var name = FollowCam[FollowIndex(Chat?.CameraFollow ?? 0, FollowCam.Count)];
+                var mate = FindOther(p => p.MeName == name);
+                if (mate != null)
+                {
+                    FollowCamera = true;
+                    SetCameraTarget(mate.soundSource);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The chat's camera index may point past the list after it shrank; it wraps around, so the camera
+    /// keeps following a living team mate rather than nobody.
+    /// </summary>
+    public static int FollowIndex(int index, int count) => count <= 0 ? 0 : ((index % count) + count) % count;
+
+    /// <summary>Searches the remote players from the last to the first, dropping entries whose object is gone.</summary>
+    private PlayerNetwork? FindOther(Func<PlayerNetwork, bool> match)
+    {
+        for (var i = otherPlayers.Count - 1; i >= 0; i--)
+        {
+            var p = otherPlayers[i];
+            if (p == null || p.isGone)
+            {
+                otherPlayers.RemoveAt(i);
+                continue;
+            }
+            if (match(p)) return p;
+        }
+        return null;
+    }
+
+    // ---- room notifications ----
+
+    private void OnPlayerEntered(Player p) => PostActivityRemote("", p.NickName + Text(x => x.button65), "", 0, 0);
+
+    private void OnPlayerLeft(Player p)
+    {
+        RefreshPlayerList();
+        PostActivityRemote("", p.NickName + Text(x => x.button66), "", 0, 0);
+        // the one who left may have been the last living member of his team
+        if (doneSetup) EliminationCheck();
+    }
+
+    private void OnLeftRoom()
+    {
+        if (game.Scenes.Exists(1)) game.Scenes.LoadScene(1);
+    }
+
+    private void OnPlayerPropertiesChanged(Player p, PropertyTable changed)
+    {
+        RefreshPlayerList();
+        if (LocalPlayer is { } me && me.CustomProperties.TryGetInt("PlayerHP", out var hp)) currentHP = hp;
+        if (doneSetup) FreeForAllEndCheck();
+    }
+}

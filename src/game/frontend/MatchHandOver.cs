@@ -1,0 +1,63 @@
+using Skirmish.Platform;
+
+namespace Skirmish.Game;
+
+/// <summary>
+/// What the menu does once the map scene of a joined room has loaded: create the match controller at the
+/// map's welcome camera and give it the map's spawn points, all before the controller's own set-up runs.
+/// </summary>
+public static class MatchHandOver
+{
+    /// <summary>
+    /// Builds the controller from <paramref name="controllerTemplate"/> in a loaded map scene. Null for a scene
+    /// below build index 2 or one without the markers. Grenade spots ("Hegrenades") are not created yet:
+    /// they come with the grenades.
+    /// </summary>
+    public static RoomController? Run(GameInstance game, Scene scene, string controllerTemplate)
+    {
+        if (scene.buildIndex < 2) return null;
+        var refs = scene.rootObjects.FirstOrDefault(o => o.name == "_ReferencePoints" && !o.isDestroyed);
+        var welcome = refs?.transform.Find("WelcomeCamera");
+        if (refs == null || welcome == null)
+        {
+            game.Log.Error($"Map '{scene.name}' has no _ReferencePoints/WelcomeCamera; the match cannot start.");
+            return null;
+        }
+        if (!game.HasTemplate(controllerTemplate))
+        {
+            game.Log.Error($"Template '{controllerTemplate}' does not exist.");
+            return null;
+        }
+
+        var rc = game.Instantiate(controllerTemplate, welcome.position, welcome.rotation).GetComponent<RoomController>();
+        if (rc == null)
+        {
+            game.Log.Error($"Template '{controllerTemplate}' carries no RoomController.");
+            return null;
+        }
+
+        if (refs.transform.Find("SpawnPoints") is { } spawns)
+        {
+            foreach (var child in spawns.children)
+            {
+                if (child.gameObject.name.StartsWith("TeamASpawn", StringComparison.Ordinal)) rc.teamASpawnPoints.Add(child);
+                if (child.gameObject.name.StartsWith("TeamBSpawn", StringComparison.Ordinal)) rc.teamBSpawnPoints.Add(child);
+            }
+        }
+
+        if (refs.transform.Find("SpawnPointsNormal") is { } normal)
+        {
+            foreach (var child in normal.children)
+            {
+                var n = child.gameObject.name;
+                // "TeamANormal1" and the longer names that start with it; one entry per matching prefix
+                for (var i = 1; i <= 8; i++)
+                {
+                    if (n.StartsWith("TeamANormal" + i, StringComparison.Ordinal)) rc.teamANormalPoints.Add(child);
+                    if (n.StartsWith("TeamBNormal" + i, StringComparison.Ordinal)) rc.teamBNormalPoints.Add(child);
+                }
+            }
+        }
+        return rc;
+    }
+}

@@ -1,0 +1,92 @@
+using Skirmish.Net;
+using Skirmish.Platform;
+
+namespace Skirmish.Game.Tests;
+
+/// <summary>Headless clients on one in-memory server, each quick-playing the test map, stepped by one manual clock.</summary>
+internal sealed class MatchHarness : IDisposable
+{
+    public readonly LocalCluster Cluster = new();
+    public readonly string Mode;
+    private readonly QuickPlayOptions _options;
+
+    public MatchHarness(string mode, QuickPlayOptions? options = null)
+    {
+        Mode = mode;
+        _options = options ?? new QuickPlayOptions();
+    }
+
+    public static MatchHarness With(string mode, int players, QuickPlayOptions? options = null)
+    {
+        var h = new MatchHarness(mode, options);
+        for (var i = 0; i < players; i++) h.Join(Names[i]);
+        return h;
+    }
+
+    public static readonly string[] Names = ["alice", "bob", "carol", "dave"];
+
+    /// <summary>A new client that quick-plays into the room and has finished the match set-up.</summary>
+    public GameInstance Join(string name)
+    {
+        var g = Cluster.AddGame(name, Prepare);
+        Assert.NotNull(QuickPlay.Start(g, MatchContent.TestMapName, Mode, name, _options));
+        Cluster.RunUntil(() => GameSettings.Of(g).rc is { doneSetup: true });
+        Step(0.1f);
+        return g;
+    }
+
+    public static void Prepare(GameInstance g)
+    {
+        MatchContent.Register(g);
+        g.Prefs.SetInt("StartMoney", 1600);
+        g.Loop.throwExceptions = true;
+    }
+
+    public List<GameInstance> Games => Cluster.Games;
+    public GameInstance this[int i] => Cluster.Games[i];
+
+    public static RoomController Rc(GameInstance g) => GameSettings.Of(g).rc!;
+    public static NetSession Session(GameInstance g) => NetSession.Of(g)!;
+    public static PropertyTable RoomProps(GameInstance g) => Session(g).room!.CustomProperties;
+    public static PropertyTable Props(GameInstance g) => Session(g).player.CustomProperties;
+
+    public GameInstance Master => Games.First(g => Session(g).isMasterClient);
+
+    public void Step(float seconds) => Cluster.Run(seconds);
+    public void RunUntil(Func<bool> done, float limit = 60f) => Cluster.RunUntil(done, limit);
+
+    /// <summary>The player chooses a team in the selection window.</summary>
+    public static void Choose(GameInstance g, int team) => Rc(g).PrepareRespawn(team, true, false);
+
+    private Player PlayerOn(GameInstance viewer, GameInstance who) =>
+        Session(viewer).playerList.First(p => p.ActorNumber == Session(who).player.ActorNumber);
+
+    /// <summary>As the master client does on a kill: health to 0, a death and a kill, a team point, then "KillPlayer" to all.</summary>
+    public void Kill(GameInstance victim, GameInstance? killer, bool teamPoint = true)
+    {
+        var m = Master;
+        var v = PlayerOn(m, victim);
+        v.SetCustomProperties(new PropertyTable { { "PlayerHP", 0 }, { "Deaths", RoomController.Kills(v) + 1 } });
+        var killerId = 0;
+        if (killer != null)
+        {
+            var k = PlayerOn(m, killer);
+            killerId = k.ActorNumber;
+            k.SetCustomProperties(new PropertyTable { { "Kills", RoomController.Kills(k) + 1 } });
+            var key = k.CustomProperties.GetInt("Team") == 2 ? "TeamBScore" : "TeamAScore";
+            if (teamPoint && Mode != GameSettings.ModeFreeForAll)
+                Session(m).room!.SetCustomProperties(new PropertyTable { { key, RoomProps(m).GetInt(key) + 1 } });
+        }
+        var body = m.FindObjectsOfType<PlayerNetwork>().First(p => p.playerID == v.ActorNumber);
+        Assert.True(body.view!.RPC("KillPlayer", RpcTarget.All, killerId));
+    }
+
+    /// <summary>Sets another player's properties from the master, as the master client does.</summary>
+    public void SetAsMaster(GameInstance who, PropertyTable props) => PlayerOn(Master, who).SetCustomProperties(props);
+
+    public void SetRoomAsMaster(PropertyTable props) => Session(Master).room!.SetCustomProperties(props);
+
+    public static int Status(GameInstance g) => RoomProps(g).GetInt("GameStatus");
+
+    public void Dispose() => Cluster.Dispose();
+}

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+
+namespace Skirmish.Integration.Tests;
+
+/// <summary>Runs the built game (Skirmish.dll beside the tests) as its own process, bounded in time.</summary>
+internal static class AppRunner
+{
+    public sealed record Result(int exitCode, string stdout, string stderr, string configFolder);
+
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Skirmish.dll");
+
+    public static bool HasXvfb => FindOnPath("xvfb-run") != null;
+
+    public static Result Run(string[] args, bool underXvfb = false, bool withoutDisplay = false, int timeoutSeconds = 90)
+    {
+        var config = Path.Combine(Path.GetTempPath(), "skirmish-it-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(config);
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (underXvfb)
+        {
+            psi.FileName = FindOnPath("xvfb-run")!;
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-screen 0 1920x1080x24");
+            psi.ArgumentList.Add(dotnet);
+        }
+        else psi.FileName = dotnet;
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CONFIG_HOME"] = config;
+        if (withoutDisplay)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"Skirmish {string.Join(" ", args)} did not finish in {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result, Path.Combine(config, "skirmish"));
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+}
+
+/// <summary>A test that needs a virtual display; skipped, saying why, where xvfb-run is missing.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "window tests run under Xvfb on Linux";
+        else if (!AppRunner.HasXvfb) Skip = "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it";
+    }
+}

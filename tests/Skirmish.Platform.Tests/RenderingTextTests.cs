@@ -1,0 +1,54 @@
+namespace Skirmish.Platform.Tests;
+
+public class ArabicShaperTests
+{
+    private static string Hex(string s) => string.Join(" ", s.Select(c => ((int)c).ToString("X4")));
+
+    [Theory]
+    // salaam: seen initial, lam-alef final ligature, meem isolated (alef does not join forwards)
+    [InlineData("سلام", "FEB3 FEFC FEE1")]
+    // muhammad: meem initial, hah medial, meem medial, dal final
+    [InlineData("محمد", "FEE3 FEA4 FEE4 FEAA")]
+    // la: lam-alef isolated
+    [InlineData("لا", "FEFB")]
+    // ahmad: alef isolated (hamza above), hah initial, meem medial, dal final
+    [InlineData("أحمد", "FE83 FEA3 FEE4 FEAA")]
+    // a mark between letters does not break the join
+    [InlineData("بَب", "FE91 064E FE90")]
+    // hamza never joins
+    [InlineData("ءب", "FE80 FE8F")]
+    public void Shape_PicksJoinedForms(string word, string expected) => Assert.Equal(expected, Hex(ArabicShaper.Shape(word)));
+
+    [Fact]
+    public void ToVisual_ReversesArabic_KeepsNumbersAndLatinInOrder()
+    {
+        // visual order of salaam is meem, lam-alef, seen
+        Assert.Equal("FEE1 FEFC FEB3", Hex(ArabicShaper.ToVisual("سلام")));
+        // an Arabic paragraph with a number: the number keeps its digit order and sits at the visual left
+        var v = ArabicShaper.ToVisual("لا 123");
+        Assert.Equal("123 \uFEFB", v);
+        // a Latin paragraph with an Arabic word: the word is reversed in place
+        Assert.Equal("Hi \uFEE1\uFEFC\uFEB3 ok", ArabicShaper.ToVisual("Hi سلام ok"));
+        // Arabic-Indic digits keep their order too; lines are laid out one by one
+        Assert.Equal("\u0661\u0662 \uFEFB", ArabicShaper.ToVisual("لا \u0661\u0662"));
+        Assert.Equal("\uFEFB\n\uFEE1\uFEFC\uFEB3", ArabicShaper.ToVisual("لا\nسلام"));
+        // two Arabic words in a Latin line keep their order from right to left as one run
+        Assert.Equal("x \uFEFB \uFEE1\uFEFC\uFEB3 y", ArabicShaper.ToVisual("x سلام لا y"));
+    }
+
+    [Theory]
+    [InlineData("Hello, world")]
+    [InlineData("Привет, мир")]
+    [InlineData("")]
+    public void ToVisual_LeavesOtherScriptsAlone(string text) => Assert.Same(text, ArabicShaper.ToVisual(text));
+
+    [Fact]
+    public void FontCodepoints_CoverOurScripts_AndTheTextsFile()
+    {
+        var cps = FontCodepoints.Collect("Ω ✓ 😀");
+        foreach (var c in new[] { 'A', 'é', 'Ł', 'Ж', 'ب', '\uFEFB', 'Ω', '✓' }) Assert.Contains((int)c, cps);
+        Assert.Contains(0x1F600, cps);
+        Assert.DoesNotContain(0x0A, cps);
+        Assert.Equal(cps.Distinct().OrderBy(x => x), cps);
+    }
+}
