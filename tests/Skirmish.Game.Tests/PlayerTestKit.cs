@@ -14,8 +14,10 @@ internal sealed class FakeInventory : Component, IPlayerInventory
     public int globalWeaponIndex { get; set; } = 0;
     public bool isFiring { get; set; }
     public Transform? playerCamera { get; set; }
-    public WeaponFireType? heldFireType => WeaponFireType.MachineGun;
+    public WeaponFireType? heldFireType => fireType;
     public string heldWeaponName => weaponName;
+    public bool ownsPrimary { get; set; }
+    public WeaponFireType? fireType = WeaponFireType.MachineGun;
     public int remoteShots, remoteSwitches, reloads;
     public void Bind(PlayerNetwork entity, SoldierAnimation? body, FPSController? movement) { }
     public void QuickSetup(bool isLocal) { }

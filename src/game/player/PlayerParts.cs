@@ -41,6 +41,8 @@ public interface IPlayerInventory : IWeaponTable
     Transform? playerCamera { get; }
     /// <summary>Fire type of the weapon in hand, none without one.</summary>
     WeaponFireType? heldFireType { get; }
+    /// <summary>The player owns a primary weapon (it then takes weapon slot 1).</summary>
+    bool ownsPrimary { get; }
     /// <summary>Name of the weapon in hand ("AK47", …), "" without one.</summary>
     string heldWeaponName { get; }
     void Bind(PlayerNetwork entity, SoldierAnimation? body, FPSController? movement);

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Skirmish.Platform;
+
+namespace Skirmish.Game;
+
+/// <summary>
+/// Keyboard and mouse for the local player, through the bindings of <see cref="GameSettings.playerKeys"/>: sets the
+/// same shared input values as the touch controls, before any update of the frame reads them. The pointer is
+/// captured for looking while the player is alive and no match window is open; an open window ignores all input.
+/// </summary>
+public class DesktopInput : Component
+{
+    // slots of GameSettings.playerKeys
+    public const int Fire = 0, Aim = 1, PrimaryWeapon = 2, SecondaryWeapon = 3, SpecialWeapon = 4, Reload = 5,
+        MoveFront = 6, MoveBackward = 7, MoveLeft = 8, MoveRight = 9, Crouch = 10, SlowWalk = 11, Jump = 12;
+
+    /// <summary>Look delta per pixel of mouse motion; the touch look gives one unit per 5.5 pixels of drag.</summary>
+    public float lookPerPixel = 1f / 5.5f;
+    /// <summary>Stick deflection while the slow-walk key is held (below the 0.5 that marks slow walking).</summary>
+    public float slowWalkDeflection = 0.4f;
+    public PlayerNetwork? player;
+    /// <summary>The inventory asked about the weapon in hand when there is no player body (the body's otherwise).</summary>
+    public IPlayerInventory? inventory;
+
+    private IPlayerInventory? Weapons => player?.playerWeapons ?? inventory;
+
+    private bool _firing;
+    private bool _wasCapturing;
+    private Action? _hook;
+
+    private GameSettings S => GameSettings.Of(game);
+
+    protected override void Awake() => player ??= GetComponent<PlayerNetwork>();
+
+    protected override void OnEnable() => game.Loop.FrameStart += _hook ??= Poll;
+
+    protected override void OnDisable()
+    {
+        if (_hook != null) game.Loop.FrameStart -= _hook;
+        Release();
+    }
+
+    protected override void OnDestroy() => Release();
+
+    private void Release()
+    {
+        if (_wasCapturing) game.Input.pointerCaptured = false;
+        _wasCapturing = false;
+        if (_firing) S.mobileFiring = false;
+        _firing = false;
+    }
+
+    private bool Key(int slot) => slot < S.playerKeys.Length && game.Input.GetKey(S.playerKeys[slot]);
+    private bool Down(int slot) => slot < S.playerKeys.Length && game.Input.GetKeyDown(S.playerKeys[slot]);
+
+    /// <summary>Reads the devices once per frame, after the network messages and before every update.</summary>
+    public void Poll()
+    {
+        if (isDestroyed || !isActiveAndEnabled) return;
+        var s = S;
+        var input = game.Input;
+        var playing = player == null || (!player.playerKilled && player.isMine);
+
+        if (s.menuOpened || !playing)
+        {
+            if (_wasCapturing) input.pointerCaptured = false;
+            _wasCapturing = false;
+            s.moveDirection = Vector2.Zero;
+            s.lookDirection = Vector2.Zero;
+            if (_firing) s.mobileFiring = false;
+            _firing = false;
+            return;
+        }
+
+        if (!_wasCapturing) input.pointerCaptured = true;
+        _wasCapturing = true;
+
+        var move = new Vector2((Key(MoveRight) ? 1f : 0f) - (Key(MoveLeft) ? 1f : 0f), (Key(MoveFront) ? 1f : 0f) - (Key(MoveBackward) ? 1f : 0f));
+        if (Key(SlowWalk)) move *= slowWalkDeflection;
+        s.moveDirection = move;
+        // screen y grows downwards; looking up is positive
+        var d = input.mouseDelta;
+        s.lookDirection = new Vector2(d.X * lookPerPixel, -d.Y * lookPerPixel);
+
+        var fire = Key(Fire);
+        if (fire && !_firing) s.mobileFiring = true;
+        else if (!fire && _firing) FireReleased(s);
+        _firing = fire;
+
+        if (Down(Aim)) s.mobileAiming = true;
+        if (Down(Reload)) s.mobileReloading = true;
+        if (Down(Jump)) s.mobileJumping = true;
+        if (Down(Crouch)) s.mobileCrounch = true;
+
+        var owns = Weapons?.ownsPrimary ?? false;
+        if (Down(PrimaryWeapon) && owns) s.switchWeaponIndex = 1;
+        if (Down(SecondaryWeapon)) s.switchWeaponIndex = owns ? 2 : 1;
+        if (Down(SpecialWeapon)) s.switchWeaponIndex = owns ? 3 : 2;
+    }
+
+    /// <summary>As releasing the fire button: a primed grenade or flash is thrown, anything else stops firing.</summary>
+    private void FireReleased(GameSettings s)
+    {
+        switch (Weapons?.heldFireType)
+        {
+            case WeaponFireType.GRENADE_LAUNCHER:
+                s.grenadeShoot = true;
+                break;
+            case WeaponFireType.FlashBang:
+                s.flashShoot = true;
+                break;
+            default:
+                s.mobileFiring = false;
+                break;
+        }
+    }
+}
