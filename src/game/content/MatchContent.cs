@@ -14,7 +14,7 @@ public static class MatchContent
     public static void Register(GameInstance game)
     {
         game.Templates.Register(RoomControllerTemplate, BuildRoomController);
-        game.Templates.Register(PlayerTemplate, BuildPlayer);
+        game.Templates.Register(PlayerTemplate, Skirmish.Game.PlayerTemplate.Build);
         game.Scenes.Register(TestMapName, TestMapBuildIndex, (g, _) => BuildTestMap(g));
     }
 
@@ -24,23 +24,14 @@ public static class MatchContent
         root.AddComponent<NetworkView>();
         root.AddComponent<xmlReader>();
         var cam = game.CreateObject("WelcomeCamera", root.transform);
+        cam.AddComponent<Camera>();
+        cam.AddComponent<AudioListener>();
+        cam.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseOrbit);
         root.AddComponent<RoomController>(rc =>
         {
             rc.playerPrefab = PlayerTemplate;
             rc.welcomeCamera = cam;
         });
-        return root;
-    }
-
-    private static GameObject BuildPlayer(GameInstance game)
-    {
-        var root = game.CreateObject("Player");
-        root.tag = "Player";
-        // the body proper (capsule, mesh, colliders) arrives with the player character
-        var sound = game.CreateObject("SoundSource", root.transform);
-        sound.transform.localPosition = new Vector3(0f, 1.6f, 0f);
-        root.AddComponent<NetworkView>();
-        root.AddComponent<PlayerNetwork>(pn => pn.soundSource = sound.transform);
         return root;
     }
 

@@ -12,7 +12,8 @@ public class SoldierAnimation : Component
     public bool isMoving;
     public IPlayerInventory? playerWeapons;
     public PlayerNetwork? playerNetwork;
-    public Animation? animation;
+    /// <summary>The clip players of the bodies (one per team model; the hidden one just keeps its state).</summary>
+    public Animation[] animations = [];
     public float crossFade = 0.2f;
     public bool dead;
 
@@ -20,8 +21,9 @@ public class SoldierAnimation : Component
 
     protected override void Awake()
     {
-        animation ??= GetComponent<Animation>();
-        if (animation != null && animation.clipCount == 0) AddClips(animation);
+        if (animations.Length == 0 && GetComponent<Animation>() is { } own) animations = [own];
+        foreach (var a in animations)
+            if (a.clipCount == 0) AddClips(a);
     }
 
     /// <summary>Puts the body's clips on a clip player; the flinch runs on the upper body over the other clips.</summary>
@@ -54,18 +56,21 @@ public class SoldierAnimation : Component
 
     protected override void Update()
     {
-        if (animation == null || dead) return;
+        if (dead) return;
         var clip = ClipFor(movementState, isMoving);
         if (clip == _current) return;
         _current = clip;
-        animation.CrossFade(clip, crossFade);
+        foreach (var a in animations) a.CrossFade(clip, crossFade);
     }
 
     public void DoHitMovement()
     {
-        if (animation == null || dead) return;
-        animation.Stop(SoldierClips.Flinch);
-        animation.Play(SoldierClips.Flinch);
+        if (dead) return;
+        foreach (var a in animations)
+        {
+            a.Stop(SoldierClips.Flinch);
+            a.Play(SoldierClips.Flinch);
+        }
     }
 
     public void PlayKillAnimation() => Fall(SoldierClips.Death);
@@ -75,6 +80,6 @@ public class SoldierAnimation : Component
     private void Fall(string clip)
     {
         dead = true;
-        animation?.CrossFade(clip, 0.1f);
+        foreach (var a in animations) a.CrossFade(clip, 0.1f);
     }
 }
