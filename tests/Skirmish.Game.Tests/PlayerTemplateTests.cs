@@ -1,0 +1,77 @@
+using Skirmish.Game;
+using Skirmish.Platform;
+
+namespace Skirmish.Game.Tests;
+
+public class PlayerTemplateTests
+{
+    [Fact]
+    public void Template_HasBothTeamBodies_HitBoxes_Sounds_AndLabel()
+    {
+        using var g = new GameInstance(new GameOptions { Log = new Log { WriteToConsole = false } });
+        PlayerTemplate.Register(g);
+        var go = g.Instantiate(PlayerTemplate.Name, default, System.Numerics.Quaternion.Identity);
+        var pn = go.GetComponent<PlayerNetwork>()!;
+        Assert.Equal("Player", go.tag);
+        Assert.NotNull(pn.Counter);
+        Assert.NotNull(pn.Teror);
+        Assert.NotNull(pn.CounterBox);
+        Assert.NotNull(pn.C4Box);
+        Assert.NotNull(pn.nameLabel);
+        Assert.NotNull(pn.ThrowPoint);
+        Assert.Equal(2, pn.headHitBoxes.Count);
+        Assert.Equal(6, pn.torsoHitBoxes.Count);
+        Assert.Equal(16, pn.limbsHitBoxes.Count);
+        Assert.Equal(4, pn.walkingSounds.Length);
+        Assert.Equal(3, pn.ladderSounds.Length);
+        Assert.All(pn.walkingSounds.Append(pn.hitSound!), c => Assert.True(c.samples!.Length > 1000 && c.samples.All(v => v is >= -1f and <= 1f)));
+        Assert.NotNull(go.GetComponent<ICharacterBody>());
+        Assert.NotNull(go.GetComponent<DesktopInput>());
+        Assert.Equal(FPSMouseLook.RotationAxes.MouseY, pn.playerCamera!.gameObject.GetComponent<FPSMouseLook>()!.axes);
+    }
+
+    [Fact]
+    public void EveryClip_MovesOnlyBonesTheBodyHas()
+    {
+        using var g = new GameInstance(new GameOptions { Log = new Log { WriteToConsole = false } });
+        var go = PlayerTemplate.Build(g);
+        var pn = go.GetComponent<PlayerNetwork>()!;
+        foreach (var rig in new[] { pn.Counter!, pn.Teror! })
+        {
+            var anim = rig.GetComponent<Animation>()!;
+            Assert.Equal(9, anim.clipCount);
+            foreach (var state in anim.states)
+                foreach (var track in state.clip.tracks)
+                    Assert.True(rig.transform.Find(track.path) != null, $"{state.name}: {track.path}");
+        }
+    }
+
+    [Fact]
+    public void InAMatch_TheOthersSeeTheTeamBody_AndTheMatesName()
+    {
+        using var h = MatchHarness.With(GameSettings.ModeTdm, 3);
+        MatchHarness.Choose(h[0], 1);
+        MatchHarness.Choose(h[1], 2);
+        MatchHarness.Choose(h[2], 2);
+        h.RunUntil(() => h.Games.All(g => MatchHarness.Rc(g).ourPlayer != null && MatchHarness.Rc(g).otherPlayers.Count == 2));
+        h.Step(0.2f);
+        var onCarol = MatchHarness.Rc(h[2]).otherPlayers;
+        var alice = onCarol.Single(p => p.MeName == " alice ");
+        var bob = onCarol.Single(p => p.MeName == " bob ");
+        Assert.True(alice.Counter!.activeSelf);
+        Assert.False(alice.Teror!.activeSelf);
+        Assert.True(alice.CounterBox!.activeInHierarchy);
+        Assert.True(bob.Teror!.activeSelf);
+        Assert.False(bob.Counter!.activeSelf);
+        Assert.False(bob.C4Box!.activeSelf);
+        Assert.Equal("T", bob.Teror.tag);
+        // carol's mate bob carries a label, the enemy alice none
+        Assert.True(bob.nameLabel!.gameObject.activeSelf);
+        Assert.Equal(" bob ", bob.nameLabel.text);
+        Assert.False(alice.nameLabel!.gameObject.activeSelf);
+        // her own body: first person only
+        var own = MatchHarness.Rc(h[2]).ourPlayer!;
+        Assert.True(own.firstPersonView!.activeSelf);
+        Assert.False(own.soldierAnimation!.gameObject.activeSelf);
+    }
+}
