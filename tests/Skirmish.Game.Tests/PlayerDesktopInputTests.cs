@@ -158,4 +158,19 @@ public class PlayerDesktopInputTests
         r.Frame(KeyCode.Alpha1);
         Assert.Equal(3, r.S.switchWeaponIndex);
     }
+
+    [Fact]
+    public void InAMatch_OnlyTheOwnBodyReadsTheKeys()
+    {
+        using var h = MatchHarness.With(GameSettings.ModeTdm, 2);
+        MatchHarness.Choose(h[0], 1);
+        MatchHarness.Choose(h[1], 2);
+        h.RunUntil(() => h.Games.All(g => MatchHarness.Rc(g).ourPlayer != null && MatchHarness.Rc(g).otherPlayers.Count == 1));
+        var s = GameSettings.Of(h[0]);
+        h[0].Input.scriptedKeys.Add(KeyCode.W);
+        h.Step(0.1f);
+        Assert.False(s.menuOpened);
+        Assert.Equal(new Vector2(0, 1), s.moveDirection);
+        Assert.False(MatchHarness.Rc(h[0]).otherPlayers[0].GetComponent<DesktopInput>()!.enabled);
+    }
 }

@@ -57,6 +57,8 @@ public class DesktopInput : Component
     public void Poll()
     {
         if (isDestroyed || !isActiveAndEnabled) return;
+        // another player's copy never speaks for the devices of this machine
+        if (player is { isMine: false, view.netObject: not null }) return;
         var s = S;
         var input = game.Input;
         var playing = player == null || (!player.playerKilled && player.isMine);

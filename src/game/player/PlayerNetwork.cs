@@ -132,6 +132,7 @@ public partial class PlayerNetwork : Component, INetworkState
         {
             if (localMouseLook != null) localMouseLook.enabled = false;
             if (fpsController != null) fpsController.enabled = false;
+            if (GetComponent<DesktopInput>() is { } desk) desk.enabled = false;
             if (playerWeapons != null) playerWeapons.enabled = false;
             SetEnabled(rs, false);
             SetEnabled(fbes, false);
