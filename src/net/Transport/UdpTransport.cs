@@ -13,6 +13,11 @@ public sealed record UdpSettings
     public int DisconnectTimeoutMs { get; init; } = 10000;
     public int UpdateTimeMs { get; init; } = 15;
     public int MaxConnections { get; init; } = 4096;
+    /// <summary>
+    /// Client only: no library threads; <see cref="IClientTransport.Receive"/> reads the socket and
+    /// <see cref="IClientTransport.Flush"/> sends. For load generators that drive many clients from few threads.
+    /// </summary>
+    public bool ManualMode { get; init; }
 }
 
 internal static class UdpChannels
@@ -226,6 +231,7 @@ public sealed class UdpClientTransport : IClientTransport
     private NetManager? _manager;
     private NetPeer? _peer;
     private int _generation;
+    private long _lastUpdate;
 
     public UdpClientTransport(string host, int port, UdpSettings? settings = null)
     {
@@ -247,7 +253,9 @@ public sealed class UdpClientTransport : IClientTransport
             ChannelsCount = 1,
             IPv6Enabled = false,
         };
-        _manager.Start();
+        if (_settings.ManualMode) _manager.StartInManualMode(0);
+        else _manager.Start();
+        _lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
         _peer = _manager.Connect(_host, _port, _settings.ConnectionKey);
         if (_peer == null) _queue.Push(PacketKind.Disconnect, gen, default, Channel.Reliable);
     }
@@ -263,6 +271,7 @@ public sealed class UdpClientTransport : IClientTransport
 
     public int Receive(IClientTransportHandler handler)
     {
+        if (_settings.ManualMode) _manager?.PollEvents();
         var batch = _queue.Take();
         int n = batch.Count;
         try
@@ -288,7 +297,14 @@ public sealed class UdpClientTransport : IClientTransport
 
     public void Send(ReadOnlySpan<byte> data, Channel channel) => _peer?.Send(data, 0, UdpChannels.Method(channel));
 
-    public void Flush() => _manager?.TriggerUpdate();
+    public void Flush()
+    {
+        if (_manager == null) return;
+        if (!_settings.ManualMode) { _manager.TriggerUpdate(); return; }
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _manager.ManualUpdate((float)((now - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+        _lastUpdate = now;
+    }
 
     public void Dispose() => Disconnect();
 
