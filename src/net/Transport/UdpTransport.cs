@@ -18,6 +18,11 @@ public sealed record UdpSettings
     /// <see cref="IClientTransport.Flush"/> sends. For load generators that drive many clients from few threads.
     /// </summary>
     public bool ManualMode { get; init; }
+    /// <summary>
+    /// Server only: shortest time between two flushes. Every flush makes LiteNetLib visit every peer, so under
+    /// heavy load flushing after each tiny batch costs more than it saves.
+    /// </summary>
+    public double MinFlushIntervalMs { get; init; } = 1;
 }
 
 internal static class UdpChannels
@@ -101,10 +106,13 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private int _nextConnection;
     private int _connectedCount;
     private bool _sentSinceFlush;
+    private long _lastFlush;
+    private readonly long _minFlushTicks;
 
     public UdpServerTransport(int port, IPAddress? bind = null, UdpSettings? settings = null)
     {
         _settings = settings ?? UdpSettings.Default;
+        _minFlushTicks = (long)(_settings.MinFlushIntervalMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
         _manager = new NetManager(this)
         {
             UnsyncedEvents = true,
@@ -173,11 +181,23 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     public void Flush()
     {
         if (!_sentSinceFlush) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now - _lastFlush < _minFlushTicks) return;
+        _lastFlush = now;
         _sentSinceFlush = false;
         _manager.TriggerUpdate();
     }
 
-    public void WaitForData(int timeoutMs) => _queue.Wait(timeoutMs);
+    public void WaitForData(int timeoutMs)
+    {
+        if (_sentSinceFlush)
+        {
+            // a flush is held back: wake in time for it
+            long left = _minFlushTicks - (System.Diagnostics.Stopwatch.GetTimestamp() - _lastFlush);
+            timeoutMs = Math.Min(timeoutMs, (int)Math.Max(0, Math.Ceiling(left * 1000.0 / System.Diagnostics.Stopwatch.Frequency)));
+        }
+        _queue.Wait(timeoutMs);
+    }
 
     public void Dispose()
     {
