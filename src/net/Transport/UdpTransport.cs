@@ -22,7 +22,7 @@ public sealed record UdpSettings
     /// Server only: shortest time between two flushes. Every flush makes LiteNetLib visit every peer, so under
     /// heavy load flushing after each tiny batch costs more than it saves.
     /// </summary>
-    public double MinFlushIntervalMs { get; init; } = 1;
+    public double MinFlushIntervalMs { get; init; }
 }
 
 internal static class UdpChannels
@@ -93,6 +93,7 @@ internal sealed class UdpEventQueue
     }
 
     public void Wait(int ms) => _signal.WaitOne(ms);
+    public bool HasData { get { lock (_lock) return _incoming.Count > 0; } }
     public void Wake() => _signal.Set();
 }
 
@@ -192,9 +193,9 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     {
         if (_sentSinceFlush)
         {
-            // a flush is held back: wake in time for it
-            long left = _minFlushTicks - (System.Diagnostics.Stopwatch.GetTimestamp() - _lastFlush);
-            timeoutMs = Math.Min(timeoutMs, (int)Math.Max(0, Math.Ceiling(left * 1000.0 / System.Diagnostics.Stopwatch.Frequency)));
+            // a flush is held back: stay awake until it is due or more data comes (a sleep would overshoot)
+            while (!_queue.HasData && System.Diagnostics.Stopwatch.GetTimestamp() - _lastFlush < _minFlushTicks) Thread.Yield();
+            return;
         }
         _queue.Wait(timeoutMs);
     }
