@@ -23,6 +23,11 @@ public sealed record UdpSettings
     /// heavy load flushing after each tiny batch costs more than it saves.
     /// </summary>
     public double MinFlushIntervalMs { get; init; }
+    /// <summary>
+    /// Server only: how long the server thread keeps looking for more data before it blocks. Waking a blocked
+    /// thread can take milliseconds on a busy host; a short look keeps a loaded server's latency down.
+    /// </summary>
+    public int SpinMicroseconds { get; init; }
 }
 
 internal static class UdpChannels
@@ -53,6 +58,7 @@ internal sealed class UdpEventQueue
     private readonly Stack<byte[]> _pool = new();
     private readonly AutoResetEvent _signal = new(false);
     private const int PooledSize = 1536;
+    private int _count;
 
     public void Push(PacketKind kind, int conn, ReadOnlySpan<byte> data, Channel ch, NetPeer? peer = null)
     {
@@ -68,6 +74,7 @@ internal sealed class UdpEventQueue
             }
             wasEmpty = _incoming.Count == 0;
             _incoming.Add(new Item { Kind = kind, Connection = conn, Buffer = buf, Length = data.Length, Channel = ch, Peer = peer });
+            Volatile.Write(ref _count, _incoming.Count);
         }
         if (wasEmpty) _signal.Set();
     }
@@ -78,6 +85,7 @@ internal sealed class UdpEventQueue
         lock (_lock)
         {
             (_incoming, _draining) = (_draining, _incoming);
+            Volatile.Write(ref _count, 0);
         }
         return _draining;
     }
@@ -92,8 +100,22 @@ internal sealed class UdpEventQueue
         batch.Clear();
     }
 
-    public void Wait(int ms) => _signal.WaitOne(ms);
-    public bool HasData { get { lock (_lock) return _incoming.Count > 0; } }
+    public bool HasData => Volatile.Read(ref _count) > 0;
+
+    public void Wait(int ms, long spinTicks = 0)
+    {
+        if (spinTicks > 0)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var spin = new SpinWait();
+            while (System.Diagnostics.Stopwatch.GetTimestamp() - start < spinTicks)
+            {
+                if (HasData) return;
+                spin.SpinOnce(-1);
+            }
+        }
+        _signal.WaitOne(ms);
+    }
     public void Wake() => _signal.Set();
 }
 
@@ -109,11 +131,13 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private bool _sentSinceFlush;
     private long _lastFlush;
     private readonly long _minFlushTicks;
+    private readonly long _spinTicks;
 
     public UdpServerTransport(int port, IPAddress? bind = null, UdpSettings? settings = null)
     {
         _settings = settings ?? UdpSettings.Default;
         _minFlushTicks = (long)(_settings.MinFlushIntervalMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        _spinTicks = (long)(_settings.SpinMicroseconds * System.Diagnostics.Stopwatch.Frequency / 1_000_000.0);
         _manager = new NetManager(this)
         {
             UnsyncedEvents = true,
@@ -197,7 +221,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             while (!_queue.HasData && System.Diagnostics.Stopwatch.GetTimestamp() - _lastFlush < _minFlushTicks) Thread.Yield();
             return;
         }
-        _queue.Wait(timeoutMs);
+        _queue.Wait(timeoutMs, _spinTicks);
     }
 
     public void Dispose()
