@@ -40,7 +40,7 @@ internal static class ServerProcess
         int updateMs = int.Parse(NetCommands.Arg(args, "--update-ms", "15"));
         double flushMs = double.Parse(NetCommands.Arg(args, "--flush-ms", "0"));
         int spinUs = int.Parse(NetCommands.Arg(args, "--spin-us", "0"));
-        var udp = new UdpServerTransport(port, IPAddress.Loopback, UdpSettings.Default with { DisconnectTimeoutMs = 30000, UpdateTimeMs = updateMs, MaxConnections = 20000, MinFlushIntervalMs = flushMs, SpinMicroseconds = spinUs });
+        var udp = new UdpServerTransport(port, IPAddress.Loopback, UdpSettings.Default with { DisconnectTimeoutMs = 30000, UpdateTimeMs = updateMs, MaxConnections = 20000, MinFlushIntervalMs = flushMs, SpinMicroseconds = spinUs, ManualMode = args.Contains("--manual") });
         var measuring = new MeasuringTransport(udp);
         using var server = new RoomServer(measuring, new SystemClock(), new RoomServerOptions
         {
@@ -101,7 +101,7 @@ internal sealed class RelayScenario
         string self = Environment.ProcessPath!;
         string selfArgs = (self.EndsWith("dotnet", StringComparison.Ordinal) ? typeof(NetCommands).Assembly.Location + " server" : "server")
             + " --update-ms " + NetCommands.Arg(args, "--update-ms", "15") + " --flush-ms " + NetCommands.Arg(args, "--flush-ms", "0")
-            + " --spin-us " + NetCommands.Arg(args, "--spin-us", "0");
+            + " --spin-us " + NetCommands.Arg(args, "--spin-us", "0") + (args.Contains("--manual-server") ? " --manual" : "");
         var psi = new ProcessStartInfo(self, selfArgs) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         using var proc = Process.Start(psi)!;
         int port = 0;

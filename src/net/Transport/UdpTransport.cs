@@ -14,7 +14,8 @@ public sealed record UdpSettings
     public int UpdateTimeMs { get; init; } = 15;
     public int MaxConnections { get; init; } = 4096;
     /// <summary>
-    /// Client only: no library threads; <see cref="IClientTransport.Receive"/> reads the socket and
+    /// No library threads. Server: the server's own thread waits on the socket, reads, handles and sends, with no
+    /// hand-over between threads. Client: <see cref="IClientTransport.Receive"/> reads the socket and
     /// <see cref="IClientTransport.Flush"/> sends. For load generators that drive many clients from few threads.
     /// </summary>
     public bool ManualMode { get; init; }
@@ -122,9 +123,17 @@ internal sealed class UdpEventQueue
 /// <summary>Server end over LiteNetLib: reliable ordered channel for room traffic, sequenced for the state stream.</summary>
 public sealed class UdpServerTransport : IServerTransport, INetEventListener
 {
-    private readonly NetManager _manager;
+    private readonly SocketNetManager _manager;
     private readonly UdpEventQueue _queue = new();
     private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly bool _manual;
+    private long _lastUpdate;
+
+    /// <summary>Exposes the socket so a manual-mode server can block on it.</summary>
+    private sealed class SocketNetManager(INetEventListener listener) : NetManager(listener)
+    {
+        public Socket? Socket => _udpSocketv4;
+    }
     private readonly UdpSettings _settings;
     private int _nextConnection;
     private int _connectedCount;
@@ -138,7 +147,8 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         _settings = settings ?? UdpSettings.Default;
         _minFlushTicks = (long)(_settings.MinFlushIntervalMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
         _spinTicks = (long)(_settings.SpinMicroseconds * System.Diagnostics.Stopwatch.Frequency / 1_000_000.0);
-        _manager = new NetManager(this)
+        _manual = _settings.ManualMode;
+        _manager = new SocketNetManager(this)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -146,8 +156,13 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             UpdateTime = _settings.UpdateTimeMs,
             ChannelsCount = 1,
             IPv6Enabled = false,
+            MaxPacketPerManualReceive = 4096,
         };
-        if (!_manager.Start(bind ?? IPAddress.Any, IPAddress.IPv6Any, port))
+        _lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool started = _manual
+            ? _manager.StartInManualMode(bind ?? IPAddress.Any, IPAddress.IPv6Any, port)
+            : _manager.Start(bind ?? IPAddress.Any, IPAddress.IPv6Any, port);
+        if (!started)
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
     }
 
@@ -156,6 +171,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     public int Receive(IServerTransportHandler handler)
     {
+        if (_manual) _manager.PollEvents();
         var batch = _queue.Take();
         int n = batch.Count;
         try
@@ -205,6 +221,18 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     public void Flush()
     {
+        if (_manual)
+        {
+            // sends, acks, pings and time-outs all happen in the update: run it after every batch that sent
+            // something, and at the library's period otherwise
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            double ms = (t - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            if (!_sentSinceFlush && ms < _settings.UpdateTimeMs) return;
+            _manager.ManualUpdate((float)ms);
+            _lastUpdate = t;
+            _sentSinceFlush = false;
+            return;
+        }
         if (!_sentSinceFlush) return;
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (now - _lastFlush < _minFlushTicks) return;
@@ -215,6 +243,21 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     public void WaitForData(int timeoutMs)
     {
+        if (_manual)
+        {
+            double sinceUpdate = (System.Diagnostics.Stopwatch.GetTimestamp() - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            double wait = Math.Max(0, Math.Min(timeoutMs, _settings.UpdateTimeMs - sinceUpdate));
+            var socket = _manager.Socket;
+            try
+            {
+                if (socket != null && socket.Available == 0) socket.Poll((int)(wait * 1000), SelectMode.SelectRead);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                Thread.Sleep(1);
+            }
+            return;
+        }
         if (_sentSinceFlush)
         {
             // a flush is held back: stay awake until it is due or more data comes (a sleep would overshoot)
