@@ -130,7 +130,7 @@ internal sealed class RelayScenario
 
     private static int Drive(Process server, int port, Func<string[]?> status, int rooms, int players, double rate, double seconds, int workerCount, double reportEvery, bool load)
     {
-        var udp = UdpSettings.Default with { ManualMode = !Environment.GetCommandLineArgs().Contains("--threaded-clients"), DisconnectTimeoutMs = 30000 };
+        var udp = UdpSettings.Default with { ManualMode = !Environment.GetCommandLineArgs().Contains("--threaded-clients"), DisconnectTimeoutMs = 30000, UpdateTimeMs = int.Parse(NetCommands.Arg(Environment.GetCommandLineArgs(), "--client-update-ms", "15")) };
         var ws = Enumerable.Range(0, workerCount).Select(_ => new Worker()).ToArray();
         var bots = new List<Bot>();
         for (int i = 0; i < rooms * players; i++)

@@ -227,7 +227,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             // something, and at the library's period otherwise
             long t = System.Diagnostics.Stopwatch.GetTimestamp();
             double ms = (t - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            if (!_sentSinceFlush && ms < _settings.UpdateTimeMs) return;
+            if (ms < (_sentSinceFlush ? _settings.MinFlushIntervalMs : _settings.UpdateTimeMs)) return;
             _manager.ManualUpdate((float)ms);
             _lastUpdate = t;
             _sentSinceFlush = false;
@@ -246,7 +246,8 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         if (_manual)
         {
             double sinceUpdate = (System.Diagnostics.Stopwatch.GetTimestamp() - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            double wait = Math.Max(0, Math.Min(timeoutMs, _settings.UpdateTimeMs - sinceUpdate));
+            double due = _sentSinceFlush ? _settings.MinFlushIntervalMs : _settings.UpdateTimeMs;
+            double wait = Math.Max(0, Math.Min(timeoutMs, due - sinceUpdate));
             var socket = _manager.Socket;
             try
             {
