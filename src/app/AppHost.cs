@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Skirmish.Game;
+using Skirmish.Net;
 using Skirmish.Platform;
 
 namespace Skirmish.App;
@@ -9,6 +10,11 @@ public static class AppHost
 {
     public static int Run(AppOptions options, string? configFolder = null)
     {
+        // the dedicated server never touches the window library or the preferences
+        if (options.dedicated)
+            return DedicatedServer.Run(options.port ?? NetworkSetup.DefaultPort, Console.Out,
+                runFor: options.seconds is double secs ? TimeSpan.FromSeconds(secs) : null);
+
         var folder = configFolder ?? JsonFilePreferences.DefaultFolder();
         var log = new Log();
         log.OpenFile(Path.Combine(folder, "skirmish.log"));
@@ -63,7 +69,46 @@ public static class AppHost
         using var game = new GameInstance(new GameOptions { Log = log, Prefs = prefs, Renderer = renderer, InputSource = input, ContentRoot = contentRoot });
         if (!options.headless) AudioSystem.Of(game).device = RaylibAudioDevice.TryOpen(log);
         GameContent.Register(game);
-        if (options.scene == null) game.Scenes.LoadScene(0);
+
+        // one machine is a working setup: without --server the game hosts its own room server
+        RoomServer? embedded = null;
+        string host;
+        int port;
+        if (options.serverHost != null)
+        {
+            host = options.serverHost;
+            port = options.serverPort;
+        }
+        else
+        {
+            try
+            {
+                embedded = NetworkSetup.StartServer(options.port ?? 0);
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                Console.Error.WriteLine($"Skirmish: the embedded room server cannot listen on port {options.port ?? 0}: {e.Message}");
+                return 1;
+            }
+            host = "127.0.0.1";
+            port = embedded.Port;
+            log.Info($"Embedded room server listening on UDP port {port}.");
+        }
+        using var serverLifetime = embedded;
+        var name = options.playerName ?? prefs.GetString("NAME", "");
+        NetworkSetup.ConnectUdp(game, host, port, name.Length > 0 ? " " + name + " " : "");
+
+        if (options.quickplayMap != null)
+        {
+            if (!game.Scenes.Exists(options.quickplayMap))
+            {
+                Console.Error.WriteLine($"Skirmish: --quickplay: there is no map '{options.quickplayMap}' (maps: {string.Join(", ", game.Scenes.definitions.Where(d => d.BuildIndex >= 2).Select(d => d.Name))})");
+                return 2;
+            }
+            game.Scenes.LoadScene(options.scene ?? GameContent.MenuScene);
+            if (QuickPlay.Start(game, options.quickplayMap, options.quickplayMode!, name) == null) return 1;
+        }
+        else if (options.scene == null) game.Scenes.LoadScene(0);
         else if (!(int.TryParse(options.scene, out var index) ? game.Scenes.LoadScene(index) : game.Scenes.LoadScene(options.scene)))
         {
             Console.Error.WriteLine($"Skirmish: --scene: there is no scene '{options.scene}'");

@@ -1,3 +1,5 @@
+using Skirmish.Game;
+
 namespace Skirmish.App;
 
 /// <summary>What the command line asked for.</summary>
@@ -15,6 +17,16 @@ public sealed class AppOptions
     public bool msaa = true;
     /// <summary>Scene to start in (name or build index) instead of the splash.</summary>
     public string? scene;
+    /// <summary>Run only a room server (no window, no game).</summary>
+    public bool dedicated;
+    /// <summary>Port of the dedicated server, or of the embedded one (0 = any free port).</summary>
+    public int? port;
+    /// <summary>A remote room server; without it the game starts an embedded one.</summary>
+    public string? serverHost;
+    public int serverPort;
+    public string? quickplayMap;
+    public string? quickplayMode;
+    public string? playerName;
 
     /// <summary>The options of the game; later features add theirs here.</summary>
     public static CommandLine Define(AppOptions o) => new CommandLine()
@@ -51,6 +63,42 @@ public sealed class AppOptions
             o.scene = v[0];
             return null;
         })
+        .Flag("--dedicated", "run only a room server (headless; see --port)", () => o.dedicated = true)
+        .Add("--port", ["N"], $"UDP port of the dedicated server (default {NetworkSetup.DefaultPort}) or of the embedded one (default: any free port)", v =>
+        {
+            var e = CommandLine.Int(v[0], 0, 65535, out var n);
+            o.port = n;
+            return e;
+        })
+        .Add("--server", ["HOST:PORT"], "play on this room server instead of an embedded one", v =>
+        {
+            if (!NetworkSetup.TryParseEndpoint(v[0], out var host, out var p)) return $"'{v[0]}' is not HOST:PORT";
+            o.serverHost = host;
+            o.serverPort = p;
+            return null;
+        })
+        .Add("--quickplay", ["MAP", "MODE"], "join or create a room of this map and mode (NORMAL, TDM, \"FREE FOR ALL\" or FFA) and play", v =>
+        {
+            var mode = v[1].ToUpperInvariant() switch
+            {
+                "NORMAL" => GameSettings.ModeNormal,
+                "TDM" => GameSettings.ModeTdm,
+                "FREE FOR ALL" or "FFA" => GameSettings.ModeFreeForAll,
+                _ => null,
+            };
+            if (mode == null) return $"unknown game mode '{v[1]}' (NORMAL, TDM, \"FREE FOR ALL\" or FFA)";
+            if (string.IsNullOrWhiteSpace(v[0]) || v[0].StartsWith("--", StringComparison.Ordinal)) return "needs a map name";
+            o.quickplayMap = v[0];
+            o.quickplayMode = mode;
+            return null;
+        })
+        .Add("--name", ["NAME"], "player name in rooms (default: the stored profile name)", v =>
+        {
+            var n = v[0].Trim();
+            if (n.Length is 0 or > 24 || n.StartsWith("--", StringComparison.Ordinal)) return "needs a name of 1 to 24 characters";
+            o.playerName = n;
+            return null;
+        })
         .Flag("--no-msaa", "no 4x multisampling (faster on software OpenGL)", () => o.msaa = false)
         .Flag("--help", "show this help", () => o.help = true);
 
@@ -62,6 +110,8 @@ public sealed class AppOptions
         usage = cl.Usage("Skirmish");
         error = cl.Parse(args);
         if (error == null && o.headless && o.screenshot != null) error = "--screenshot needs a window; it cannot be used with --headless";
+        if (error == null && o.dedicated && (o.screenshot != null || o.quickplayMap != null || o.serverHost != null || o.scene != null))
+            error = "--dedicated runs only a room server; it takes --port and --seconds";
         return error == null ? o : null;
     }
 }

@@ -12,7 +12,12 @@ public interface IClock
 public sealed class SystemClock : IClock
 {
     private readonly long _start = Stopwatch.GetTimestamp();
-    public double Now => (Stopwatch.GetTimestamp() - _start) / (double)Stopwatch.Frequency;
+    private readonly double _origin;
+
+    /// <param name="origin">The value of <see cref="Now"/> at creation.</param>
+    public SystemClock(double origin = 0) => _origin = origin;
+
+    public double Now => _origin + (Stopwatch.GetTimestamp() - _start) / (double)Stopwatch.Frequency;
 }
 
 /// <summary>Time that only moves when a test moves it.</summary>

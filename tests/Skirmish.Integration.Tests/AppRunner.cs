@@ -11,7 +11,38 @@ internal static class AppRunner
 
     public static bool HasXvfb => FindOnPath("xvfb-run") != null;
 
-    public static Result Run(string[] args, bool underXvfb = false, bool withoutDisplay = false, int timeoutSeconds = 90)
+    public static Result Run(string[] args, bool underXvfb = false, bool withoutDisplay = false, int timeoutSeconds = 90) =>
+        Start(args, underXvfb, withoutDisplay).Wait(timeoutSeconds);
+
+    /// <summary>A game process running in the background.</summary>
+    public sealed class Running(Process p, Task<string> stdout, Task<string> stderr, string config, string[] args)
+    {
+        public Result Wait(int timeoutSeconds)
+        {
+            if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"Skirmish {string.Join(" ", args)} did not finish in {timeoutSeconds} s");
+            }
+            p.WaitForExit();
+            var r = new Result(p.ExitCode, stdout.Result, stderr.Result, Path.Combine(config, "skirmish"));
+            p.Dispose();
+            return r;
+        }
+
+        /// <summary>Asks the process to stop as Ctrl-C would, then waits for it.</summary>
+        public Result Stop(int timeoutSeconds = 15)
+        {
+            if (!p.HasExited)
+            {
+                using var kill = Process.Start(new ProcessStartInfo("kill", ["-INT", p.Id.ToString()]) { UseShellExecute = false });
+                kill?.WaitForExit();
+            }
+            return Wait(timeoutSeconds);
+        }
+    }
+
+    public static Running Start(string[] args, bool underXvfb = false, bool withoutDisplay = false)
     {
         var config = Path.Combine(Path.GetTempPath(), "skirmish-it-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(config);
@@ -41,16 +72,10 @@ internal static class AppRunner
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        using var p = Process.Start(psi)!;
+        var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Skirmish {string.Join(" ", args)} did not finish in {timeoutSeconds} s");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result, Path.Combine(config, "skirmish"));
+        return new Running(p, stdout, stderr, config, args);
     }
 
     private static string? FindOnPath(string name)

@@ -16,6 +16,13 @@ public class AppTests
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("stray")]
     [InlineData("--scene")]
+    [InlineData("--server", "nohost")]
+    [InlineData("--server", "host:70000")]
+    [InlineData("--port", "-3")]
+    [InlineData("--quickplay", "TestMap")]
+    [InlineData("--quickplay", "TestMap", "CTF")]
+    [InlineData("--dedicated", "--quickplay", "TestMap", "TDM")]
+    [InlineData("--name", "")]
     public void Options_BadArguments_GiveOneLineError(params string[] args)
     {
         Assert.Null(AppOptions.Parse(args, out var error, out var usage));
@@ -34,6 +41,57 @@ public class AppTests
         Assert.Equal(2.5, o.seconds);
         Assert.Equal((800, 600), (o.width, o.height));
         Assert.Equal(0, o.fps);
+    }
+
+    [Theory]
+    [InlineData("TDM", "TDM")]
+    [InlineData("ffa", "FREE FOR ALL")]
+    [InlineData("FREE FOR ALL", "FREE FOR ALL")]
+    public void Options_QuickplayAndServer_AreApplied(string mode, string expected)
+    {
+        var o = AppOptions.Parse(["--quickplay", "TestMap", mode, "--server", "[::1]:27960", "--name", "Ayşe"], out var error, out _);
+        Assert.Null(error);
+        Assert.Equal(("TestMap", expected), (o!.quickplayMap, o.quickplayMode));
+        Assert.Equal(("::1", 27960), (o.serverHost, o.serverPort));
+        Assert.Equal("Ayşe", o.playerName);
+    }
+
+    [Fact]
+    public void App_DedicatedServer_HostsTwoQuickPlayClients()
+    {
+        var port = FreeUdpPort();
+        var server = AppRunner.Start(["--dedicated", "--port", port.ToString(), "--seconds", "25"]);
+        try
+        {
+            var alice = AppRunner.Start(["--headless", "--server", $"127.0.0.1:{port}", "--quickplay", "TestMap", "TDM", "--name", "alice", "--seconds", "8"]);
+            var bob = AppRunner.Run(["--headless", "--server", $"127.0.0.1:{port}", "--quickplay", "TestMap", "TDM", "--name", "bob", "--seconds", "6"]);
+            var a = alice.Wait(60);
+            Assert.True(bob.exitCode == 0, bob.stderr);
+            Assert.True(a.exitCode == 0, a.stderr);
+            Assert.Contains("Joined the room", bob.stdout);
+            Assert.Contains("Joined the room", a.stdout);
+        }
+        finally
+        {
+            var s = server.Stop();
+            Assert.Contains($"listening on UDP port {port}", s.stdout);
+            Assert.Contains("Room server stopped.", s.stdout);   // Ctrl-C stops it cleanly
+            Assert.Equal(0, s.exitCode);
+        }
+    }
+
+    [Fact]
+    public void App_QuickplayUnknownMap_ExitsWithCode2()
+    {
+        var r = AppRunner.Run(["--headless", "--quickplay", "Atlantis", "TDM", "--frames", "1"]);
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains("no map 'Atlantis'", r.stderr);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var u = new System.Net.Sockets.UdpClient(0);
+        return ((System.Net.IPEndPoint)u.Client.LocalEndPoint!).Port;
     }
 
     [Fact]

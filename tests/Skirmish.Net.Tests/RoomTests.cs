@@ -189,6 +189,26 @@ public class RoomTests
     }
 
     [Fact]
+    public void Leaving_WithoutCleanup_LeavesObjectsOwnerlessForTheMaster()
+    {
+        using var h = new Harness();
+        var opts = new RoomOptions { MaxPlayers = 4, CleanupCacheOnLeave = false };
+        var master = h.InRoom(" M ", "K", opts);
+        var b = h.InRoom(" B ", "K", opts);
+        b.Instantiate("Player", Vector3.Zero, Quaternion.Identity);
+        h.Run(0.05);
+        b.LeaveRoom();
+        h.Run(0.05);
+        var left = Assert.Single(master.Objects);
+        Assert.Equal(0, left.OwnerActor);
+        var late = h.InRoom(" L ", "K", opts);
+        Assert.Equal(0, Assert.Single(late.Objects).OwnerActor);
+        Assert.True(master.Destroy(left));
+        h.Run(0.05);
+        Assert.Empty(late.Objects);
+    }
+
+    [Fact]
     public void Destroy_ByOwnerOrMasterOnly()
     {
         using var h = new Harness();

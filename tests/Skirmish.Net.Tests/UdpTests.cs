@@ -6,10 +6,15 @@ using Skirmish.Net;
 namespace Skirmish.Net.Tests;
 
 /// <summary>A real server on 127.0.0.1 with a free port; every wait is bounded.</summary>
-public sealed class UdpTests : IDisposable
+public class UdpTests : IDisposable
 {
-    private readonly RoomServer _server = RoomServer.StartUdp(new RoomServerOptions { Version = Harness.Version }, 0, IPAddress.Loopback);
+    private readonly RoomServer _server;
     private readonly List<RoomClient> _clients = new();
+
+    public UdpTests() : this(manualServer: false) { }
+
+    protected UdpTests(bool manualServer) =>
+        _server = RoomServer.StartUdp(new RoomServerOptions { Version = Harness.Version }, 0, IPAddress.Loopback, UdpSettings.Default with { ManualMode = manualServer });
 
     private RoomClient Client(string name)
     {
@@ -87,6 +92,7 @@ public sealed class UdpTests : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         foreach (var c in _clients) c.Dispose();
         _server.Stop();
         var status = _server.Snapshot();
@@ -94,3 +100,6 @@ public sealed class UdpTests : IDisposable
         Assert.Equal(0, status.DroppedMalformed);
     }
 }
+
+/// <summary>The same, with the server reading and sending on its own thread only.</summary>
+public sealed class UdpManualServerTests() : UdpTests(manualServer: true);

@@ -13,6 +13,7 @@ public static class GameContent
     {
         game.Scenes.Register(SplashScene, 0, BuildSplash);
         game.Scenes.Register(MenuScene, 1, BuildMenu);
+        MatchContent.Register(game);
     }
 
     private static void BuildSplash(GameInstance game, Scene scene)

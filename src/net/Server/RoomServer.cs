@@ -12,6 +12,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     internal const int MaxActor = 32767;
     /// <summary>Ids below this are fixed scene objects that members address without creating them.</summary>
     public const int FirstDynamicId = 1 << 16;
+    /// <summary>Network-clock seconds at the start of a real server.</summary>
+    public const double NetworkClockOrigin = 100;
 
     private readonly IServerTransport _transport;
     private readonly IClock _clock;
@@ -52,7 +54,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     public static RoomServer StartUdp(RoomServerOptions options, int port = 0, IPAddress? bind = null, UdpSettings? udp = null)
     {
         var transport = new UdpServerTransport(port, bind, (udp ?? UdpSettings.Default) with { MaxConnections = options.MaxConnections });
-        var server = new RoomServer(transport, new SystemClock(), options);
+        // the network clock starts well above zero: the game treats a reference time below 1 as missing,
+        // and stays small enough to keep its precision in the single-precision properties that carry it
+        var server = new RoomServer(transport, new SystemClock(NetworkClockOrigin), options);
         server.Start();
         return server;
     }

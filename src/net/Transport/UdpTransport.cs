@@ -13,6 +13,22 @@ public sealed record UdpSettings
     public int DisconnectTimeoutMs { get; init; } = 10000;
     public int UpdateTimeMs { get; init; } = 15;
     public int MaxConnections { get; init; } = 4096;
+    /// <summary>
+    /// No library threads. Server: the server's own thread waits on the socket, reads, handles and sends, with no
+    /// hand-over between threads. Client: <see cref="IClientTransport.Receive"/> reads the socket and
+    /// <see cref="IClientTransport.Flush"/> sends. For load generators that drive many clients from few threads.
+    /// </summary>
+    public bool ManualMode { get; init; }
+    /// <summary>
+    /// Server only: shortest time between two flushes. Every flush makes LiteNetLib visit every peer, so under
+    /// heavy load flushing after each tiny batch costs more than it saves.
+    /// </summary>
+    public double MinFlushIntervalMs { get; init; }
+    /// <summary>
+    /// Server only: how long the server thread keeps looking for more data before it blocks. Waking a blocked
+    /// thread can take milliseconds on a busy host; a short look keeps a loaded server's latency down.
+    /// </summary>
+    public int SpinMicroseconds { get; init; }
 }
 
 internal static class UdpChannels
@@ -43,6 +59,7 @@ internal sealed class UdpEventQueue
     private readonly Stack<byte[]> _pool = new();
     private readonly AutoResetEvent _signal = new(false);
     private const int PooledSize = 1536;
+    private int _count;
 
     public void Push(PacketKind kind, int conn, ReadOnlySpan<byte> data, Channel ch, NetPeer? peer = null)
     {
@@ -58,6 +75,7 @@ internal sealed class UdpEventQueue
             }
             wasEmpty = _incoming.Count == 0;
             _incoming.Add(new Item { Kind = kind, Connection = conn, Buffer = buf, Length = data.Length, Channel = ch, Peer = peer });
+            Volatile.Write(ref _count, _incoming.Count);
         }
         if (wasEmpty) _signal.Set();
     }
@@ -68,6 +86,7 @@ internal sealed class UdpEventQueue
         lock (_lock)
         {
             (_incoming, _draining) = (_draining, _incoming);
+            Volatile.Write(ref _count, 0);
         }
         return _draining;
     }
@@ -82,25 +101,54 @@ internal sealed class UdpEventQueue
         batch.Clear();
     }
 
-    public void Wait(int ms) => _signal.WaitOne(ms);
+    public bool HasData => Volatile.Read(ref _count) > 0;
+
+    public void Wait(int ms, long spinTicks = 0)
+    {
+        if (spinTicks > 0)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var spin = new SpinWait();
+            while (System.Diagnostics.Stopwatch.GetTimestamp() - start < spinTicks)
+            {
+                if (HasData) return;
+                spin.SpinOnce(-1);
+            }
+        }
+        _signal.WaitOne(ms);
+    }
     public void Wake() => _signal.Set();
 }
 
 /// <summary>Server end over LiteNetLib: reliable ordered channel for room traffic, sequenced for the state stream.</summary>
 public sealed class UdpServerTransport : IServerTransport, INetEventListener
 {
-    private readonly NetManager _manager;
+    private readonly SocketNetManager _manager;
     private readonly UdpEventQueue _queue = new();
     private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly bool _manual;
+    private long _lastUpdate;
+
+    /// <summary>Exposes the socket so a manual-mode server can block on it.</summary>
+    private sealed class SocketNetManager(INetEventListener listener) : NetManager(listener)
+    {
+        public Socket? Socket => _udpSocketv4;
+    }
     private readonly UdpSettings _settings;
     private int _nextConnection;
     private int _connectedCount;
     private bool _sentSinceFlush;
+    private long _lastFlush;
+    private readonly long _minFlushTicks;
+    private readonly long _spinTicks;
 
     public UdpServerTransport(int port, IPAddress? bind = null, UdpSettings? settings = null)
     {
         _settings = settings ?? UdpSettings.Default;
-        _manager = new NetManager(this)
+        _minFlushTicks = (long)(_settings.MinFlushIntervalMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        _spinTicks = (long)(_settings.SpinMicroseconds * System.Diagnostics.Stopwatch.Frequency / 1_000_000.0);
+        _manual = _settings.ManualMode;
+        _manager = new SocketNetManager(this)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -108,8 +156,13 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             UpdateTime = _settings.UpdateTimeMs,
             ChannelsCount = 1,
             IPv6Enabled = false,
+            MaxPacketPerManualReceive = 4096,
         };
-        if (!_manager.Start(bind ?? IPAddress.Any, IPAddress.IPv6Any, port))
+        _lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool started = _manual
+            ? _manager.StartInManualMode(bind ?? IPAddress.Any, IPAddress.IPv6Any, port)
+            : _manager.Start(bind ?? IPAddress.Any, IPAddress.IPv6Any, port);
+        if (!started)
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
     }
 
@@ -118,6 +171,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     public int Receive(IServerTransportHandler handler)
     {
+        if (_manual) _manager.PollEvents();
         var batch = _queue.Take();
         int n = batch.Count;
         try
@@ -167,12 +221,52 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     public void Flush()
     {
+        if (_manual)
+        {
+            // sends, acks, pings and time-outs all happen in the update: run it after every batch that sent
+            // something, and at the library's period otherwise
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            double ms = (t - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            if (ms < (_sentSinceFlush ? _settings.MinFlushIntervalMs : _settings.UpdateTimeMs)) return;
+            _manager.ManualUpdate((float)ms);
+            _lastUpdate = t;
+            _sentSinceFlush = false;
+            return;
+        }
         if (!_sentSinceFlush) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now - _lastFlush < _minFlushTicks) return;
+        _lastFlush = now;
         _sentSinceFlush = false;
         _manager.TriggerUpdate();
     }
 
-    public void WaitForData(int timeoutMs) => _queue.Wait(timeoutMs);
+    public void WaitForData(int timeoutMs)
+    {
+        if (_manual)
+        {
+            double sinceUpdate = (System.Diagnostics.Stopwatch.GetTimestamp() - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            double due = _sentSinceFlush ? _settings.MinFlushIntervalMs : _settings.UpdateTimeMs;
+            double wait = Math.Max(0, Math.Min(timeoutMs, due - sinceUpdate));
+            var socket = _manager.Socket;
+            try
+            {
+                if (socket != null && socket.Available == 0) socket.Poll((int)(wait * 1000), SelectMode.SelectRead);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                Thread.Sleep(1);
+            }
+            return;
+        }
+        if (_sentSinceFlush)
+        {
+            // a flush is held back: stay awake until it is due or more data comes (a sleep would overshoot)
+            while (!_queue.HasData && System.Diagnostics.Stopwatch.GetTimestamp() - _lastFlush < _minFlushTicks) Thread.Yield();
+            return;
+        }
+        _queue.Wait(timeoutMs, _spinTicks);
+    }
 
     public void Dispose()
     {
@@ -226,6 +320,7 @@ public sealed class UdpClientTransport : IClientTransport
     private NetManager? _manager;
     private NetPeer? _peer;
     private int _generation;
+    private long _lastUpdate;
 
     public UdpClientTransport(string host, int port, UdpSettings? settings = null)
     {
@@ -247,7 +342,9 @@ public sealed class UdpClientTransport : IClientTransport
             ChannelsCount = 1,
             IPv6Enabled = false,
         };
-        _manager.Start();
+        if (_settings.ManualMode) _manager.StartInManualMode(0);
+        else _manager.Start();
+        _lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
         _peer = _manager.Connect(_host, _port, _settings.ConnectionKey);
         if (_peer == null) _queue.Push(PacketKind.Disconnect, gen, default, Channel.Reliable);
     }
@@ -263,6 +360,7 @@ public sealed class UdpClientTransport : IClientTransport
 
     public int Receive(IClientTransportHandler handler)
     {
+        if (_settings.ManualMode) _manager?.PollEvents();
         var batch = _queue.Take();
         int n = batch.Count;
         try
@@ -288,7 +386,14 @@ public sealed class UdpClientTransport : IClientTransport
 
     public void Send(ReadOnlySpan<byte> data, Channel channel) => _peer?.Send(data, 0, UdpChannels.Method(channel));
 
-    public void Flush() => _manager?.TriggerUpdate();
+    public void Flush()
+    {
+        if (_manager == null) return;
+        if (!_settings.ManualMode) { _manager.TriggerUpdate(); return; }
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _manager.ManualUpdate((float)((now - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+        _lastUpdate = now;
+    }
 
     public void Dispose() => Disconnect();
 
