@@ -235,6 +235,28 @@ public class PlayerNetworkTests
         Assert.True(copy.soldierAnimation!.movementState == 0);
     }
 
+    [Fact]
+    public void Stream_CarriesAimWeaponFireAndState_InItsCompactForm()
+    {
+        using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 2));
+        var alice = r.Spawn(0);
+        var copy = PlayerRoom.CopyOf(r.games[1], alice)!;
+        alice.transform.rotation = Mathf.Euler(0, 30, 0);
+        alice.playerCamera!.localRotation = Mathf.Euler(-20, 0, 0);
+        var inv = (FakeInventory)alice.playerWeapons!;
+        inv.globalWeaponIndex = 1;
+        inv.isFiring = true;
+        r.Run(0.3f);
+        var aim = alice.playerCamera.position + alice.playerCamera.forward * 100f;
+        Assert.True(Vector3.Distance(aim, copy.aimPos) < 0.1f, $"{aim} vs {copy.aimPos}");
+        Assert.Equal(1, copy.currentWeaponIndex);
+        Assert.True(copy.isFiringRemote);
+        var copyInv = (FakeInventory)copy.playerWeapons!;
+        Assert.True(copyInv.remoteShots > 0);
+        Assert.Equal(1, copyInv.remoteSwitches);
+        Assert.Equal(1, copyInv.globalWeaponIndex);
+    }
+
     [Theory]
     [InlineData(0, 7f, 0.5f)]
     [InlineData(1, 7f, 3.5f / 11f)]

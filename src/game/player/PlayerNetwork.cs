@@ -294,32 +294,47 @@ public partial class PlayerNetwork : Component, INetworkState
 
     // ---- state stream ----
 
+    /// <summary>The five values in their compact form: position, aim as look angles from the eye, weapon, fire flag, movement state.</summary>
     public void WriteState(NetWriter w)
     {
         if (thisT == null) return;
         var cam = AimCamera;
-        var aim = cam != null ? cam.position + cam.forward * 100f : transform.position + transform.forward * 100f;
-        w.WriteVector3(transform.position);
-        w.WriteVector3(aim);
-        w.WriteInt32(playerWeapons?.globalWeaponIndex ?? -1);
-        w.WriteBool(playerWeapons?.isFiring ?? false);
-        w.WriteInt32(fpsController?.movementState ?? 0);
+        var eye = cam?.position ?? transform.position + new Vector3(0f, EyeHeight(fpsController?.movementState ?? 0), 0f);
+        var aim = cam != null ? cam.position + cam.forward * 100f : eye + transform.forward * 100f;
+        var st = new PlayerState
+        {
+            Position = transform.position,
+            WeaponIndex = playerWeapons?.globalWeaponIndex ?? -1,
+            IsFiring = playerWeapons?.isFiring ?? false,
+            MovementState = (byte)Math.Clamp(fpsController?.movementState ?? 0, 0, 7),
+        };
+        (st.Yaw, st.Pitch) = PlayerState.AnglesTo(eye, aim);
+        Span<byte> buf = stackalloc byte[PlayerState.Size];
+        st.Write(buf);
+        w.WriteBytes(buf);
     }
 
     public void ReadState(ref NetReader r, double sentTime)
     {
-        var pos = r.ReadVector3();
-        var aim = r.ReadVector3();
-        var weapon = r.ReadInt32();
-        var firing = r.ReadBool();
-        var state = r.ReadInt32();
-        if (r.Failed) return;
-        playerPos = pos;
-        aimPos = aim;
-        currentWeaponIndex = weapon;
-        isFiringRemote = firing;
-        if (soldierAnimation != null) soldierAnimation.movementState = state;
+        var bytes = r.ReadBytes(PlayerState.Size);
+        if (r.Failed || !PlayerState.TryRead(bytes, out var st))
+        {
+            r.Fail();
+            return;
+        }
+        playerPos = st.Position;
+        aimPos = st.AimPoint(playerPos + new Vector3(0f, EyeHeight(st.MovementState), 0f));
+        currentWeaponIndex = st.WeaponIndex;
+        isFiringRemote = st.IsFiring;
+        if (soldierAnimation != null) soldierAnimation.movementState = st.MovementState;
         if (!buffer.Push(sentTime, playerPos)) game.Log.Info("State inconsistent");
+    }
+
+    /// <summary>Height of the eye above the feet in a movement state (lower while crouching).</summary>
+    private float EyeHeight(int movementState)
+    {
+        var standing = fpsController is { defaultCamPos.Y: > 0f } f ? f.defaultCamPos.Y : PlayerTemplate.EyeHeight;
+        return movementState == FPSController.StateCrouch ? standing / 1.5f : standing;
     }
 
     /// <summary>Places a remote copy between the two received states around now − <see cref="interpolationBackTime"/>.</summary>
