@@ -212,6 +212,24 @@ public class MovementTests
     }
 
     [Fact]
+    public void Ladder_JumpKey_PushesOffBackwardsAndUp()
+    {
+        using var r = new MovementRig(Vector3.Zero);
+        var ladder = r.game.CreateObject("Ladder");
+        ladder.transform.position = new Vector3(0, 0, 20);
+        r.Step(0.1f);
+        r.fps.AssignLadder(ladder.transform);
+        r.S.moveDirection = new Vector2(0, 1);
+        r.Step(0.5f);
+        r.game.Input.scriptedKeys.Add(KeyCode.Space);
+        r.Step(0.01f);
+        Assert.Null(r.fps.currentLadder);
+        r.game.Input.scriptedKeys.Clear();
+        Assert.True(r.fps.moveDirection.Z < 0f);
+        Assert.True(r.fps.moveDirection.Y > 0f);
+    }
+
+    [Fact]
     public void Ladder_ClimbSpeed_IsReversedAtTheThreshold()
     {
         Assert.Equal(6.5f, FPSController.LadderClimbSpeed(Vector3.UnitY, 1f, 6.5f, 1f, -0.39f, -0.4f));

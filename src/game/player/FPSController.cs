@@ -197,7 +197,7 @@ public class FPSController : Component, IBombSiteFlags
         ladderAngle = AngleBetween(transform.position - ladder.position, transform.forward);
         // facing away from the ladder lets go of it
         if (ladderAngle < 90f) RemoveLadder(ladder);
-        else if (game.Input.GetKeyDown(KeyCode.Space) && !s.menuOpened)
+        else if (JumpKeyPressed(s) && !s.menuOpened)
         {
             var local = ladder.InverseTransformDirection(moveDirection);
             moveDirection = ladder.TransformDirection(new Vector3(local.X, jumpSpeed, -3.5f));
@@ -205,6 +205,10 @@ public class FPSController : Component, IBombSiteFlags
         }
         movementState = StateLadder;
     }
+
+    /// <summary>The jump key of the key table (space unless rebound) leaves a ladder.</summary>
+    private bool JumpKeyPressed(GameSettings s) =>
+        game.Input.GetKeyDown(s.playerKeys.Length > DesktopInput.Jump ? s.playerKeys[DesktopInput.Jump] : (int)KeyCode.Space);
 
     private void Ground(GameSettings s, float t)
     {
