@@ -46,6 +46,27 @@ public class PlayerTemplateTests
         }
     }
 
+    [Theory]
+    [InlineData(0, false, 1.55f, 1.8f)] // stands
+    [InlineData(0, true, 1.5f, 1.8f)] // walks
+    [InlineData(2, false, 0.9f, 1.3f)] // crouches
+    [InlineData(3, false, 1.45f, 1.8f)] // in the air
+    [InlineData(-1, false, 0f, 0.6f)] // falls dead
+    [InlineData(-2, false, 0f, 0.6f)] // falls dead after a head shot
+    public void Body_StandsWalksCrouchesJumpsAndFallsDead(int state, bool moving, float low, float high)
+    {
+        using var g = new GameInstance(new GameOptions { Log = new Log { WriteToConsole = false } });
+        var pn = PlayerTemplate.Build(g).GetComponent<PlayerNetwork>()!;
+        var body = pn.soldierAnimation!;
+        body.movementState = Math.Max(0, state);
+        body.isMoving = moving;
+        if (state == -1) body.PlayKillAnimation();
+        if (state == -2) body.PlayKillAnimationHead();
+        for (var i = 0; i < 100; i++) g.Loop.Step(0.02f);
+        var head = pn.Counter!.transform.Find(SoldierClips.Head)!;
+        Assert.InRange(head.position.Y, low, high);
+    }
+
     [Fact]
     public void InAMatch_TheOthersSeeTheTeamBody_AndTheMatesName()
     {

@@ -66,7 +66,8 @@ public static class PlayerTemplate
         var teror = BuildSoldier(game, body.transform, "Teror", m.teror, out var tHits, out _, out var c4Box);
         var shadow = game.CreateObject("Shadow", body.transform);
         shadow.transform.localPosition = new Vector3(0f, 0.03f, 0f);
-        shadow.transform.localRotation = Mathf.Euler(-90f, 0f, 0f);
+        // the quad faces -Z; tipped forward it faces up
+        shadow.transform.localRotation = Mathf.Euler(90f, 0f, 0f);
         MeshRenderer.Add(shadow, Primitives.Quad(1.1f, 1.1f), m.shadow);
         var anim = body.AddComponent<SoldierAnimation>(a => a.animations = [counter.GetComponent<Animation>()!, teror.GetComponent<Animation>()!]);
         var label = PlayerNameLabel.Create(game, root.transform);
@@ -130,11 +131,11 @@ public static class PlayerTemplate
 
         Part(game, hips, "Pelvis", Primitives.Box(new Vector3(0.34f, 0.2f, 0.2f)), look.trousers, Vector3.Zero);
         Part(game, spine, "Belly", Primitives.Box(new Vector3(0.32f, 0.2f, 0.19f)), look.shirt, new Vector3(0, 0.05f, 0));
-        Part(game, chest, "Torso", Primitives.Box(new Vector3(0.42f, 0.3f, 0.24f)), look.shirt, new Vector3(0, 0.12f, 0));
+        Part(game, chest, "Torso", Primitives.Box(new Vector3(0.44f, 0.34f, 0.25f)), look.shirt, new Vector3(0, 0.13f, 0));
         Part(game, chest, "Vest", Primitives.Box(new Vector3(0.44f, 0.24f, 0.27f)), look.vest, new Vector3(0, 0.1f, 0.005f));
         Part(game, chest, "Neck", Primitives.Cylinder(0.05f, 0.08f, 10), look.skin, new Vector3(0, 0.3f, 0));
-        Part(game, head, "Face", Primitives.Sphere(0.115f, 16, 12), look.skin, new Vector3(0, 0.1f, 0));
-        Part(game, head, "Cap", Primitives.Sphere(0.125f, 16, 12), look.headgear, new Vector3(0, 0.15f, -0.01f)).transform.localScale = new Vector3(1f, 0.65f, 1.05f);
+        Part(game, head, "Face", Primitives.Sphere(0.125f, 16, 12), look.skin, new Vector3(0, 0.1f, 0));
+        Part(game, head, "Cap", Primitives.Sphere(0.135f, 16, 12), look.headgear, new Vector3(0, 0.15f, -0.01f)).transform.localScale = new Vector3(1f, 0.65f, 1.05f);
         Part(game, head, "Eyes", Primitives.Box(new Vector3(0.16f, 0.035f, 0.02f)), look.eyes, new Vector3(0, 0.11f, 0.11f));
         hits.Add((HitCollider(game, head, "HeadHit", new Vector3(0.26f, 0.28f, 0.26f), new Vector3(0, 0.12f, 0)), HitBox.BodyPart.Head));
         hits.Add((HitCollider(game, chest, "ChestHit", new Vector3(0.46f, 0.36f, 0.3f), new Vector3(0, 0.12f, 0)), HitBox.BodyPart.Torso));
@@ -145,17 +146,17 @@ public static class PlayerTemplate
         {
             var s = side < 0 ? "L" : "R";
             var arm = Bone(game, chest, "Arm" + s, new Vector3(0.25f * side, 0.22f, 0));
-            Part(game, arm, "UpperArm", Primitives.Box(new Vector3(0.11f, 0.3f, 0.11f)), look.shirt, new Vector3(0, -0.14f, 0));
+            Part(game, arm, "UpperArm", Primitives.Box(new Vector3(0.13f, 0.3f, 0.13f)), look.shirt, new Vector3(0, -0.14f, 0));
             var fore = Bone(game, arm, "Forearm" + s, new Vector3(0, -0.3f, 0));
-            Part(game, fore, "Forearm", Primitives.Box(new Vector3(0.1f, 0.27f, 0.1f)), look.shirt, new Vector3(0, -0.13f, 0));
+            Part(game, fore, "Forearm", Primitives.Box(new Vector3(0.115f, 0.27f, 0.115f)), look.shirt, new Vector3(0, -0.13f, 0));
             Part(game, fore, "Hand", Primitives.Sphere(0.055f, 10, 8), look.glove, new Vector3(0, -0.3f, 0));
             hits.Add((HitCollider(game, arm, "UpperArmHit", new Vector3(0.14f, 0.32f, 0.14f), new Vector3(0, -0.14f, 0)), HitBox.BodyPart.Limbs));
             hits.Add((HitCollider(game, fore, "ForearmHit", new Vector3(0.13f, 0.34f, 0.13f), new Vector3(0, -0.16f, 0)), HitBox.BodyPart.Limbs));
 
             var leg = Bone(game, hips, "Leg" + s, new Vector3(0.11f * side, -0.06f, 0));
-            Part(game, leg, "Thigh", Primitives.Box(new Vector3(0.15f, 0.45f, 0.16f)), look.trousers, new Vector3(0, -0.22f, 0));
+            Part(game, leg, "Thigh", Primitives.Box(new Vector3(0.18f, 0.46f, 0.19f)), look.trousers, new Vector3(0, -0.22f, 0));
             var shin = Bone(game, leg, "Shin" + s, new Vector3(0, -0.45f, 0));
-            Part(game, shin, "Shin", Primitives.Box(new Vector3(0.13f, 0.4f, 0.14f)), look.trousers, new Vector3(0, -0.2f, 0));
+            Part(game, shin, "Shin", Primitives.Box(new Vector3(0.15f, 0.4f, 0.16f)), look.trousers, new Vector3(0, -0.2f, 0));
             Part(game, shin, "Boot", Primitives.Box(new Vector3(0.14f, 0.1f, 0.26f)), look.boots, new Vector3(0, -0.43f, 0.04f));
             hits.Add((HitCollider(game, leg, "ThighHit", new Vector3(0.18f, 0.47f, 0.19f), new Vector3(0, -0.22f, 0)), HitBox.BodyPart.Limbs));
             hits.Add((HitCollider(game, shin, "ShinHit", new Vector3(0.16f, 0.48f, 0.24f), new Vector3(0, -0.24f, 0.02f)), HitBox.BodyPart.Limbs));
