@@ -141,7 +141,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         foreach (var rb in _rigidbodies)
         {
             var b = rb.body;
-            if (b == null || rb.isKinematic || !b.jitter.IsActive) continue;
+            if (b == null || rb.isKinematic) continue;
+            if (rb.pendingForce != Vector3.Zero || rb.pendingTorque != Vector3.Zero) rb.ApplyPendingForces(dt);
+            if (!b.jitter.IsActive) continue;
             if (rb.drag > 0f) b.jitter.Velocity *= 1f / (1f + rb.drag * dt);
             if (rb.angularDrag > 0f) b.jitter.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
         }
@@ -425,6 +427,31 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             if (s is not TriangleShape) { solid = true; break; }
         if (solid) j.SetMassInertia(rb.mass);
         else j.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 1f / rb.mass), 1f / rb.mass, true);
+    }
+
+    /// <summary>Hash of every body's pose and velocity and every mover's position, for reproducibility checks.</summary>
+    public ulong ComputeStateHash()
+    {
+        var h = 14695981039346656037UL;
+        void Add(float v)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(v);
+            h *= 1099511628211UL;
+        }
+        void AddVector(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
+        foreach (var c in _colliders.OrderBy(c => c.id))
+        {
+            var b = c.body;
+            if (b == null || b.isStatic) continue;
+            if (b.mover != null && !ReferenceEquals(b.mover, c)) continue;
+            var j = b.jitter;
+            AddVector(j.Position);
+            Quaternion q = j.Orientation;
+            Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
+            AddVector(j.Velocity);
+            AddVector(j.AngularVelocity);
+        }
+        return h;
     }
 
     public void Dispose()

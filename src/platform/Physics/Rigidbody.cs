@@ -16,7 +16,10 @@ public sealed class Rigidbody : Component
     private bool _freezeRotation;
     private float _bounciness;
     private float _friction = 0.4f;
-    private bool _continuous = true;
+    private bool _continuous;
+    // forces wait for the next step; Jitter's own force slot takes effect a step late
+    internal Vector3 pendingForce;
+    internal Vector3 pendingTorque;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -67,7 +70,7 @@ public sealed class Rigidbody : Component
         set { _friction = MathF.Max(0f, value); if (body != null) body.jitter.Friction = _friction; }
     }
 
-    /// <summary>Sweeps fast motion so thin walls are not tunnelled through.</summary>
+    /// <summary>Sweeps fast motion so thin walls are not tunnelled through (Jitter's continuous contacts also kill bounce).</summary>
     public bool continuousCollision
     {
         get => _continuous;
@@ -115,8 +118,8 @@ public sealed class Rigidbody : Component
         var b = body.jitter;
         switch (mode)
         {
-            case ForceMode.Force: b.Force += (JVector)force; break;
-            case ForceMode.Acceleration: b.Force += (JVector)(force * _mass); break;
+            case ForceMode.Force: pendingForce += force; break;
+            case ForceMode.Acceleration: pendingForce += force * _mass; break;
             case ForceMode.Impulse: b.Velocity += (JVector)(force / _mass); break;
             case ForceMode.VelocityChange: b.Velocity += (JVector)force; break;
         }
@@ -134,8 +137,8 @@ public sealed class Rigidbody : Component
         var b = body.jitter;
         switch (mode)
         {
-            case ForceMode.Force: b.Torque += (JVector)torque; break;
-            case ForceMode.Acceleration: b.Torque += (JVector)InertiaTimes(b, torque); break;
+            case ForceMode.Force: pendingTorque += torque; break;
+            case ForceMode.Acceleration: pendingTorque += InertiaTimes(b, torque); break;
             case ForceMode.Impulse: b.AngularVelocity += JVector.Transform(torque, b.Data.InverseInertiaWorld); break;
             case ForceMode.VelocityChange: b.AngularVelocity += (JVector)torque; break;
         }
@@ -179,6 +182,17 @@ public sealed class Rigidbody : Component
             b.Velocity = _velocity;
             b.AngularVelocity = _angularVelocity;
         }
+    }
+
+    /// <summary>Turns the forces gathered since the last step into velocity for this step.</summary>
+    internal void ApplyPendingForces(float dt)
+    {
+        if (body == null) return;
+        var b = body.jitter;
+        if (pendingForce != Vector3.Zero) b.Velocity += (JVector)(pendingForce * (dt / _mass));
+        if (pendingTorque != Vector3.Zero) b.AngularVelocity += JVector.Transform((JVector)(pendingTorque * dt), b.Data.InverseInertiaWorld);
+        pendingForce = Vector3.Zero;
+        pendingTorque = Vector3.Zero;
     }
 
     internal void RememberVelocity()
