@@ -22,8 +22,11 @@ public interface ICharacterQueries
     /// </summary>
     bool Sweep(in MoverCapsule capsule, Vector3 direction, float distance, out MoverHit hit);
 
-    /// <summary>Deepest overlap of the capsule: the direction that pushes it out and how far.</summary>
+    /// <summary>Deepest overlap of the capsule with geometry that can push it: the direction out and how far.</summary>
     bool Penetration(in MoverCapsule capsule, out Vector3 pushOut, out float depth);
+
+    /// <summary>A thin ray, used to tell the edge of a ledge from a steep slope.</summary>
+    bool Raycast(Vector3 origin, Vector3 direction, float distance, out Vector3 normal);
 }
 
 /// <summary>Limits of a character's movement.</summary>
@@ -31,8 +34,9 @@ public readonly record struct MoverSettings(float slopeLimit, float stepOffset, 
 
 /// <summary>
 /// Collide-and-slide movement of an upright capsule, written once against <see cref="ICharacterQueries"/> so the same
-/// code runs in the game and against a flat test floor. Three passes: lift by the step height, slide sideways
-/// (steep surfaces act as walls), then settle down again; a step that lands on a steep surface is taken back.
+/// code runs in the game and against a flat test floor. A move rises (when jumping), slides sideways (steep surfaces
+/// act as walls) and settles down; when blocked sideways on the ground it is tried again lifted by the step height,
+/// and the lifted try is kept if it climbed, got at least as far and did not land on a steep surface.
 /// </summary>
 public static class CharacterMotion
 {
@@ -44,42 +48,54 @@ public static class CharacterMotion
     {
         Depenetrate(world, ref capsule);
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
-        var step = wasGrounded && motion.Y <= 0f && horizontal.LengthSquared() > MinMove * MinMove ? MathF.Max(0f, settings.stepOffset) : 0f;
         var start = capsule;
-        var flags = Passes(world, ref capsule, horizontal, motion.Y, step, settings, out var landedSteep);
-        if (step > 0f && landedSteep)
-        {
-            capsule = start;
-            flags = Passes(world, ref capsule, horizontal, motion.Y, 0f, settings, out _);
-        }
-        return flags;
+        var plain = capsule;
+        var flags = Passes(world, ref plain, horizontal, motion.Y, 0f, settings, out _, out _);
+        capsule = plain;
+        // blocked sideways on the ground: see whether lifting by the step height gets further
+        var step = wasGrounded && motion.Y <= 0f ? MathF.Max(0f, settings.stepOffset) : 0f;
+        if (step <= 0f || (flags & CollisionFlags.Sides) == 0 || horizontal.LengthSquared() < MinMove * MinMove) return flags;
+        var stepped = start;
+        var stepFlags = Passes(world, ref stepped, horizontal, motion.Y, step, settings, out var landedSteep, out var landedAt);
+        if (landedSteep) return flags;
+        // landing on a rim higher than one step above the old footing would let steps ratchet up walls
+        if (landedAt is { } ground && ground.Y - (start.bottom.Y - start.radius) > step + 1e-3f) return flags;
+        // a round base meets a step's rim low down, so the lifted try may only get further before it climbs
+        var gain = Flat(stepped.center - start.center) - Flat(plain.center - start.center);
+        if (gain < 1e-4f && stepped.center.Y <= plain.center.Y + 1e-3f) return flags;
+        capsule = stepped;
+        return stepFlags;
     }
+
+    private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
 
     public static bool Walkable(Vector3 normal, float slopeLimit) =>
         normal.Y > FacingEpsilon && MathF.Acos(Math.Clamp(normal.Y, -1f, 1f)) * Mathf.Rad2Deg <= slopeLimit + 0.01f;
 
     private static CollisionFlags Passes(ICharacterQueries world, ref MoverCapsule capsule, Vector3 horizontal, float vertical, float step,
-        in MoverSettings s, out bool landedSteep)
+        in MoverSettings s, out bool landedSteep, out Vector3? landedAt)
     {
         var flags = CollisionFlags.None;
         landedSteep = false;
+        landedAt = null;
         var up = MathF.Max(0f, vertical) + step;
         var lifted = 0f;
         if (up > 0f)
         {
             var before = capsule.center.Y;
-            Slide(world, ref capsule, new Vector3(0f, up, 0f), s, SlideMode.Up, ref flags, out _);
+            // a ceiling met only by the step lift is not a head bump
+            var liftFlags = CollisionFlags.None;
+            Slide(world, ref capsule, new Vector3(0f, up, 0f), s, SlideMode.Up, ref liftFlags, out _, out _);
+            if (vertical > 0f) flags |= liftFlags;
             lifted = MathF.Max(0f, capsule.center.Y - before - MathF.Max(0f, vertical));
             if (step > 0f) lifted = MathF.Min(lifted, step);
         }
         if (horizontal.LengthSquared() > MinMove * MinMove)
-            Slide(world, ref capsule, horizontal, s, SlideMode.Side, ref flags, out _);
+            Slide(world, ref capsule, horizontal, s, SlideMode.Side, ref flags, out _, out _);
         var down = MathF.Max(0f, -vertical) + lifted;
         if (down > 0f)
         {
-            Slide(world, ref capsule, new Vector3(0f, -down, 0f), s, SlideMode.Down, ref flags, out var ground);
-            landedSteep = ground is { } n && !Walkable(n, s.slopeLimit);
-            if (step > 0f && ground == null) landedSteep = false;
+            Slide(world, ref capsule, new Vector3(0f, -down, 0f), s, SlideMode.Down, ref flags, out landedSteep, out landedAt);
         }
         return flags;
     }
@@ -87,9 +103,10 @@ public static class CharacterMotion
     private enum SlideMode { Up, Side, Down }
 
     private static void Slide(ICharacterQueries world, ref MoverCapsule capsule, Vector3 motion, in MoverSettings s, SlideMode mode,
-        ref CollisionFlags flags, out Vector3? ground)
+        ref CollisionFlags flags, out bool touchedSteep, out Vector3? groundPoint)
     {
-        ground = null;
+        touchedSteep = false;
+        groundPoint = null;
         var remaining = motion;
         var original = motion;
         Vector3? firstPlane = null;
@@ -109,7 +126,7 @@ public static class CharacterMotion
             remaining -= dir * travel;
 
             var n = hit.normal;
-            var walkable = Walkable(n, s.slopeLimit);
+            var walkable = Walkable(n, s.slopeLimit) || (mode == SlideMode.Down && n.Y > FacingEpsilon && OnLedgeEdge(world, capsule, hit, s.slopeLimit));
             if (n.Y > FacingEpsilon && (mode == SlideMode.Down || walkable)) flags |= CollisionFlags.Below;
             else if (n.Y < -FacingEpsilon && mode != SlideMode.Side) flags |= CollisionFlags.Above;
             else flags |= CollisionFlags.Sides;
@@ -117,9 +134,13 @@ public static class CharacterMotion
 
             if (mode == SlideMode.Down && n.Y > FacingEpsilon)
             {
-                ground = n;
                 // standing on walkable ground: no creeping down under gravity
-                if (walkable) break;
+                if (walkable)
+                {
+                    groundPoint = hit.point;
+                    break;
+                }
+                touchedSteep = true;
             }
             if (mode == SlideMode.Side && !walkable && n.Y > -FacingEpsilon)
             {
@@ -142,6 +163,18 @@ public static class CharacterMotion
             if (mode == SlideMode.Side && Vector3.Dot(remaining, original) <= 0f) break;
             if (mode == SlideMode.Up && remaining.Y <= 0f) break;
         }
+    }
+
+    /// <summary>
+    /// A capsule resting on the rim of a step touches it with a steep contact normal; the face beyond the rim,
+    /// just outside the contact, tells whether it is walkable ground or a slope.
+    /// </summary>
+    private static bool OnLedgeEdge(ICharacterQueries world, in MoverCapsule capsule, in MoverHit hit, float slopeLimit)
+    {
+        var away = new Vector3(hit.point.X - capsule.center.X, 0f, hit.point.Z - capsule.center.Z);
+        if (away.LengthSquared() < 1e-8f) return false;
+        var origin = hit.point + Vector3.Normalize(away) * 0.02f + new Vector3(0f, 0.05f, 0f);
+        return world.Raycast(origin, -Vector3.UnitY, 0.1f, out var n) && Walkable(n, slopeLimit);
     }
 
     private static void Depenetrate(ICharacterQueries world, ref MoverCapsule capsule)

@@ -115,5 +115,12 @@ public sealed partial class PhysicsWorld
 
         public bool Penetration(in MoverCapsule capsule, out Vector3 pushOut, out float depth) =>
             world.CharacterPenetration(capsule, mover.gameObject.layer, mover.transform, out pushOut, out depth);
+
+        public bool Raycast(Vector3 origin, Vector3 direction, float distance, out Vector3 normal)
+        {
+            var found = world.Raycast(origin, direction, out var hit, distance, world.CollidingMask(mover.gameObject.layer));
+            normal = hit.normal;
+            return found && !hit.collider.transform.IsChildOf(mover.transform);
+        }
     }
 }

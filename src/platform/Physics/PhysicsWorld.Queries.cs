@@ -313,6 +313,8 @@ public sealed partial class PhysicsWorld
         foreach (var proxy in _candidates)
         {
             if (!Accept(proxy) || proxy is not RigidBodyShape shape) continue;
+            // loose bodies never push a character: they are pushed off it
+            if (((IColliderShape)shape).owner.body is { isDynamic: true }) continue;
             var body = shape.RigidBody;
             if (!NarrowPhase.Collision(support, shape, qi, body.Orientation, p, body.Position, out _, out _, out var n, out var pen)) continue;
             if (pen <= depth || n.LengthSquared() <= 1e-12f) continue;
