@@ -199,13 +199,19 @@ public class PhysicsMoverTests
         w.Floor();
         var m = w.Mover(new Vector3(0, 0.05f, 0));
         var hitBox = w.game.CreateObject("Head", m.transform);
-        hitBox.transform.localPosition = new Vector3(0, 1.7f, 0.3f);
+        // sticks out above the capsule, which the mover must not treat as an obstacle
+        hitBox.transform.localPosition = new Vector3(0, 2f, 0);
         hitBox.AddComponent<SphereCollider>(s => s.radius = 0.3f);
         Walk(w, m, new Vector3(2, 0, 0), 25);
         Assert.Equal(1f, m.transform.position.X, 1);
-        // the head box moved along with its owner
-        Assert.True(w.physics.Raycast(new Vector3(-5, 1.75f + 0.08f, 0.55f), Vector3.UnitX, out var hit));
+        // the head box moved along with its owner, checked before any other transform changes
+        Assert.True(w.physics.Raycast(new Vector3(1, 10, 0), -Vector3.UnitY, out var hit));
         Assert.Equal("Head", hit.collider.name);
+        m.Move(new Vector3(0.5f, 0, 0));
+        Assert.True(w.physics.Raycast(new Vector3(1.5f, 10, 0), -Vector3.UnitY, out hit));
+        Assert.Equal("Head", hit.collider.name);
+        Assert.False(w.physics.Raycast(new Vector3(1, 10, 0), -Vector3.UnitY, out hit, layerMask: Layers.Mask(5)));
+
 
         var crate = w.Ball("Crate", new Vector3(1, 4, 0), radius: 0.3f);
         crate.velocity = new Vector3(0, -10, 0);
@@ -213,6 +219,13 @@ public class PhysicsMoverTests
         Walk(w, m, Vector3.Zero, 40);
         Assert.Equal(before, m.transform.position);
         Assert.True(crate.transform.position.Y > 1.5f || MathF.Abs(crate.transform.position.X - 1) > 0.5f);
+
+        // a respawn teleports the player; rays find it at once where it now stands
+        m.transform.position = new Vector3(30, 0.1f, 30);
+        Assert.True(w.physics.Raycast(new Vector3(30, 1, 20), Vector3.UnitZ, out hit));
+        Assert.Same(m, hit.collider);
+        Assert.True(w.physics.Raycast(new Vector3(1.5f, 10, 5), -Vector3.UnitY, out hit));
+        Assert.Equal("Floor", hit.collider.name);
     }
 
     [Fact]

@@ -103,6 +103,8 @@ public class PhysicsQueryTests
         using var w = new PhysicsTestWorld();
         var box = w.Box("Door", new Vector3(0, 0, 5), Vector3.One);
         Assert.True(w.physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        // after a step the static body's shapes are settled in the tree and must be refitted when moved
+        w.Step();
 
         box.transform.position = new Vector3(10, 0, 5);
         Assert.False(w.physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));

@@ -54,10 +54,7 @@ public sealed class CharacterMover : Collider
             var w = world;
             var before = w?.syncedGameStamp ?? 0;
             transform.position += delta;
-            syncedStamp = transform.hierarchyChangeStamp;
-            PlaceBody();
-            // only this mover moved: the rest of the world is still in step
-            w?.MarkSynced(before);
+            w?.SyncAfterMove(transform, before);
         }
         return flags;
     }

@@ -182,34 +182,57 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             j.Orientation = rb.transform.rotation;
             if (!rb.isKinematic) j.SetActivationState(true);
         }
-        foreach (var c in _colliders)
-        {
-            var b = c.body!;
-            if (b.mover != null)
-            {
-                if (ReferenceEquals(c, b.mover))
-                {
-                    var ms = c.transform.hierarchyChangeStamp;
-                    if (ms > c.syncedStamp)
-                    {
-                        c.syncedStamp = ms;
-                        b.mover.PlaceBody();
-                    }
-                }
-                continue;
-            }
-            var st = StampFor(c, b);
-            if (st <= c.syncedStamp) continue;
-            c.syncedStamp = st;
-            var (p, q, s) = LocalPose(c, b);
-            if (!c.TryMoveShapes(p, q, s)) RebuildShapes(c);
-        }
+        foreach (var c in _colliders) SyncCollider(c);
         _syncedGameStamp = _game.transformChangeStamp;
     }
 
-    internal void MarkSynced(long stampBefore)
+    private void SyncCollider(Collider c)
     {
-        if (_syncedGameStamp == stampBefore) _syncedGameStamp = _game.transformChangeStamp;
+        var b = c.body!;
+        if (b.mover != null)
+        {
+            if (!ReferenceEquals(c, b.mover)) return;
+            var ms = c.transform.hierarchyChangeStamp;
+            if (ms <= c.syncedStamp) return;
+            c.syncedStamp = ms;
+            b.mover.PlaceBody();
+            return;
+        }
+        var st = StampFor(c, b);
+        if (st <= c.syncedStamp) return;
+        c.syncedStamp = st;
+        var (p, q, s) = LocalPose(c, b);
+        if (!c.TryMoveShapes(p, q, s))
+        {
+            RebuildShapes(c);
+            return;
+        }
+        // shapes of sleeping or static bodies are not refitted in the tree by Jitter's step
+        foreach (var shape in c.shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            _world.DynamicTree.Update(shape);
+        }
+    }
+
+    /// <summary>
+    /// A character moved itself: only colliders under it (hit boxes) can be stale, so the world stays in sync
+    /// without a full pass if it was before.
+    /// </summary>
+    internal void SyncAfterMove(Transform moved, long stampBefore)
+    {
+        if (_syncedGameStamp != stampBefore) return;
+        SyncSubtree(moved);
+        _syncedGameStamp = _game.transformChangeStamp;
+    }
+
+    private void SyncSubtree(Transform t)
+    {
+        var comps = t.gameObject.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { body: not null } c && c.world == this) SyncCollider(c);
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++) SyncSubtree(children[i]);
     }
 
     internal long syncedGameStamp => _syncedGameStamp;
