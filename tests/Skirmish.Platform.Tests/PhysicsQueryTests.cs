@@ -103,8 +103,8 @@ public class PhysicsQueryTests
         using var w = new PhysicsTestWorld();
         var box = w.Box("Door", new Vector3(0, 0, 5), Vector3.One);
         Assert.True(w.physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
-        // after a step the static body's shapes are settled in the tree and must be refitted when moved
-        w.Step();
+        // after some steps the static body's shapes are settled in the tree and must be refitted when moved
+        w.Step(10);
 
         box.transform.position = new Vector3(10, 0, 5);
         Assert.False(w.physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
@@ -182,6 +182,12 @@ public class PhysicsQueryTests
         Assert.Equal("Floor", hit.collider.name);
         Assert.Equal(1.5f, hit.distance, 2);
         Assert.Equal(1f, hit.normal.Y, 3);
+
+        // a lying capsule from x = -1 to 1 swept up meets the ceiling as the sphere does
+        Assert.True(w.physics.CapsuleCast(new Vector3(-1, 1, 0), new Vector3(1, 1, 0), 0.5f, Vector3.UnitY, out hit, 10f));
+        Assert.Equal("Ceiling", hit.collider.name);
+        Assert.Equal(1.5f, hit.distance, 2);
+        Assert.False(w.physics.CapsuleCast(new Vector3(-1, 1, 0), new Vector3(1, 1, 0), 0.5f, Vector3.UnitY, out _, 1f));
     }
 
     [Fact]

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
 
     private void SetQuery(int mask, bool triggers, Transform? skip = null)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         SyncTransforms();
         _qMask = mask;
         _qTriggers = triggers;

@@ -170,7 +170,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     /// <summary>Brings colliders and bodies moved by code up to date; cheap when nothing moved.</summary>
     public void SyncTransforms()
     {
-        if (_syncedGameStamp == _game.transformChangeStamp) return;
+        if (_disposed || _syncedGameStamp == _game.transformChangeStamp) return;
         foreach (var rb in _rigidbodies)
         {
             if (rb.body == null) continue;
@@ -253,6 +253,13 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     internal void Unregister(Collider c)
     {
         if (c.world != this) return;
+        if (_disposed)
+        {
+            c.world = null;
+            c.body = null;
+            c.shapes.Clear();
+            return;
+        }
         ForgetTriggerPairs(c);
         Detach(c);
         var last = _colliders[^1];
@@ -266,7 +273,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
 
     internal void Rebuild(Collider c)
     {
-        if (c.world != this) return;
+        if (c.world != this || _disposed) return;
         RebuildShapes(c);
     }
 
@@ -407,6 +414,12 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     internal void Unregister(Rigidbody rb)
     {
         if (rb.world != this) return;
+        if (_disposed)
+        {
+            rb.world = null;
+            rb.body = null;
+            return;
+        }
         var b = rb.body!;
         rb.RememberVelocity();
         var last = _rigidbodies[^1];
