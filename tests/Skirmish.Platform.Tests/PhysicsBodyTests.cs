@@ -134,6 +134,27 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void Collision_BetweenTwoBodies_GivesEachSideTheNormalTowardsItself()
+    {
+        using var w = new PhysicsTestWorld();
+        w.Floor();
+        var lower = w.Ball("Lower", new Vector3(0, 0.5f, 0));
+        lower.mass = 50f;
+        var upper = w.Ball("Upper", new Vector3(0, 3f, 0));
+        var lowerProbe = lower.gameObject.AddComponent<PhysicsProbe>();
+        var upperProbe = upper.gameObject.AddComponent<PhysicsProbe>();
+        w.Step(60);
+
+        var onUpper = upperProbe.collisions.Single(c => c.collider.name == "Lower");
+        var onLower = lowerProbe.collisions.Single(c => c.collider.name == "Upper");
+        Assert.True(onUpper.normal.Y > 0.9f, $"upper {onUpper.normal}");
+        Assert.True(onLower.normal.Y < -0.9f, $"lower {onLower.normal}");
+        Assert.True(onUpper.relativeVelocity.Y < -4f);
+        Assert.Equal(-onUpper.relativeVelocity, onLower.relativeVelocity);
+        Assert.Same(upper, onLower.rigidbody);
+    }
+
+    [Fact]
     public void IgnoredLayers_PassThroughEachOther()
     {
         using var w = new PhysicsTestWorld();

@@ -168,8 +168,8 @@ public sealed partial class PhysicsWorld
         if (!_byShapeId.TryGetValue(data.Key.Key1, out var c1) || !_byShapeId.TryGetValue(data.Key.Key2, out var c2)) return;
         var b1 = arbiter.Body1;
         var b2 = arbiter.Body2;
-        // body order in the arbiter need not follow the key order
-        if (!c1.shapes.Exists(s => ReferenceEquals(s.RigidBody, b1))) (b1, b2) = (b2, b1);
+        // the key's shape order need not follow the arbiter's body order; contact data follows the bodies
+        if (!c1.shapes.Exists(s => ReferenceEquals(s.RigidBody, b1))) (c1, c2) = (c2, c1);
         Vector3 v1 = b1.Velocity, v2 = b2.Velocity;
         Vector3 point = b1.Position;
         Vector3 normal = Vector3.Zero;
