@@ -64,6 +64,8 @@ internal sealed class PhysicsProbe : Component
 
     protected internal override void OnTriggerEnter(object other) => log.Add("enter " + ((Collider)other).name);
     protected internal override void OnTriggerExit(object other) => log.Add("exit " + ((Collider)other).name);
+    public int stays;
+    protected internal override void OnTriggerStay(object other) => stays++;
     protected internal override void OnCollisionEnter(object collision)
     {
         var c = (Collision)collision;

@@ -28,6 +28,7 @@ public class PhysicsTriggerTests
         w.Step(3);
         Assert.Equal(new[] { "enter Crate" }, zone.log);
         Assert.Equal(new[] { "enter SiteA" }, probe.log);
+        Assert.Equal(3, zone.stays);
 
         crate.transform.position = new Vector3(10, 1, 0);
         w.Step();

@@ -143,9 +143,23 @@ public sealed partial class PhysicsWorld
         if (rb != null && !ReferenceEquals(rb.gameObject, receiver.gameObject)) NotifyObject(rb.gameObject, other, kind);
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> StayHooks = new();
+
+    private static bool WantsStay(Component c) => StayHooks.GetOrAdd(c.GetType(), static t =>
+        t.GetMethod(nameof(Component.OnTriggerStay), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            new[] { typeof(object) })?.DeclaringType != typeof(Component));
+
     private void NotifyObject(GameObject go, Collider other, TriggerEvent kind)
     {
         if (go.isDestroyed || !go.activeInHierarchy) return;
+        if (kind == TriggerEvent.Stay)
+        {
+            // stay runs every step for every pair: only for components that listen
+            var any = false;
+            var comps = go.components;
+            for (var i = 0; i < comps.Count && !any; i++) any = WantsStay(comps[i]);
+            if (!any) return;
+        }
         // disabled components still hear triggers: a remote player's disabled controller tracks its volumes
         foreach (var c in go.components.ToArray())
         {
@@ -153,7 +167,7 @@ public sealed partial class PhysicsWorld
             switch (kind)
             {
                 case TriggerEvent.Enter: _game.Loop.Guard(c, () => c.OnTriggerEnter(other)); break;
-                case TriggerEvent.Stay: _game.Loop.Guard(c, () => c.OnTriggerStay(other)); break;
+                case TriggerEvent.Stay: if (WantsStay(c)) _game.Loop.Guard(c, () => c.OnTriggerStay(other)); break;
                 default: _game.Loop.Guard(c, () => c.OnTriggerExit(other)); break;
             }
         }
