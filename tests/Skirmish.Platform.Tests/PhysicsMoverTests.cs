@@ -164,10 +164,42 @@ public class PhysicsMoverTests
         Assert.InRange(Feet(m), 1.24f, 1.25f + m.skinWidth + 0.02f);
         Assert.True(m.transform.position.X > 6.5f);
 
+        // back down: the feet keep to each stair instead of hopping off it
+        var airborne = 0;
+        for (var i = 0; i < 110; i++)
+        {
+            Walk(w, m, new Vector3(-3, 0, 0), 1);
+            if (!m.isGrounded) airborne++;
+        }
+        Assert.Equal(0, airborne);
+        Assert.True(m.transform.position.X < 2f);
+        Assert.Equal(m.skinWidth, Feet(m), 1);
+
         // off the far edge of the landing: no ground within reach, so not grounded until it lands
-        Walk(w, m, new Vector3(3, 0, 0), 40);
-        Assert.False(m.isGrounded);
+        Walk(w, m, new Vector3(3, 0, 0), 180);
+        Assert.False(m.isGrounded, $"at {m.transform.position}");
         Assert.True(m.transform.position.X > 8.6f);
+    }
+
+    [Fact]
+    public void Mover_StaysGroundedWalkingDownASlope()
+    {
+        using var w = new PhysicsTestWorld();
+        w.Floor();
+        var rad = 30f * Mathf.Deg2Rad;
+        w.Box("Hill", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 8), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rad));
+        var m = w.Mover(new Vector3(-4, 3f, 0));
+        Walk(w, m, Vector3.Zero, 40, down: 5f);
+        Assert.True(m.isGrounded);
+        var airborne = 0;
+        for (var i = 0; i < 50; i++)
+        {
+            // downhill at walking speed with only the small push down a controller gives
+            Walk(w, m, new Vector3(6.75f, 0, 0), 1, down: 1.15f);
+            if (!m.isGrounded) airborne++;
+        }
+        Assert.Equal(0, airborne);
+        Assert.True(m.transform.position.X > 1f);
     }
 
     [Theory]

@@ -51,9 +51,10 @@ public static class CharacterMotion
         var start = capsule;
         var plain = capsule;
         var flags = Passes(world, ref plain, horizontal, motion.Y, 0f, settings, out _, out _);
+        var step = wasGrounded && motion.Y <= 0f ? MathF.Max(0f, settings.stepOffset) : 0f;
+        if (step > 0f && (flags & CollisionFlags.Below) == 0) flags |= SnapDown(world, ref plain, step, settings, horizontal);
         capsule = plain;
         // blocked sideways on the ground: see whether lifting by the step height gets further
-        var step = wasGrounded && motion.Y <= 0f ? MathF.Max(0f, settings.stepOffset) : 0f;
         if (step <= 0f || (flags & CollisionFlags.Sides) == 0 || horizontal.LengthSquared() < MinMove * MinMove) return flags;
         var stepped = start;
         var stepFlags = Passes(world, ref stepped, horizontal, motion.Y, step, settings, out var landedSteep, out var landedAt);
@@ -65,6 +66,17 @@ public static class CharacterMotion
         if (gain < 1e-4f && stepped.center.Y <= plain.center.Y + 1e-3f) return flags;
         capsule = stepped;
         return stepFlags;
+    }
+
+    /// <summary>Walking down stairs or a slope keeps the feet on walkable ground found within one step below.</summary>
+    private static CollisionFlags SnapDown(ICharacterQueries world, ref MoverCapsule capsule, float step, in MoverSettings s, Vector3 heading)
+    {
+        var probe = capsule;
+        var ignored = CollisionFlags.None;
+        Slide(world, ref probe, new Vector3(0f, -step, 0f), s, SlideMode.Down, heading, ref ignored, out _, out var ground);
+        if (ground == null) return CollisionFlags.None;
+        capsule = probe;
+        return CollisionFlags.Below;
     }
 
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
@@ -85,17 +97,17 @@ public static class CharacterMotion
             var before = capsule.center.Y;
             // a ceiling met only by the step lift is not a head bump
             var liftFlags = CollisionFlags.None;
-            Slide(world, ref capsule, new Vector3(0f, up, 0f), s, SlideMode.Up, ref liftFlags, out _, out _);
+            Slide(world, ref capsule, new Vector3(0f, up, 0f), s, SlideMode.Up, horizontal, ref liftFlags, out _, out _);
             if (vertical > 0f) flags |= liftFlags;
             lifted = MathF.Max(0f, capsule.center.Y - before - MathF.Max(0f, vertical));
             if (step > 0f) lifted = MathF.Min(lifted, step);
         }
         if (horizontal.LengthSquared() > MinMove * MinMove)
-            Slide(world, ref capsule, horizontal, s, SlideMode.Side, ref flags, out _, out _);
+            Slide(world, ref capsule, horizontal, s, SlideMode.Side, horizontal, ref flags, out _, out _);
         var down = MathF.Max(0f, -vertical) + lifted;
         if (down > 0f)
         {
-            Slide(world, ref capsule, new Vector3(0f, -down, 0f), s, SlideMode.Down, ref flags, out landedSteep, out landedAt);
+            Slide(world, ref capsule, new Vector3(0f, -down, 0f), s, SlideMode.Down, horizontal, ref flags, out landedSteep, out landedAt);
         }
         return flags;
     }
@@ -103,7 +115,7 @@ public static class CharacterMotion
     private enum SlideMode { Up, Side, Down }
 
     private static void Slide(ICharacterQueries world, ref MoverCapsule capsule, Vector3 motion, in MoverSettings s, SlideMode mode,
-        ref CollisionFlags flags, out bool touchedSteep, out Vector3? groundPoint)
+        Vector3 heading, ref CollisionFlags flags, out bool touchedSteep, out Vector3? groundPoint)
     {
         touchedSteep = false;
         groundPoint = null;
@@ -126,7 +138,7 @@ public static class CharacterMotion
             remaining -= dir * travel;
 
             var n = hit.normal;
-            var walkable = Walkable(n, s.slopeLimit) || (mode == SlideMode.Down && n.Y > FacingEpsilon && OnLedgeEdge(world, capsule, hit, s.slopeLimit));
+            var walkable = Walkable(n, s.slopeLimit) || (mode == SlideMode.Down && n.Y > FacingEpsilon && OnLedgeEdge(world, capsule, hit, s.slopeLimit, heading));
             if (n.Y > FacingEpsilon && (mode == SlideMode.Down || walkable)) flags |= CollisionFlags.Below;
             else if (n.Y < -FacingEpsilon && mode != SlideMode.Side) flags |= CollisionFlags.Above;
             else flags |= CollisionFlags.Sides;
@@ -166,13 +178,14 @@ public static class CharacterMotion
     }
 
     /// <summary>
-    /// A capsule resting on the rim of a step touches it with a steep contact normal; the face beyond the rim,
-    /// just outside the contact, tells whether it is walkable ground or a slope.
+    /// A capsule climbing onto a step rests on its rim with a steep contact normal; the face beyond the rim, just
+    /// outside the contact, tells whether it is walkable ground or a slope. Only a rim ahead counts: one behind is
+    /// an edge being walked off.
     /// </summary>
-    private static bool OnLedgeEdge(ICharacterQueries world, in MoverCapsule capsule, in MoverHit hit, float slopeLimit)
+    private static bool OnLedgeEdge(ICharacterQueries world, in MoverCapsule capsule, in MoverHit hit, float slopeLimit, Vector3 heading)
     {
         var away = new Vector3(hit.point.X - capsule.center.X, 0f, hit.point.Z - capsule.center.Z);
-        if (away.LengthSquared() < 1e-8f) return false;
+        if (away.LengthSquared() < 1e-8f || Vector3.Dot(away, heading) <= 0f) return false;
         var origin = hit.point + Vector3.Normalize(away) * 0.02f + new Vector3(0f, 0.05f, 0f);
         return world.Raycast(origin, -Vector3.UnitY, 0.1f, out var n) && Walkable(n, slopeLimit);
     }
