@@ -35,8 +35,9 @@ public readonly record struct MoverSettings(float slopeLimit, float stepOffset, 
 /// <summary>
 /// Collide-and-slide movement of an upright capsule, written once against <see cref="ICharacterQueries"/> so the same
 /// code runs in the game and against a flat test floor. A move rises (when jumping), slides sideways (steep surfaces
-/// act as walls) and settles down; when blocked sideways on the ground it is tried again lifted by the step height,
-/// and the lifted try is kept if it climbed, got at least as far and did not land on a steep surface.
+/// act as walls) and settles down, keeping to ground within a step below while walking. When blocked sideways on
+/// the ground it is tried again lifted by the step height; the lifted try is kept if it got further or higher and
+/// landed on walkable ground no more than one step above the old footing.
 /// </summary>
 public static class CharacterMotion
 {
