@@ -225,6 +225,45 @@ public class PhysicsMoverTests
     }
 
     [Fact]
+    public void Mover_OnTooSteepGround_IsGroundedAndSlidesDown()
+    {
+        using var w = new PhysicsTestWorld();
+        w.Floor();
+        var rad = 60f * Mathf.Deg2Rad;
+        w.Box("Cliff", new Vector3(0, 0, 0), new Vector3(10, 1, 8), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rad));
+        // the slab rises towards +x; start a little above its surface
+        var m = w.Mover(new Vector3(0.9f, 2.8f, 0));
+        var groundedFrames = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            m.Move(new Vector3(0, -3f, 0) * Dt);
+            if (m.isGrounded) groundedFrames++;
+            w.Step();
+        }
+        // the controller's own sliding needs the ground flag on steep ground
+        Assert.True(groundedFrames > 20);
+        Assert.True(Feet(m) < 2f, $"stuck at {m.transform.position}");
+        Assert.True(m.transform.position.X < 0.5f, $"at {m.transform.position}");
+    }
+
+    [Fact]
+    public void Movers_BlockEachOther_UnlessTheirLayersIgnoreEachOther()
+    {
+        using var w = new PhysicsTestWorld();
+        w.Floor();
+        var a = w.Mover(new Vector3(0, 0.1f, 0), layer: Layers.IgnoreRaycast);
+        var b = w.Mover(new Vector3(3, 0.1f, 0), layer: Layers.IgnoreRaycast);
+        Walk(w, a, new Vector3(4, 0, 0), 30);
+        Assert.Equal(3f - 1f - a.skinWidth, a.transform.position.X, 1);
+        Assert.True((a.collisionFlags & CollisionFlags.Sides) != 0);
+
+        w.physics.IgnoreLayerCollision(Layers.IgnoreRaycast, Layers.IgnoreRaycast);
+        Walk(w, a, new Vector3(4, 0, 0), 30);
+        Assert.True(a.transform.position.X > 4f);
+        Assert.Equal(3f, b.transform.position.X, 3);
+    }
+
+    [Fact]
     public void Mover_IgnoresItsOwnColliders_AndIsNotPushedByBodies()
     {
         using var w = new PhysicsTestWorld();
