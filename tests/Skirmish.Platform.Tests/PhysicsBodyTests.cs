@@ -22,6 +22,27 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void SleepingBody_FallsWhenItsSupportGoesAway_OrFollowsItWhenMoved()
+    {
+        using var w = new PhysicsTestWorld();
+        w.Floor();
+        var shelf = w.Box("Shelf", new Vector3(0, 2, 0), new Vector3(2, 0.2f, 2));
+        var ball = w.Ball("Ball", new Vector3(0, 3, 0));
+        w.Step(150);
+        Assert.True(ball.IsSleeping());
+        Assert.Equal(2.6f, ball.transform.position.Y, 1);
+
+        shelf.transform.position = new Vector3(0, 1.5f, 0);
+        w.Step(60);
+        Assert.Equal(2.1f, ball.transform.position.Y, 1);
+
+        w.Step(150);
+        shelf.gameObject.SetActive(false);
+        w.Step(60);
+        Assert.Equal(0.5f, ball.transform.position.Y, 1);
+    }
+
+    [Fact]
     public void Rigidbody_WithoutGravityOrKinematic_StaysPut()
     {
         using var w = new PhysicsTestWorld();

@@ -202,6 +202,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         if (st <= c.syncedStamp) return;
         c.syncedStamp = st;
         var (p, q, s) = LocalPose(c, b);
+        if (b.isStatic) WakeBodiesAround(c);
         if (!c.TryMoveShapes(p, q, s))
         {
             RebuildShapes(c);
@@ -213,6 +214,39 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             shape.UpdateWorldBoundingBox();
             _world.DynamicTree.Update(shape);
         }
+        if (b.isStatic) WakeBodiesAround(c);
+    }
+
+    private readonly List<IDynamicTreeProxy> _wakeCandidates = new();
+    private readonly List<Arbiter> _staleContacts = new();
+
+    /// <summary>
+    /// Static geometry is about to move or go away: bodies resting on it must fall or follow. Their contacts with it
+    /// are dropped, since Jitter keeps a contact with a static body whose shape moved under it.
+    /// </summary>
+    private void WakeBodiesAround(Collider c)
+    {
+        if (_rigidbodies.Count == 0) return;
+        foreach (var shape in c.shapes)
+        {
+            _wakeCandidates.Clear();
+            var box = shape.WorldBoundingBox;
+            _world.DynamicTree.Query(_wakeCandidates, box);
+            foreach (var proxy in _wakeCandidates)
+            {
+                if (proxy is not RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } body }) continue;
+                foreach (var arbiter in body.Contacts)
+                {
+                    var key = arbiter.Handle.Data.Key;
+                    foreach (var own in c.shapes)
+                        if (key.Key1 == own.ShapeId || key.Key2 == own.ShapeId) { _staleContacts.Add(arbiter); break; }
+                }
+                body.SetActivationState(true);
+            }
+        }
+        _wakeCandidates.Clear();
+        foreach (var arbiter in _staleContacts.Distinct()) _world.Remove(arbiter);
+        _staleContacts.Clear();
     }
 
     /// <summary>
@@ -338,6 +372,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private void RemoveShapes(Collider c, PhysicsBody b)
     {
         if (c.shapes.Count == 0) return;
+        if (b.isStatic) WakeBodiesAround(c);
         if (c.shapes.Count == 1) b.jitter.RemoveShape(c.shapes[0], MassInertiaUpdateMode.Preserve);
         else b.jitter.RemoveShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         foreach (var shape in c.shapes) _byShapeId.Remove(shape.ShapeId);
