@@ -14,6 +14,7 @@ public class PhysicsBenchmarks
     private Vector3[] _rayOrigins = null!;
     private Vector3[] _rayDirections = null!;
     private int _next;
+    private GameObject _marker = null!;
 
     [Params(2000)]
     public int Boxes;
@@ -40,6 +41,7 @@ public class PhysicsBenchmarks
             _rayOrigins[i] = new Vector3(rnd.NextSingle() * 180 - 90, 1.6f, rnd.NextSingle() * 180 - 90);
             _rayDirections[i] = Vector3.Normalize(new Vector3(rnd.NextSingle() - 0.5f, rnd.NextSingle() * 0.2f - 0.1f, rnd.NextSingle() - 0.5f));
         }
+        _marker = _game.CreateObject("Bone");
         _game.Loop.Step(0.02f);
     }
 
@@ -49,9 +51,12 @@ public class PhysicsBenchmarks
         var floor = game.CreateObject("Floor");
         floor.transform.position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>(b => b.size = new Vector3(200, 1, 200));
+        // map geometry is grouped under a few section objects, as a map file lays it out
+        var sections = new Transform[40];
+        for (var i = 0; i < sections.Length; i++) sections[i] = game.CreateObject("Section" + i).transform;
         for (var i = 1; i < boxes; i++)
         {
-            var go = game.CreateObject("Box" + i);
+            var go = game.CreateObject("Box" + i, sections[i % sections.Length]);
             go.transform.position = new Vector3(rnd.NextSingle() * 190 - 95, rnd.NextSingle() * 4, rnd.NextSingle() * 190 - 95);
             go.transform.rotation = Mathf.Euler(0, rnd.NextSingle() * 90, 0);
             var size = new Vector3(0.5f + rnd.NextSingle() * 3, 0.5f + rnd.NextSingle() * 3, 0.5f + rnd.NextSingle() * 3);
@@ -67,6 +72,15 @@ public class PhysicsBenchmarks
     public bool Raycast()
     {
         var i = _next++ & 1023;
+        return _physics.Raycast(_rayOrigins[i], _rayDirections[i], out _, 500f);
+    }
+
+    /// <summary>A transform without a collider moved (an animated bone): the next query re-checks every collider.</summary>
+    [Benchmark]
+    public bool RaycastAfterUnrelatedMove()
+    {
+        var i = _next++ & 1023;
+        _marker.transform.position = _rayOrigins[i];
         return _physics.Raycast(_rayOrigins[i], _rayDirections[i], out _, 500f);
     }
 

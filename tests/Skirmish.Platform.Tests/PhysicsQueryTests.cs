@@ -125,6 +125,31 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void Raycast_FollowsCollidersReparentedBetweenObjectTrees()
+    {
+        using var w = new PhysicsTestWorld();
+        var crate = w.Box("Crate", new Vector3(0, 0, 5), Vector3.One);
+        var truck = w.game.CreateObject("Truck");
+        var train = w.game.CreateObject("Train");
+        w.Step(3);
+
+        // picked up: the crate now rides on the truck
+        crate.transform.SetParent(truck.transform);
+        truck.transform.position = new Vector3(20, 0, 0);
+        Assert.True(w.physics.Raycast(new Vector3(20, 0, 0), Vector3.UnitZ, out var hit));
+        Assert.Same(crate, hit.collider);
+        w.Step();
+
+        // the whole truck goes onto the train, which then moves
+        truck.transform.SetParent(train.transform);
+        w.Step();
+        train.transform.position = new Vector3(0, 10, 0);
+        Assert.True(w.physics.Raycast(new Vector3(20, 10, 0), Vector3.UnitZ, out hit));
+        Assert.Same(crate, hit.collider);
+        Assert.False(w.physics.Raycast(new Vector3(20, 0, 0), Vector3.UnitZ, out _));
+    }
+
+    [Fact]
     public void Raycast_HitsMeshTrianglesFromTheFront()
     {
         using var w = new PhysicsTestWorld();

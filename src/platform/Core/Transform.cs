@@ -38,7 +38,15 @@ public sealed class Transform
         }
     }
 
-    private void Touch() => changeStamp = ++gameObject.game.transformChangeStamp;
+    /// <summary>Latest change stamp anywhere in this transform's subtree (itself, its descendants, and children that left it).</summary>
+    internal long subtreeChangeStamp { get; private set; }
+
+    private void Touch()
+    {
+        var stamp = ++gameObject.game.transformChangeStamp;
+        changeStamp = stamp;
+        for (var t = this; t != null; t = t.parent) t.subtreeChangeStamp = stamp;
+    }
     public Vector3 localEulerAngles { get => Mathf.ToEuler(_localRotation); set => localRotation = Mathf.Euler(value); }
 
     public Vector3 position
@@ -96,6 +104,12 @@ public sealed class Transform
         var pos = position;
         var rot = rotation;
         var scale = lossyScale;
+        // the old branch loses this subtree: it changed too
+        if (parent != null)
+        {
+            var stamp = ++gameObject.game.transformChangeStamp;
+            for (var t = parent; t != null; t = t.parent) t.subtreeChangeStamp = stamp;
+        }
         DetachFromParentList();
         parent = newParent;
         if (newParent != null) newParent._children.Add(this);

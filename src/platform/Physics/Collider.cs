@@ -18,6 +18,8 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> shapes = new();
     internal int id;
     internal int listIndex = -1;
+    internal object? group;
+    internal int groupIndex = -1;
     internal long syncedStamp;
     internal Vector3 builtScale;
 

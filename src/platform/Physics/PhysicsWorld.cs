@@ -182,7 +182,26 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             j.Orientation = rb.transform.rotation;
             if (!rb.isKinematic) j.SetActivationState(true);
         }
-        foreach (var c in _colliders) SyncCollider(c);
+        // whole object trees where nothing changed are passed over; most map geometry sits under a few roots
+        for (var gi = 0; gi < _groups.Count; gi++)
+        {
+            var g = _groups[gi];
+            var stamp = g.root.subtreeChangeStamp;
+            if (stamp <= g.checkedStamp) continue;
+            g.checkedStamp = stamp;
+            for (var i = 0; i < g.colliders.Count; i++)
+            {
+                var c = g.colliders[i];
+                if (!ReferenceEquals(c.transform.root, g.root))
+                {
+                    // moved to another tree: follow it there
+                    LeaveGroup(c, false);
+                    JoinGroup(c);
+                    i--;
+                }
+                SyncCollider(c);
+            }
+        }
         _syncedGameStamp = _game.transformChangeStamp;
     }
 
@@ -273,6 +292,48 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
 
     // ---- colliders ----
 
+    private sealed class RootGroup(Transform root)
+    {
+        public readonly Transform root = root;
+        public readonly List<Collider> colliders = new();
+        public long checkedStamp = -1;
+        public int index;
+    }
+
+    private readonly List<RootGroup> _groups = new();
+    private readonly Dictionary<Transform, RootGroup> _groupByRoot = new(ReferenceEqualityComparer.Instance);
+
+    private void JoinGroup(Collider c)
+    {
+        var root = c.transform.root;
+        if (!_groupByRoot.TryGetValue(root, out var g))
+        {
+            g = new RootGroup(root) { index = _groups.Count };
+            _groupByRoot[root] = g;
+            _groups.Add(g);
+        }
+        c.group = g;
+        c.groupIndex = g.colliders.Count;
+        g.colliders.Add(c);
+    }
+
+    private void LeaveGroup(Collider c, bool prune)
+    {
+        if (c.group is not RootGroup g) return;
+        var last = g.colliders[^1];
+        g.colliders[c.groupIndex] = last;
+        last.groupIndex = c.groupIndex;
+        g.colliders.RemoveAt(g.colliders.Count - 1);
+        c.group = null;
+        c.groupIndex = -1;
+        if (!prune || g.colliders.Count > 0) return;
+        _groupByRoot.Remove(g.root);
+        var tail = _groups[^1];
+        _groups[g.index] = tail;
+        tail.index = g.index;
+        _groups.RemoveAt(_groups.Count - 1);
+    }
+
     internal void Register(Collider c)
     {
         if (_disposed || c.world != null) return;
@@ -280,6 +341,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         c.id = _nextId++;
         c.listIndex = _colliders.Count;
         _colliders.Add(c);
+        JoinGroup(c);
         if (c.isTrigger) AddTrigger(c);
         Attach(c);
     }
@@ -296,6 +358,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         }
         ForgetTriggerPairs(c);
         Detach(c);
+        LeaveGroup(c, true);
         var last = _colliders[^1];
         _colliders[c.listIndex] = last;
         last.listIndex = c.listIndex;
