@@ -88,6 +88,25 @@ public class PhysicsBodyTests
     }
 
     [Fact]
+    public void AddForce_BeforeTheObjectIsActive_AppliesWhenItEntersTheWorld()
+    {
+        using var w = new PhysicsTestWorld();
+        var go = w.game.CreateObject("Flash");
+        go.SetActive(false);
+        go.transform.position = new Vector3(0, 5, 0);
+        go.transform.rotation = Mathf.Euler(0, 90, 0);
+        go.AddComponent<SphereCollider>(s => s.radius = 0.1f);
+        var rb = go.AddComponent<Rigidbody>(r => r.mass = 0.5f);
+        rb.useGravity = false;
+        rb.AddRelativeForce(new Vector3(0, 1, 4), ForceMode.Impulse);
+        rb.AddTorque(new Vector3(0, 2, 0), ForceMode.VelocityChange);
+        go.SetActive(true);
+        w.Step();
+        Assert.Equal(new Vector3(8, 2, 0), rb.velocity, new Vector3Comparer(1e-3f));
+        Assert.Equal(2f, rb.angularVelocity.Y, 2);
+    }
+
+    [Fact]
     public void AddTorque_SpinsTheBody_UnlessRotationIsFrozen()
     {
         using var w = new PhysicsTestWorld();

@@ -507,6 +507,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         _rigidbodies.Add(rb);
         foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>()) Reattach(c);
         UpdateMass(rb);
+        rb.ApplyPendingImpulse();
     }
 
     internal void Unregister(Rigidbody rb)

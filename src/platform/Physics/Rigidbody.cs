@@ -20,6 +20,7 @@ public sealed class Rigidbody : Component
     // forces wait for the next step; Jitter's own force slot takes effect a step late
     internal Vector3 pendingForce;
     internal Vector3 pendingTorque;
+    internal Vector3 pendingAngularImpulse;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -114,7 +115,19 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (body == null || _isKinematic) return;
+        if (_isKinematic) return;
+        if (body == null)
+        {
+            // not in the world yet (an inactive template being thrown): applied when it enters
+            switch (mode)
+            {
+                case ForceMode.Force: pendingForce += force; break;
+                case ForceMode.Acceleration: pendingForce += force * _mass; break;
+                case ForceMode.Impulse: _velocity += force / _mass; break;
+                case ForceMode.VelocityChange: _velocity += force; break;
+            }
+            return;
+        }
         var b = body.jitter;
         switch (mode)
         {
@@ -133,7 +146,17 @@ public sealed class Rigidbody : Component
     /// <summary>Torque about world axes.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (body == null || _isKinematic) return;
+        if (_isKinematic) return;
+        if (body == null)
+        {
+            switch (mode)
+            {
+                case ForceMode.VelocityChange: _angularVelocity += torque; break;
+                case ForceMode.Impulse: pendingAngularImpulse += torque; break;
+                default: pendingTorque += torque; break;
+            }
+            return;
+        }
         var b = body.jitter;
         switch (mode)
         {
@@ -193,6 +216,15 @@ public sealed class Rigidbody : Component
         if (pendingTorque != Vector3.Zero) b.AngularVelocity += JVector.Transform((JVector)(pendingTorque * dt), b.Data.InverseInertiaWorld);
         pendingForce = Vector3.Zero;
         pendingTorque = Vector3.Zero;
+    }
+
+    /// <summary>An angular impulse given before the body existed needs its inertia, known once its shapes are in.</summary>
+    internal void ApplyPendingImpulse()
+    {
+        if (body == null || pendingAngularImpulse == Vector3.Zero) return;
+        var b = body.jitter;
+        b.AngularVelocity += JVector.Transform((JVector)pendingAngularImpulse, b.Data.InverseInertiaWorld);
+        pendingAngularImpulse = Vector3.Zero;
     }
 
     internal void RememberVelocity()
