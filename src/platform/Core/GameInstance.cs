@@ -183,6 +183,7 @@ public sealed class GameInstance : IDisposable
             _destroyQueue.Clear();
             foreach (var o in list) DestroyNow(o);
         }
+        Objects.Compact();
     }
 
     public IEnumerable<GameObject> RootObjects => Scenes.active.roots.Concat(Scenes.persistent.roots);
