@@ -18,6 +18,8 @@ public sealed class GameInstance : IDisposable
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<(GameObject obj, double at)> _delayedDestroy = new();
     private readonly List<GameObject> _destroyQueue = new();
+    /// <summary>Bumped by every transform change; see <see cref="Transform.hierarchyChangeStamp"/>.</summary>
+    internal long transformChangeStamp;
 
     public GameInstance(GameOptions? options = null)
     {
@@ -181,6 +183,7 @@ public sealed class GameInstance : IDisposable
             _destroyQueue.Clear();
             foreach (var o in list) DestroyNow(o);
         }
+        Objects.Compact();
     }
 
     public IEnumerable<GameObject> RootObjects => Scenes.active.roots.Concat(Scenes.persistent.roots);

@@ -156,13 +156,25 @@ public sealed class GameLoop
 
     private void Each(List<Component> list, Action<Component> call)
     {
-        if (list.Count == 0) return;
-        var snapshot = list.ToArray();
-        foreach (var c in snapshot)
+        var n = list.Count;
+        if (n == 0) return;
+        // a snapshot, since components may be added or destroyed while the list is walked
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        list.CopyTo(snapshot);
+        try
         {
-            if (c.isDestroyed || !c.started || !c.isActiveAndEnabled) continue;
-            try { call(c); }
-            catch (Exception e) { Report(c, e); }
+            for (var i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
+                if (c.isDestroyed || !c.started || !c.isActiveAndEnabled) continue;
+                try { call(c); }
+                catch (Exception e) { Report(c, e); }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            System.Buffers.ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 

@@ -15,7 +15,9 @@ public sealed class ObjectRegistry
 
     internal ObjectRegistry(GameInstance game) => _game = game;
 
-    public int ComponentCount => all.Count;
+    public int ComponentCount => all.Count - CountDestroyed();
+
+    private int CountDestroyed() { var n = 0; foreach (var c in all) if (c.isDestroyed) n++; return n; }
 
     internal void Register(Component c)
     {
@@ -27,15 +29,28 @@ public sealed class ObjectRegistry
         pendingStart.Add(c);
     }
 
+    private int _removed;
+
+    /// <summary>Destroyed components leave the lists in one sweep, so destroying a whole scene stays linear.</summary>
     internal void Unregister(Component c)
     {
-        all.Remove(c);
-        if (c.hooks.update) update.Remove(c);
-        if (c.hooks.fixedUpdate) fixedUpdate.Remove(c);
-        if (c.hooks.lateUpdate) lateUpdate.Remove(c);
-        if (c.hooks.onGui) onGui.Remove(c);
-        pendingStart.Remove(c);
+        _removed++;
+        if (_removed > 64 && _removed > all.Count / 4) Compact();
     }
+
+    internal void Compact()
+    {
+        if (_removed == 0) return;
+        _removed = 0;
+        all.RemoveAll(Gone);
+        update.RemoveAll(Gone);
+        fixedUpdate.RemoveAll(Gone);
+        lateUpdate.RemoveAll(Gone);
+        onGui.RemoveAll(Gone);
+        pendingStart.RemoveAll(Gone);
+    }
+
+    private static readonly Predicate<Component> Gone = static c => c.isDestroyed;
 
     /// <summary>While a template is being built, Awake waits until the object stands at its final pose.</summary>
     internal bool deferringAwake => _deferDepth > 0;

@@ -84,6 +84,7 @@ public sealed class SceneManager
         _pending = null;
         foreach (var root in active.roots.ToArray()) _game.DestroyNow(root);
         active.roots.Clear();
+        _game.Objects.Compact();
         var scene = new Scene(def.Name, def.BuildIndex);
         active = scene;
         loadCount++;

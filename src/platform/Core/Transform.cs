@@ -19,15 +19,40 @@ public sealed class Transform
     public IReadOnlyList<Transform> children => _children;
     public Transform root => parent?.root ?? this;
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; Touch(); } }
+
+    /// <summary>Game-wide stamp of the last change to this transform's own pose or parent.</summary>
+    internal long changeStamp { get; private set; }
+
+    /// <summary>Latest change stamp of this transform and its ancestors: physics uses it to find moved colliders cheaply.</summary>
+    internal long hierarchyChangeStamp
+    {
+        get
+        {
+            var s = changeStamp;
+            for (var p = parent; p != null; p = p.parent)
+                if (p.changeStamp > s) s = p.changeStamp;
+            return s;
+        }
+    }
+
+    /// <summary>Latest change stamp anywhere in this transform's subtree (itself, its descendants, and children that left it).</summary>
+    internal long subtreeChangeStamp { get; private set; }
+
+    private void Touch()
+    {
+        var stamp = ++gameObject.game.transformChangeStamp;
+        changeStamp = stamp;
+        for (var t = this; t != null; t = t.parent) t.subtreeChangeStamp = stamp;
+    }
     public Vector3 localEulerAngles { get => Mathf.ToEuler(_localRotation); set => localRotation = Mathf.Euler(value); }
 
     public Vector3 position
     {
         get => parent == null ? _localPosition : parent.TransformPoint(_localPosition);
-        set => _localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
@@ -79,6 +104,12 @@ public sealed class Transform
         var pos = position;
         var rot = rotation;
         var scale = lossyScale;
+        // the old branch loses this subtree: it changed too
+        if (parent != null)
+        {
+            var stamp = ++gameObject.game.transformChangeStamp;
+            for (var t = parent; t != null; t = t.parent) t.subtreeChangeStamp = stamp;
+        }
         DetachFromParentList();
         parent = newParent;
         if (newParent != null) newParent._children.Add(this);
@@ -89,6 +120,7 @@ public sealed class Transform
             rotation = rot;
             _localScale = newParent == null ? scale : SafeDivide(scale, newParent.lossyScale);
         }
+        Touch();
     }
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)

@@ -1,0 +1,615 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Skirmish.Platform;
+
+/// <summary>A Jitter body and the component that owns it: the world's one static body, a <see cref="Rigidbody"/> or a <see cref="CharacterMover"/>.</summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(RigidBody jitter, Rigidbody? rigidbody, CharacterMover? mover)
+    {
+        this.jitter = jitter;
+        this.rigidbody = rigidbody;
+        this.mover = mover;
+    }
+
+    public readonly RigidBody jitter;
+    public readonly Rigidbody? rigidbody;
+    public readonly CharacterMover? mover;
+    public readonly List<Collider> colliders = new();
+    public bool isStatic => rigidbody == null && mover == null;
+    public bool isDynamic => rigidbody is { isKinematic: false };
+    public Transform? frame => rigidbody != null ? rigidbody.transform : mover?.transform;
+}
+
+/// <summary>
+/// The physics of one game: a Jitter world stepped before FixedUpdate, layers with a collision matrix, trigger and
+/// collision notifications and the ray and shape queries. Static colliders all share one static body.
+/// </summary>
+public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
+{
+    public const int LayerCount = 32;
+
+    private readonly GameInstance _game;
+    private readonly World _world;
+    private readonly PhysicsBody _static;
+    private readonly uint[] _ignore = new uint[LayerCount];
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _rigidbodies = new();
+    private readonly Dictionary<ulong, Collider> _byShapeId = new();
+    private readonly List<RigidBodyShape> _buildBuffer = new();
+    private int _nextId = 1;
+    private long _syncedGameStamp = -1;
+    private bool _disposed;
+
+    public PhysicsWorld(GameInstance game)
+    {
+        _game = game;
+        _world = new World { Gravity = new JVector(0f, -9.81f, 0f) };
+        _world.BroadPhaseFilter = new PairFilter(this);
+        var s = _world.CreateRigidBody();
+        s.MotionType = MotionType.Static;
+        s.Friction = 0.6f;
+        _static = new PhysicsBody(s, null, null);
+        game.Physics = this;
+        game.Set(this);
+        InitQueries();
+    }
+
+    /// <summary>The game's physics world, made on first use.</summary>
+    public static PhysicsWorld For(GameInstance game) =>
+        game.Physics as PhysicsWorld ?? game.TryGet<PhysicsWorld>() ?? new PhysicsWorld(game);
+
+    public GameInstance game => _game;
+
+    public Vector3 gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Colliders currently in the world.</summary>
+    public int colliderCount => _colliders.Count;
+    /// <summary>Shapes held by the one static body (map geometry).</summary>
+    public int staticShapeCount => _static.jitter.Shapes.Count;
+    /// <summary>Jitter bodies, the shared static one included (Jitter's own anchor body is not counted).</summary>
+    public int bodyCount => _world.RigidBodies.Count - 1;
+
+    // ---- layers ----
+
+    /// <summary>Stops (or restores) contacts, trigger events and character blocking between two layers.</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        var was = GetIgnoreLayerCollision(layer1, layer2);
+        if (ignore)
+        {
+            _ignore[layer1] |= 1u << layer2;
+            _ignore[layer2] |= 1u << layer1;
+        }
+        else
+        {
+            _ignore[layer1] &= ~(1u << layer2);
+            _ignore[layer2] &= ~(1u << layer1);
+        }
+        // pairs already touching keep their contact in Jitter unless dropped here
+        if (ignore && !was) DropContactsBetween(layer1, layer2);
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        return (_ignore[layer1] & (1u << layer2)) != 0;
+    }
+
+    internal bool LayersCollide(int a, int b) => (_ignore[a & 31] & (1u << (b & 31))) == 0;
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layer), layer, "Layers are 0..31.");
+    }
+
+    private void DropContactsBetween(int a, int b)
+    {
+        var drop = new List<Arbiter>();
+        foreach (var rb in _rigidbodies)
+        {
+            if (rb.body == null) continue;
+            foreach (var arbiter in rb.body.jitter.Contacts)
+            {
+                var key = arbiter.Handle.Data.Key;
+                if (!_byShapeId.TryGetValue(key.Key1, out var c1) || !_byShapeId.TryGetValue(key.Key2, out var c2)) continue;
+                int l1 = c1.gameObject.layer, l2 = c2.gameObject.layer;
+                if ((l1 == a && l2 == b) || (l1 == b && l2 == a)) drop.Add(arbiter);
+            }
+        }
+        foreach (var arbiter in drop.Distinct()) _world.Remove(arbiter);
+    }
+
+    // ---- stepping ----
+
+    public void Step(float dt)
+    {
+        if (_disposed || dt <= 0f) return;
+        SyncTransforms();
+        foreach (var rb in _rigidbodies)
+        {
+            var b = rb.body;
+            if (b == null || rb.isKinematic) continue;
+            if (rb.pendingForce != Vector3.Zero || rb.pendingTorque != Vector3.Zero) rb.ApplyPendingForces(dt);
+            if (!b.jitter.IsActive) continue;
+            if (rb.drag > 0f) b.jitter.Velocity *= 1f / (1f + rb.drag * dt);
+            if (rb.angularDrag > 0f) b.jitter.AngularVelocity *= 1f / (1f + rb.angularDrag * dt);
+        }
+
+        _world.Step(dt, false);
+
+        var wasSynced = _syncedGameStamp == _game.transformChangeStamp;
+        foreach (var rb in _rigidbodies)
+        {
+            var b = rb.body;
+            if (b == null || rb.isKinematic || !b.jitter.IsActive) continue;
+            var t = rb.transform;
+            t.SetPositionAndRotation(b.jitter.Position, Quaternion.Normalize(b.jitter.Orientation));
+            rb.writtenStamp = t.hierarchyChangeStamp;
+            rb.RememberVelocity();
+        }
+        // bodies writing back their own pose do not make the rest of the world stale
+        if (wasSynced) _syncedGameStamp = _game.transformChangeStamp;
+
+        RunTriggers();
+        DispatchCollisions();
+    }
+
+    /// <summary>Brings colliders and bodies moved by code up to date; cheap when nothing moved.</summary>
+    public void SyncTransforms()
+    {
+        if (_disposed || _syncedGameStamp == _game.transformChangeStamp) return;
+        foreach (var rb in _rigidbodies)
+        {
+            if (rb.body == null) continue;
+            var st = rb.transform.hierarchyChangeStamp;
+            if (st <= rb.writtenStamp) continue;
+            rb.writtenStamp = st;
+            var j = rb.body.jitter;
+            j.Position = rb.transform.position;
+            j.Orientation = rb.transform.rotation;
+            if (!rb.isKinematic) j.SetActivationState(true);
+        }
+        // whole object trees where nothing changed are passed over; most map geometry sits under a few roots
+        for (var gi = 0; gi < _groups.Count; gi++)
+        {
+            var g = _groups[gi];
+            var stamp = g.root.subtreeChangeStamp;
+            if (stamp <= g.checkedStamp) continue;
+            g.checkedStamp = stamp;
+            for (var i = 0; i < g.colliders.Count; i++)
+            {
+                var c = g.colliders[i];
+                if (!ReferenceEquals(c.transform.root, g.root))
+                {
+                    // moved to another tree: follow it there
+                    LeaveGroup(c, false);
+                    JoinGroup(c);
+                    i--;
+                }
+                SyncCollider(c);
+            }
+        }
+        _syncedGameStamp = _game.transformChangeStamp;
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        var b = c.body!;
+        if (b.mover != null)
+        {
+            if (!ReferenceEquals(c, b.mover)) return;
+            var ms = c.transform.hierarchyChangeStamp;
+            if (ms <= c.syncedStamp) return;
+            c.syncedStamp = ms;
+            b.mover.PlaceBody();
+            return;
+        }
+        var st = StampFor(c, b);
+        if (st <= c.syncedStamp) return;
+        c.syncedStamp = st;
+        var (p, q, s) = LocalPose(c, b);
+        if (b.isStatic) WakeBodiesAround(c);
+        if (!c.TryMoveShapes(p, q, s))
+        {
+            RebuildShapes(c);
+            return;
+        }
+        // shapes of sleeping or static bodies are not refitted in the tree by Jitter's step
+        foreach (var shape in c.shapes)
+        {
+            shape.UpdateWorldBoundingBox();
+            _world.DynamicTree.Update(shape);
+        }
+        if (b.isStatic) WakeBodiesAround(c);
+    }
+
+    private readonly List<IDynamicTreeProxy> _wakeCandidates = new();
+    private readonly List<Arbiter> _staleContacts = new();
+
+    /// <summary>
+    /// Static geometry is about to move or go away: bodies resting on it must fall or follow. Their contacts with it
+    /// are dropped, since Jitter keeps a contact with a static body whose shape moved under it.
+    /// </summary>
+    private void WakeBodiesAround(Collider c)
+    {
+        if (_rigidbodies.Count == 0) return;
+        foreach (var shape in c.shapes)
+        {
+            _wakeCandidates.Clear();
+            var box = shape.WorldBoundingBox;
+            _world.DynamicTree.Query(_wakeCandidates, box);
+            foreach (var proxy in _wakeCandidates)
+            {
+                if (proxy is not RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } body }) continue;
+                foreach (var arbiter in body.Contacts)
+                {
+                    var key = arbiter.Handle.Data.Key;
+                    foreach (var own in c.shapes)
+                        if (key.Key1 == own.ShapeId || key.Key2 == own.ShapeId) { _staleContacts.Add(arbiter); break; }
+                }
+                body.SetActivationState(true);
+            }
+        }
+        _wakeCandidates.Clear();
+        foreach (var arbiter in _staleContacts.Distinct()) _world.Remove(arbiter);
+        _staleContacts.Clear();
+    }
+
+    /// <summary>
+    /// A character moved itself: only colliders under it (hit boxes) can be stale, so the world stays in sync
+    /// without a full pass if it was before.
+    /// </summary>
+    internal void SyncAfterMove(Transform moved, long stampBefore)
+    {
+        if (_syncedGameStamp != stampBefore) return;
+        SyncSubtree(moved);
+        _syncedGameStamp = _game.transformChangeStamp;
+    }
+
+    private void SyncSubtree(Transform t)
+    {
+        var comps = t.gameObject.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { body: not null } c && c.world == this) SyncCollider(c);
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++) SyncSubtree(children[i]);
+    }
+
+    internal long syncedGameStamp => _syncedGameStamp;
+
+    // ---- colliders ----
+
+    private sealed class RootGroup(Transform root)
+    {
+        public readonly Transform root = root;
+        public readonly List<Collider> colliders = new();
+        public long checkedStamp = -1;
+        public int index;
+    }
+
+    private readonly List<RootGroup> _groups = new();
+    private readonly Dictionary<Transform, RootGroup> _groupByRoot = new(ReferenceEqualityComparer.Instance);
+
+    private void JoinGroup(Collider c)
+    {
+        var root = c.transform.root;
+        if (!_groupByRoot.TryGetValue(root, out var g))
+        {
+            g = new RootGroup(root) { index = _groups.Count };
+            _groupByRoot[root] = g;
+            _groups.Add(g);
+        }
+        c.group = g;
+        c.groupIndex = g.colliders.Count;
+        g.colliders.Add(c);
+    }
+
+    private void LeaveGroup(Collider c, bool prune)
+    {
+        if (c.group is not RootGroup g) return;
+        var last = g.colliders[^1];
+        g.colliders[c.groupIndex] = last;
+        last.groupIndex = c.groupIndex;
+        g.colliders.RemoveAt(g.colliders.Count - 1);
+        c.group = null;
+        c.groupIndex = -1;
+        if (!prune || g.colliders.Count > 0) return;
+        _groupByRoot.Remove(g.root);
+        var tail = _groups[^1];
+        _groups[g.index] = tail;
+        tail.index = g.index;
+        _groups.RemoveAt(_groups.Count - 1);
+    }
+
+    internal void Register(Collider c)
+    {
+        if (_disposed || c.world != null) return;
+        c.world = this;
+        c.id = _nextId++;
+        c.listIndex = _colliders.Count;
+        _colliders.Add(c);
+        JoinGroup(c);
+        if (c.isTrigger) AddTrigger(c);
+        Attach(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.world != this) return;
+        if (_disposed)
+        {
+            c.world = null;
+            c.body = null;
+            c.shapes.Clear();
+            return;
+        }
+        ForgetTriggerPairs(c);
+        Detach(c);
+        LeaveGroup(c, true);
+        var last = _colliders[^1];
+        _colliders[c.listIndex] = last;
+        last.listIndex = c.listIndex;
+        _colliders.RemoveAt(_colliders.Count - 1);
+        c.listIndex = -1;
+        if (c.isTrigger) RemoveTrigger(c);
+        c.world = null;
+    }
+
+    internal void Rebuild(Collider c)
+    {
+        if (c.world != this || _disposed) return;
+        RebuildShapes(c);
+    }
+
+    private void RebuildShapes(Collider c)
+    {
+        var b = c.body!;
+        RemoveShapes(c, b);
+        AddShapes(c, b);
+        if (b.rigidbody != null) UpdateMass(b.rigidbody);
+    }
+
+    /// <summary>Moves a collider to whichever body it now belongs to (a rigid body came or went).</summary>
+    internal void Reattach(Collider c)
+    {
+        if (c.world != this) return;
+        var target = ResolveBody(c);
+        if (ReferenceEquals(target, c.body)) return;
+        Detach(c);
+        Attach(c);
+    }
+
+    private void Attach(Collider c)
+    {
+        var b = ResolveBody(c);
+        c.body = b;
+        b.colliders.Add(c);
+        AddShapes(c, b);
+        if (b.rigidbody != null) UpdateMass(b.rigidbody);
+    }
+
+    private void Detach(Collider c)
+    {
+        var b = c.body;
+        if (b == null) return;
+        RemoveShapes(c, b);
+        b.colliders.Remove(c);
+        c.body = null;
+        if (b.rigidbody != null) UpdateMass(b.rigidbody);
+        if (b.mover != null && ReferenceEquals(b.mover, c))
+        {
+            _world.Remove(b.jitter);
+            b.mover.moverBody = null;
+        }
+    }
+
+    private void AddShapes(Collider c, PhysicsBody b)
+    {
+        var (p, q, s) = LocalPose(c, b);
+        _buildBuffer.Clear();
+        c.BuildShapes(p, q, s, _buildBuffer);
+        c.builtScale = s;
+        c.syncedStamp = b.mover != null ? c.transform.hierarchyChangeStamp : StampFor(c, b);
+        foreach (var shape in _buildBuffer)
+        {
+            b.jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.shapes.Add(shape);
+            _byShapeId[shape.ShapeId] = c;
+        }
+        _buildBuffer.Clear();
+    }
+
+    private void RemoveShapes(Collider c, PhysicsBody b)
+    {
+        if (c.shapes.Count == 0) return;
+        if (b.isStatic) WakeBodiesAround(c);
+        if (c.shapes.Count == 1) b.jitter.RemoveShape(c.shapes[0], MassInertiaUpdateMode.Preserve);
+        else b.jitter.RemoveShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        foreach (var shape in c.shapes) _byShapeId.Remove(shape.ShapeId);
+        c.shapes.Clear();
+    }
+
+    private PhysicsBody ResolveBody(Collider c)
+    {
+        if (c is CharacterMover m) return m.moverBody ??= CreateMoverBody(m);
+        for (var t = c.transform; t != null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb is { body: not null } && rb.isActiveAndEnabled) return rb.body;
+        }
+        return _static;
+    }
+
+    private PhysicsBody CreateMoverBody(CharacterMover m)
+    {
+        var j = _world.CreateRigidBody();
+        j.MotionType = MotionType.Kinematic;
+        j.AffectedByGravity = false;
+        j.Tag = m;
+        var b = new PhysicsBody(j, null, m);
+        j.Position = m.worldCenter;
+        return b;
+    }
+
+    /// <summary>The object's pose relative to its body's frame, and its world scale.</summary>
+    private static (Vector3 p, Quaternion q, Vector3 s) LocalPose(Collider c, PhysicsBody b)
+    {
+        var t = c.transform;
+        var p = t.position;
+        var q = t.rotation;
+        var s = t.lossyScale;
+        var f = b.frame;
+        if (f == null) return (p, q, s);
+        var inv = Quaternion.Conjugate(f.rotation);
+        return (Vector3.Transform(p - f.position, inv), Quaternion.Normalize(inv * q), s);
+    }
+
+    private static long StampFor(Collider c, PhysicsBody b)
+    {
+        var f = b.frame;
+        if (f == null) return c.transform.hierarchyChangeStamp;
+        // only changes below the body's own transform move a collider within its body
+        long s = 0;
+        for (var t = c.transform; t != null && !ReferenceEquals(t, f); t = t.parent)
+            if (t.changeStamp > s) s = t.changeStamp;
+        return s;
+    }
+
+    // ---- rigid bodies ----
+
+    internal void Register(Rigidbody rb)
+    {
+        if (_disposed || rb.world != null) return;
+        rb.world = this;
+        var j = _world.CreateRigidBody();
+        j.Tag = rb;
+        j.Position = rb.transform.position;
+        j.Orientation = rb.transform.rotation;
+        rb.body = new PhysicsBody(j, rb, null);
+        rb.writtenStamp = rb.transform.hierarchyChangeStamp;
+        ApplyMotionType(rb);
+        rb.ApplySettings(j);
+        j.BeginCollide += OnBeginCollide;
+        rb.listIndex = _rigidbodies.Count;
+        _rigidbodies.Add(rb);
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>()) Reattach(c);
+        UpdateMass(rb);
+        rb.ApplyPendingImpulse();
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.world != this) return;
+        if (_disposed)
+        {
+            rb.world = null;
+            rb.body = null;
+            return;
+        }
+        var b = rb.body!;
+        rb.RememberVelocity();
+        var last = _rigidbodies[^1];
+        _rigidbodies[rb.listIndex] = last;
+        last.listIndex = rb.listIndex;
+        _rigidbodies.RemoveAt(_rigidbodies.Count - 1);
+        rb.listIndex = -1;
+        rb.body = null;
+        foreach (var c in b.colliders.ToArray())
+        {
+            if (c.world != this) continue;
+            // ForgetTriggerPairs is not needed: the collider stays, only its body changes
+            RemoveShapes(c, b);
+            b.colliders.Remove(c);
+            c.body = null;
+            Attach(c);
+        }
+        b.jitter.BeginCollide -= OnBeginCollide;
+        _world.Remove(b.jitter);
+        rb.world = null;
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        var j = rb.body!.jitter;
+        j.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.isKinematic)
+        {
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+        }
+        UpdateMass(rb);
+    }
+
+    internal void UpdateMass(Rigidbody rb)
+    {
+        var j = rb.body?.jitter;
+        if (j == null || j.MotionType != MotionType.Dynamic) return;
+        var solid = false;
+        foreach (var s in j.Shapes)
+            if (s is not TriangleShape) { solid = true; break; }
+        if (solid) j.SetMassInertia(rb.mass);
+        else j.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, 1f / rb.mass), 1f / rb.mass, true);
+    }
+
+    /// <summary>Hash of every body's pose and velocity and every mover's position, for reproducibility checks.</summary>
+    public ulong ComputeStateHash()
+    {
+        var h = 14695981039346656037UL;
+        void Add(float v)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(v);
+            h *= 1099511628211UL;
+        }
+        void AddVector(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
+        foreach (var c in _colliders.OrderBy(c => c.id))
+        {
+            var b = c.body;
+            if (b == null || b.isStatic) continue;
+            if (b.mover != null && !ReferenceEquals(b.mover, c)) continue;
+            var j = b.jitter;
+            AddVector(j.Position);
+            Quaternion q = j.Orientation;
+            Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
+            AddVector(j.Velocity);
+            AddVector(j.AngularVelocity);
+        }
+        return h;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+    }
+
+    private sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb) return true;
+            var a = sa.owner;
+            var b = sb.owner;
+            // triggers are found by the trigger pass; they never make contacts
+            if (a.isTrigger || b.isTrigger) return false;
+            var ba = a.body;
+            var bb = b.body;
+            if (ba == null || bb == null || ReferenceEquals(ba, bb)) return false;
+            if (!ba.isDynamic && !bb.isDynamic) return false;
+            return world.LayersCollide(a.gameObject.layer, b.gameObject.layer);
+        }
+    }
+}
