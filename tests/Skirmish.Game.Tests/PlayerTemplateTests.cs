@@ -96,3 +96,29 @@ public class PlayerTemplateTests
         Assert.False(own.soldierAnimation!.gameObject.activeSelf);
     }
 }
+
+public class PlayerShieldPhysicsTests
+{
+    [Fact]
+    public void ShotRays_PassThroughANewRemoteBody_ForFiveSeconds()
+    {
+        using var h = MatchHarness.With(GameSettings.ModeTdm, 2);
+        MatchHarness.Choose(h[0], 1);
+        h.RunUntil(() => MatchHarness.Rc(h[1]).otherPlayers.Count == 1);
+        var copy = MatchHarness.Rc(h[1]).otherPlayers[0];
+        var world = PhysicsWorld.For(h[1]);
+        bool HitsBody()
+        {
+            var p = copy.transform.position;
+            var from = p + copy.transform.forward * 5f + new System.Numerics.Vector3(0, 1.2f, 0);
+            var hits = world.RaycastAll(from, p + new System.Numerics.Vector3(0, 1.2f, 0) - from, 10f, includeTriggers: true);
+            return hits.Any(x => x.collider.gameObject.CompareTag("Body") && x.collider.gameObject.GetComponent<HitBox>() != null);
+        }
+        h.Step(0.5f);
+        Assert.False(HitsBody());
+        h.Step(4.3f);
+        Assert.False(HitsBody());
+        h.Step(0.4f);
+        Assert.True(HitsBody());
+    }
+}

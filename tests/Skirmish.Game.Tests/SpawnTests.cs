@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skirmish.Net;
 using Skirmish.Platform;
 using static Skirmish.Game.Tests.MatchHarness;
@@ -72,7 +73,9 @@ public class SpawnTests
         h.Step(0.5f);
         Assert.NotNull(rb.ourPlayer);
         Assert.NotNull(Rc(a).ourPlayer);
-        Assert.Contains(rb.ourPlayer!.transform.position, Rc(b).teamBNormalPoints.Select(p => p.position));
+        // standing on the floor where a round-start point is
+        var at = rb.ourPlayer!.transform.position;
+        Assert.Contains(Rc(b).teamBNormalPoints, p => Vector3.Distance(p.position, at) < 0.05f);
         Assert.False(rb.StartFollow);
         Assert.Equal("", GameSettings.Of(a).WinTeam);
         Assert.False(GameSettings.Of(a).TimeOff);

@@ -38,7 +38,10 @@ public static class MatchContent
     /// <summary>A flat square with every marker the level loader needs: 3 + 3 team spawns and 8 + 8 round-start points.</summary>
     private static void BuildTestMap(GameInstance game)
     {
-        game.CreateObject("Ground").transform.localScale = new Vector3(60f, 1f, 60f);
+        // a slab whose top is the floor at height 0
+        var ground = game.CreateObject("Ground");
+        ground.transform.localScale = new Vector3(60f, 1f, 60f);
+        ground.AddComponent<BoxCollider>(b => b.center = new Vector3(0f, -0.5f, 0f));
 
         var refs = game.CreateObject("_ReferencePoints");
         var welcome = game.CreateObject("WelcomeCamera", refs.transform);

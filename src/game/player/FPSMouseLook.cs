@@ -41,6 +41,7 @@ public class FPSMouseLook : Component, IFollowLook
 
     protected override void Awake()
     {
+        if (GetComponent<Rigidbody>() is { } body) body.freezeRotation = true;
         originalRotation = transform.localRotation;
     }
 
