@@ -107,14 +107,14 @@ public static class PlayerTemplate
     private static void BuildArms(GameInstance game, Transform camera, PlayerLook m)
     {
         var arms = game.CreateObject("Arms", camera);
-        arms.transform.localPosition = new Vector3(0f, -0.28f, 0.32f);
+        arms.transform.localPosition = new Vector3(0f, -0.3f, 0.36f);
         foreach (var side in new[] { -1f, 1f })
         {
             var arm = game.CreateObject(side < 0 ? "ArmL" : "ArmR", arms.transform);
-            arm.transform.localPosition = new Vector3(0.2f * side, 0f, 0f);
-            arm.transform.localRotation = Mathf.Euler(-8f, -12f * side, 0f);
-            Part(game, arm.transform, "Sleeve", Primitives.Box(new Vector3(0.1f, 0.1f, 0.42f)), m.sleeve, new Vector3(0, 0, 0.05f));
-            Part(game, arm.transform, "Glove", Primitives.Box(new Vector3(0.09f, 0.08f, 0.12f)), m.glove, new Vector3(0, 0.005f, 0.31f));
+            arm.transform.localPosition = new Vector3(0.19f * side, 0f, 0f);
+            arm.transform.localRotation = Mathf.Euler(-6f, -16f * side, 0f);
+            Part(game, arm.transform, "Sleeve", Primitives.Box(new Vector3(0.08f, 0.085f, 0.4f)), m.sleeve, new Vector3(0, 0, 0.04f));
+            Part(game, arm.transform, "Glove", Primitives.Box(new Vector3(0.075f, 0.07f, 0.11f)), m.glove, new Vector3(0, 0.005f, 0.29f));
         }
     }
 
