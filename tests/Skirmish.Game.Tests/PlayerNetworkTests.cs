@@ -81,6 +81,26 @@ public class PlayerNetworkTests
         Assert.False(PlayerRoom.Rc(r.games[0]).ourPlayer!.playerKilled);
     }
 
+    [Theory]
+    [InlineData("WonCT", "Counter")]
+    [InlineData("WonT", "Terorist")]
+    public void RoundWins_AreTakenOnlyFromTheMaster(string call, string winner)
+    {
+        using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 2));
+        var bob = r.Spawn(1);
+        // bob is not the master: his own body cannot declare the round
+        bob.view!.RPC(call, RpcTarget.All);
+        r.Run(0.3f);
+        Assert.All(r.games, g => Assert.Equal("", GameSettings.Of(g).WinTeam));
+        var onAlice = PlayerRoom.CopyOf(r.games[0], bob)!;
+        Assert.Equal(1, onAlice.rejectedCalls);
+
+        var alice = r.Spawn(0);
+        alice.view!.RPC(call, RpcTarget.All);
+        r.Run(0.3f);
+        Assert.All(r.games, g => Assert.Equal(winner, GameSettings.Of(g).WinTeam));
+    }
+
     [Fact]
     public void DamageRemote_ClaimingAnotherKiller_IsRefused()
     {
