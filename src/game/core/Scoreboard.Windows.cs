@@ -53,7 +53,8 @@ public partial class Scoreboard
         if (ReferenceEquals(_stylesFor, skin)) return;
         _stylesFor = skin;
         guiStyle.font ??= skin.font;
-        _roomText = new GUIStyle(skin.label) { fontStyle = FontStyle.Bold };
+        // the room line shares its band with the buttons below; a little air above keeps it off the rim
+        _roomText = new GUIStyle(skin.label) { padding = new RectOffset(2, 2, 5, 2) };
         _headerText = new GUIStyle(skin.label) { fontSize = 20, fontStyle = FontStyle.Bold, alignment = TextAnchor.MiddleLeft };
         _titleText = new GUIStyle(skin.label) { alignment = TextAnchor.MiddleLeft };
         _titleText.normal.textColor = Color.white;

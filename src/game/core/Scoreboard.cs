@@ -25,8 +25,8 @@ public partial class Scoreboard : Component, IRoomControllerUser
     public xmlReader? xml;
     public string languagesPrefsName = "SelectedLanguages";
     /// <summary>Click sound of every button (scene data).</summary>
-    public object? ClickSong;
-    public Component? scoreAudioSource;
+    public AudioClip? ClickSong;
+    public AudioSource? scoreAudioSource;
     /// <summary>0: the selection window (in "TDM" and "NORMAL"); 1: the scoreboard window.</summary>
     public int ShowFirst;
     /// <summary>Faces of the selection window's two buttons; the game's own when the scene gives none.</summary>
@@ -43,7 +43,7 @@ public partial class Scoreboard : Component, IRoomControllerUser
     {
         ShowFirst = 0;
         xml = GetComponent<xmlReader>();
-        scoreAudioSource = null;
+        scoreAudioSource = GetComponent<AudioSource>();
         enabled = false;
         if (xml != null) xml.currentLanguage = game.Prefs.GetInt(languagesPrefsName);
         CounterText ??= ScoreboardPictures.Of(game).counter;
@@ -84,7 +84,7 @@ public partial class Scoreboard : Component, IRoomControllerUser
 
     private void PlayClick()
     {
-        // the click waits for the sound layer; a missing sound is silent
+        if (ClickSong != null) scoreAudioSource?.PlayOneShot(ClickSong);
     }
 
     /// <summary>A team button of either window: the controller prepares the respawn into that team.</summary>
