@@ -65,10 +65,26 @@ public sealed class ScoreboardPictures
         }
         var fill = Math.Clamp(0.5f - d, 0f, 1f);
         var line = Math.Clamp(6f - Math.Abs(d + 6f), 0f, 1f);
-        // a chevron inside
-        var chev = Math.Abs(y - 10f + Math.Abs(x) * 0.6f) - 9f;
-        if (Math.Abs(x) < 70f && d < -16f) line = Math.Max(line, Math.Clamp(0.5f - chev, 0f, 1f));
+        // a five-pointed star in the middle of the shield
+        line = Math.Max(line, Star(x, y + 5f, 62f, 25f));
         return (fill, line);
+    }
+
+    private static float Star(float x, float y, float outer, float inner)
+    {
+        var r = MathF.Sqrt(x * x + y * y);
+        // angle from the top point, folded into one of the ten half-points
+        var a = MathF.Atan2(x, -y);
+        var step = MathF.PI / 5f;
+        var t = 1f - MathF.Abs(((a % (2 * step)) + 2 * step) % (2 * step) - step) / step;
+        // straight edges between a tip (t = 0) and a notch (t = 1), in polar form
+        var tip = new System.Numerics.Vector2(0, outer);
+        var notch = new System.Numerics.Vector2(inner * MathF.Sin(step), inner * MathF.Cos(step));
+        var dir = new System.Numerics.Vector2(MathF.Sin(t * step), MathF.Cos(t * step));
+        var e = notch - tip;
+        var n = new System.Numerics.Vector2(-e.Y, e.X);
+        var edge = System.Numerics.Vector2.Dot(tip, n) / System.Numerics.Vector2.Dot(dir, n);
+        return Math.Clamp(edge - r + 0.5f, 0f, 1f);
     }
 
     private static (float fill, float line) Crosshair(float x, float y)

@@ -113,6 +113,12 @@ public static class Program
         cluster.Run(0.5f);
         result.Add(Save(window, Path.Combine(outDir, $"scoreboard-board-{tag}.png")));
 
+        // the leave button: the notice shows while the room is left (this tool has no menu scene to go to)
+        var leave = viewer.Gui.FindAll(GuiControlKind.Button).First(r => r.rect.x > window.width / 2f && r.rect.x < window.width / 2f + 100 && r.rect.y < window.height / 3f);
+        viewer.Gui.QueueClick(leave.center);
+        cluster.Run(0.3f);
+        result.Add(Save(window, Path.Combine(outDir, $"scoreboard-leaving-{tag}.png")));
+
         // the window stays open for the next language
         viewer.Renderer = new NullRenderer(window.width, window.height);
         return result;
