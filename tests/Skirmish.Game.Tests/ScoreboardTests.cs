@@ -203,6 +203,23 @@ public class ScoreboardTests
     }
 
     [Fact]
+    public void PlayerNames_AreShownAsTyped_NotAsMarkup()
+    {
+        using var h = new MatchHarness(GameSettings.ModeTdm);
+        var g = h.Join("<color=#FF0000>Neo</color>");
+        h.Join("bob");
+        Choose(g, 1);
+        Board(g).ShowFirst = 1;
+        h.RunUntil(() => Rc(g).ourPlayer != null, 7f);
+        Rc(g).ShowScoreboard();
+        h.Step(0.1f);
+        Assert.NotNull(g.Gui.Find(GuiControlKind.Label, " <color=#FF0000>Neo</color> "));
+        // the spectator line too
+        Assert.NotNull(g.Gui.Find(GuiControlKind.Label, " bob "));
+        Assert.Null(g.Gui.Find(GuiControlKind.Label, " Neo "));
+    }
+
+    [Fact]
     public void CloseButton_ClosesTheBoard()
     {
         using var h = With(GameSettings.ModeFreeForAll, 1);

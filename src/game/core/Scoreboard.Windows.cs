@@ -6,7 +6,7 @@ namespace Skirmish.Game;
 public partial class Scoreboard
 {
     private GUISkin? _stylesFor;
-    private GUIStyle _headerText = new(), _titleText = new(), _nameText = new(), _rowText = new(), _roomText = new();
+    private GUIStyle _headerText = new(), _titleText = new(), _nameText = new(), _rowText = new(), _roomText = new(), _spectatorText = new();
 
     /// <summary>Interface pixels to screen pixels: the design screen fitted into the real one.</summary>
     public static float UiScale(float screenWidth, float screenHeight)
@@ -54,14 +54,15 @@ public partial class Scoreboard
         _stylesFor = skin;
         guiStyle.font ??= skin.font;
         // the room line shares its band with the buttons below; a little air above keeps it off the rim
-        _roomText = new GUIStyle(skin.label) { padding = new RectOffset(2, 2, 5, 2) };
+        _roomText = new GUIStyle(skin.label) { padding = new RectOffset(2, 2, 5, 2), richText = false };
         _headerText = new GUIStyle(skin.label) { fontSize = 20, fontStyle = FontStyle.Bold, alignment = TextAnchor.MiddleLeft };
         _titleText = new GUIStyle(skin.label) { alignment = TextAnchor.MiddleLeft };
         _titleText.normal.textColor = Color.white;
-        // names are the players' own text: drawn as typed, never read as markup
+        // names (players', rooms') are typed by players: drawn as typed, never read as markup
         _nameText = new GUIStyle(skin.label) { richText = false, fontStyle = FontStyle.Bold, stretchWidth = false };
         _rowText = new GUIStyle(skin.label) { stretchWidth = false };
         _rowText.normal.textColor = Color.white;
+        _spectatorText = new GUIStyle(_rowText) { richText = false, wordWrap = true, stretchWidth = true };
     }
 
     // ---- selection window ----
@@ -144,7 +145,7 @@ public partial class Scoreboard
         GUILayout.EndHorizontal();
         GUILayout.EndScrollView();
         GUILayout.Space(15);
-        GUILayout.Label(r.spectatorNames, _rowText);
+        GUILayout.Label(r.spectatorNames, _spectatorText);
     }
 
     /// <summary>A text in <paramref name="shadow"/> one pixel right and down, then in <paramref name="color"/> over it.</summary>
