@@ -139,19 +139,36 @@ public class StylesTests
         Assert.Equal(new Rect(292, 142, 8, 8), slices.Single(d => d.dest.x == 292 && d.dest.y == 142).dest);
     }
 
+    [Fact]
+    public void ABoldStyle_ThickensItsText()
+    {
+        var renderer = new RecordingRenderer();
+        var (game, _) = WithOptions(renderer);
+        using var _ = game;
+        game.CreateObject("Ui").AddComponent<DrawsABox>(d => d.label = new GUIStyle { fontStyle = FontStyle.Bold });
+        game.Loop.Step(1f / 60f);
+        var texts = renderer.texts.Where(t => t.text == "Hawk").ToList();
+        Assert.Equal(2, texts.Count);
+        Assert.Equal(1f, texts[1].at.X - texts[0].at.X);
+        Assert.Equal(texts[0].at.Y, texts[1].at.Y);
+    }
+
     private sealed class DrawsABox : Component
     {
         public GUISkin? skin;
+        public GUIStyle? label;
         protected override void OnGUI()
         {
-            GUI.skin = skin!;
-            GUI.Box(new Rect(100, 50, 200, 100), "");
+            if (skin != null) GUI.skin = skin;
+            if (label != null) GUI.Label(new Rect(10, 10, 100, 30), "Hawk", label);
+            else GUI.Box(new Rect(100, 50, 200, 100), "");
         }
     }
 
     private sealed class RecordingRenderer : IRenderer
     {
         public readonly List<(Texture texture, Rect dest, Rect? uv)> draws = new();
+        public readonly List<(string text, Vector2 at)> texts = new();
         private readonly Canvas _canvas;
         public RecordingRenderer() => _canvas = new Canvas(this);
         public bool isHeadless => true;
@@ -159,7 +176,11 @@ public class StylesTests
         public int width => 1280;
         public int height => 720;
         public ICanvas canvas => _canvas;
-        public void BeginFrame(GameInstance game) => draws.Clear();
+        public void BeginFrame(GameInstance game)
+        {
+            draws.Clear();
+            texts.Clear();
+        }
         public void RenderWorld(GameInstance game) { }
         public void EndFrame(GameInstance game) { }
         public bool SaveScreenshot(string path) => false;
@@ -174,7 +195,7 @@ public class StylesTests
             public void FillRect(Rect rect, Color color) { }
             public void DrawRectLines(Rect rect, float thickness, Color color) { }
             public void DrawTexture(Texture texture, Rect dest, Color tint, Rect? uv = null) => r.draws.Add((texture, dest, uv));
-            public void DrawText(string text, Vector2 position, float fontSize, Color color) { }
+            public void DrawText(string text, Vector2 position, float fontSize, Color color) => r.texts.Add((text, position));
             public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.5f, fontSize);
             public void PushClip(Rect rect) { }
             public void PopClip() { }

@@ -617,6 +617,8 @@ public sealed partial class Gui
         }
         var origin = GuiText.Origin(area, style.alignment, textSize.Y);
         var y0 = origin.Y;
+        // a bold style thickens its text as a bold tag does
+        var styleBold = style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         foreach (var line in lines)
         {
             var x = GuiText.LineX(area, style.alignment, line.width);
@@ -627,7 +629,7 @@ public sealed partial class Gui
                 var ry = y0 + (line.height - run.size) * 0.8f;
                 var pos = new Rect(MathF.Round(x), MathF.Round(Math.Max(y0, ry)), 0, 0);
                 Emit(new Cmd { kind = CmdKind.Text, rect = pos, text = run.text, size = run.size, color = c });
-                if (run.bold) Emit(new Cmd { kind = CmdKind.Text, rect = pos with { x = pos.x + 1 }, text = run.text, size = run.size, color = c });
+                if (run.bold || styleBold) Emit(new Cmd { kind = CmdKind.Text, rect = pos with { x = pos.x + 1 }, text = run.text, size = run.size, color = c });
                 x += run.width;
             }
             y0 += line.height;
