@@ -281,5 +281,9 @@ public class ScoreboardTests
         h.Step(0.1f);
         var win = g.Gui.FindAll(GuiControlKind.Window).Single();
         Assert.Equal(new Rect(960 - 355 * 1.5f, 540 - 150 * 1.5f, 710 * 1.5f, 300 * 1.5f), win.rect);
+        // presses land on the scaled buttons: just inside the team-2 face's bottom-right corner
+        var face = FaceButton(g, s => s.TerorText);
+        Assert.True(g.Gui.Click(new System.Numerics.Vector2(face.rect.xMax - 3, face.rect.yMax - 3)));
+        Assert.Equal(2, Rc(g).meTeam);
     }
 }
