@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Skirmish.Integration.Tests;
 
 /// <summary>The selection and scoreboard windows in a real window under Xvfb, in English and Arabic.</summary>
+[Collection("Display")]
 public class ScoreboardShotsTests
 {
     [XvfbFact]
@@ -57,7 +58,7 @@ public class ScoreboardShotsTests
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", dotnet, Path.Combine(AppContext.BaseDirectory, "ScoreboardShots.dll") })
+        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1920x1080x24", dotnet, Path.Combine(AppContext.BaseDirectory, "ScoreboardShots.dll") })
             psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
