@@ -59,6 +59,10 @@ internal static class AppRunner
         {
             psi.FileName = FindOnPath("xvfb-run")!;
             psi.ArgumentList.Add("-a");
+            // start the free-display search at a random number: two xvfb-run started together from the same
+            // number can pick one display, and the loser's program then draws on a server that goes away
+            psi.ArgumentList.Add("-n");
+            psi.ArgumentList.Add(Random.Shared.Next(100, 30000).ToString());
             psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-screen 0 1920x1080x24");
             psi.ArgumentList.Add(dotnet);
@@ -89,6 +93,10 @@ internal static class AppRunner
         return null;
     }
 }
+
+/// <summary>Window tests run one at a time: each starts its own virtual display.</summary>
+[CollectionDefinition("Display", DisableParallelization = true)]
+public sealed class DisplayCollection { }
 
 /// <summary>A test that needs a virtual display; skipped, saying why, where xvfb-run is missing.</summary>
 public sealed class XvfbFactAttribute : FactAttribute

@@ -1,5 +1,6 @@
 namespace Skirmish.Integration.Tests;
 
+[Collection("Display")]
 public class WindowTests
 {
     [XvfbFact]

@@ -23,6 +23,8 @@ public static class MatchContent
         var root = game.CreateObject("RoomController");
         root.AddComponent<NetworkView>();
         root.AddComponent<xmlReader>();
+        root.AddComponent<OptionsSettings>();
+        root.AddComponent<Scoreboard>();
         var cam = game.CreateObject("WelcomeCamera", root.transform);
         cam.AddComponent<Camera>();
         cam.AddComponent<AudioListener>();

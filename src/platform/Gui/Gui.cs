@@ -29,7 +29,7 @@ public interface IRotatingCanvas
 /// </summary>
 public sealed partial class Gui
 {
-    internal enum CmdKind : byte { Nop, Fill, Lines, Texture, Text, PushClip, PopClip }
+    internal enum CmdKind : byte { Nop, Fill, Lines, Texture, Text, PushClip, PopClip, Sliced }
 
     internal struct Cmd
     {
@@ -41,6 +41,8 @@ public sealed partial class Gui
         public string? text;
         public float size;
         public float angle;
+        /// <summary>Sliced pictures: the borders (left, right, top, bottom) in picture pixels; <see cref="size"/> is the scale.</summary>
+        public Vector4 slice;
     }
 
     internal sealed class Layer
@@ -301,11 +303,36 @@ public sealed partial class Gui
                         else canvas.DrawTexture(c.texture!, c.rect, c.color, c.uv);
                         break;
                     case CmdKind.Text: canvas.DrawText(c.text!, new Vector2(c.rect.x, c.rect.y), c.size, c.color); break;
+                    case CmdKind.Sliced: DrawSliced(canvas, c); break;
                     case CmdKind.PushClip: canvas.PushClip(c.rect); open++; break;
                     case CmdKind.PopClip: if (open > 0) { canvas.PopClip(); open--; } break;
                 }
             }
             while (open-- > 0) canvas.PopClip();
+        }
+    }
+
+    // corners keep their size, edges stretch one way, the middle both; borders shrink when the rectangle is smaller
+    private static void DrawSliced(ICanvas canvas, in Cmd c)
+    {
+        var t = c.texture!;
+        float tw = Math.Max(1, t.width), th = Math.Max(1, t.height);
+        float l = c.slice.X, r = c.slice.Y, top = c.slice.Z, b = c.slice.W;
+        var k = c.size > 0 ? c.size : 1f;
+        float dl = l * k, dr = r * k, dt = top * k, db = b * k;
+        if (dl + dr > c.rect.width && dl + dr > 0) { var f = c.rect.width / (dl + dr); dl *= f; dr *= f; }
+        if (dt + db > c.rect.height && dt + db > 0) { var f = c.rect.height / (dt + db); dt *= f; db *= f; }
+        Span<float> xs = [c.rect.x, c.rect.x + dl, c.rect.xMax - dr, c.rect.xMax];
+        Span<float> ys = [c.rect.y, c.rect.y + dt, c.rect.yMax - db, c.rect.yMax];
+        Span<float> us = [0, l / tw, 1 - r / tw, 1];
+        Span<float> vs = [0, top / th, 1 - b / th, 1];
+        for (var j = 0; j < 3; j++)
+        for (var i = 0; i < 3; i++)
+        {
+            var w = xs[i + 1] - xs[i];
+            var h = ys[j + 1] - ys[j];
+            if (w <= 0.01f || h <= 0.01f) continue;
+            canvas.DrawTexture(t, new Rect(xs[i], ys[j], w, h), c.color, new Rect(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]));
         }
     }
 

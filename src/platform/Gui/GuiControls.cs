@@ -120,7 +120,7 @@ public sealed partial class Gui
         var boxSize = Math.Min(position.height, Math.Max(10, style.padding.left - 4));
         var box = new Rect(position.x, position.y + (position.height - boxSize) / 2, boxSize, boxSize);
         var state = value ? (style.onNormal.hasBackground ? style.onNormal : style.normal) : PickState(style, hover, held, false);
-        EmitBackground(box, state);
+        EmitBackground(box, state, style.border);
         EmitLines(box, 1, ContentTint * new Color(1, 1, 1, 0.6f));
         DrawStyle(position, style, content, hover, held, false, false, drawBackground: false);
         var r = Record(GuiControlKind.Toggle, id, position, content, style);
@@ -309,7 +309,7 @@ public sealed partial class Gui
         }
         scroll = Vector2.Clamp(scroll, Vector2.Zero, max);
 
-        EmitBackground(position, PickState(skin.scrollView, false, false, false));
+        EmitBackground(position, PickState(skin.scrollView, false, false, false), skin.scrollView.border);
         if (needV)
         {
             var track = new Rect(client.xMax, position.y, vBarW, client.height);
@@ -367,8 +367,8 @@ public sealed partial class Gui
             value = Math.Clamp(value, 0, max);
             thumb = Thumb(value);
         }
-        EmitBackground(track, PickState(trackStyle, false, false, false));
-        EmitBackground(thumb, PickState(thumbStyle, over && _activeId == 0, _activeId == id, false));
+        EmitBackground(track, PickState(trackStyle, false, false, false), trackStyle.border);
+        EmitBackground(thumb, PickState(thumbStyle, over && _activeId == 0, _activeId == id, false), thumbStyle.border);
         return value;
     }
 
@@ -523,27 +523,38 @@ public sealed partial class Gui
         {
             // a state with a text colour but no picture keeps the normal background
             var bgState = state.hasBackground ? state : style.normal;
-            EmitBackground(position, bgState);
+            EmitBackground(position, bgState, style.border);
         }
         var textColor = state.textColorSet ? state.textColor : style.normal.textColor;
         DrawContent(position, style, content, textColor, richOverride ?? style.richText);
     }
 
-    private void EmitBackground(Rect position, GUIStyleState state)
+    private void EmitBackground(Rect position, GUIStyleState state, RectOffset? border = null)
     {
         if (!_inputPass) return;
         var tint = BackTint;
-        if (state.background != null) EmitTexture(state.background, position, tint, null);
+        if (state.background != null && border is { horizontal: > 0 } or { vertical: > 0 } && !_rotated)
+            Emit(SlicedCmd(ToScreen(position), state.background, border, tint));
+        else if (state.background != null) EmitTexture(state.background, position, tint, null);
         else if (state.backgroundColor.a > 0) Emit(new Cmd { kind = CmdKind.Fill, rect = ToScreen(position), color = state.backgroundColor * tint });
     }
 
-    internal Cmd BackgroundCmd(Rect screen, GUIStyleState state)
+    internal Cmd BackgroundCmd(Rect screen, GUIStyleState state, RectOffset? border = null)
     {
         var tint = BackTint;
+        if (state.background != null && border is { horizontal: > 0 } or { vertical: > 0 } && !_rotated)
+            return SlicedCmd(screen, state.background, border, tint);
         if (state.background != null) return new Cmd { kind = CmdKind.Texture, rect = screen, texture = state.background, color = tint, angle = RotationDegrees };
         if (state.backgroundColor.a > 0) return new Cmd { kind = CmdKind.Fill, rect = screen, color = state.backgroundColor * tint };
         return new Cmd { kind = CmdKind.Nop };
     }
+
+    /// <summary>A picture drawn in nine pieces so that its <paramref name="border"/> (picture pixels) keeps its size.</summary>
+    private Cmd SlicedCmd(Rect screen, Texture texture, RectOffset border, Color tint) => new()
+    {
+        kind = CmdKind.Sliced, rect = screen, texture = texture, color = tint, size = ScaleY,
+        slice = new Vector4(border.left, border.right, border.top, border.bottom),
+    };
 
     private void EmitLines(Rect position, float thickness, Color c)
     {
@@ -606,6 +617,8 @@ public sealed partial class Gui
         }
         var origin = GuiText.Origin(area, style.alignment, textSize.Y);
         var y0 = origin.Y;
+        // a bold style thickens its text as a bold tag does
+        var styleBold = style.fontStyle is FontStyle.Bold or FontStyle.BoldAndItalic;
         foreach (var line in lines)
         {
             var x = GuiText.LineX(area, style.alignment, line.width);
@@ -616,7 +629,7 @@ public sealed partial class Gui
                 var ry = y0 + (line.height - run.size) * 0.8f;
                 var pos = new Rect(MathF.Round(x), MathF.Round(Math.Max(y0, ry)), 0, 0);
                 Emit(new Cmd { kind = CmdKind.Text, rect = pos, text = run.text, size = run.size, color = c });
-                if (run.bold) Emit(new Cmd { kind = CmdKind.Text, rect = pos with { x = pos.x + 1 }, text = run.text, size = run.size, color = c });
+                if (run.bold || styleBold) Emit(new Cmd { kind = CmdKind.Text, rect = pos with { x = pos.x + 1 }, text = run.text, size = run.size, color = c });
                 x += run.width;
             }
             y0 += line.height;

@@ -374,7 +374,7 @@ public sealed class GuiLayout
         _memoryNext[g.key] = new GroupMemory { size = new Vector2(w, h), flex = flex };
 
         if (g.bgCmd >= 0 && g.bgCmd < canvasCmds.Count && g.style != null)
-            canvasCmds[g.bgCmd] = _gui.BackgroundCmd(_gui.ToScreen(new Rect(g.rect.x, g.rect.y, w, h)), g.style.normal);
+            canvasCmds[g.bgCmd] = _gui.BackgroundCmd(_gui.ToScreen(new Rect(g.rect.x, g.rect.y, w, h)), g.style.normal, g.style.border);
 
         if (g.isArea) _gui.EndGroup();
 

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+
+namespace Skirmish.Integration.Tests;
+
+/// <summary>The selection and scoreboard windows in a real window under Xvfb, in English and Arabic.</summary>
+[Collection("Display")]
+public class ScoreboardShotsTests
+{
+    [XvfbFact]
+    public void SelectionAndScoreboard_InEnglishAndArabic()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skirmish-board-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (code, output) = RunTool(["--out", dir, "--languages", "0,6"], timeoutSeconds: 120);
+            Assert.True(code == 0, output);
+            string Shot(string name) => Path.Combine(dir, name);
+
+            foreach (var lang in new[] { "english", "arabic" })
+            {
+                var (w, h, sel) = PngReader.Read(Shot($"scoreboard-selection-{lang}.png"));
+                Assert.Equal((1280, 720), (w, h));
+                // the team-1 face is blue, the team-2 face yellow
+                var (r1, g1, b1) = Pixel(sel, w, 460, 300);
+                Assert.True(b1 > r1 + 40 && b1 > g1, $"team-1 face: {r1},{g1},{b1}");
+                Assert.True(CountWhere(sel, w, 645, 210, 995, 456, (r, g, b) => r > 200 && g > 180 && b < 80) > 2000, "no yellow emblem");
+
+                var (_, _, board) = PngReader.Read(Shot($"scoreboard-board-{lang}.png"));
+                // a dark translucent panel over the lighter yard, with light text on it
+                Assert.True(Luma(board, w, 640, 500) < 0.12, "the panel is not dark");
+                Assert.True(Luma(board, w, 640, 40) > 0.3, "the backdrop is not lighter than the panel");
+                Assert.True(CountWhere(board, w, 230, 225, 1040, 420, (r, g, b) => r > 200 && g > 200 && b > 200) > 300, "no readable rows");
+                // the red dead marks
+                Assert.True(CountWhere(board, w, 636, 225, 680, 420, (r, g, b) => r > 150 && g < 110 && b < 120) > 10, "no dead marks");
+            }
+
+            // the leave button speaks the language; the literal column titles do not change
+            var (_, _, en) = PngReader.Read(Shot("scoreboard-board-english.png"));
+            var (_, _, ar) = PngReader.Read(Shot("scoreboard-board-arabic.png"));
+            Assert.True(Differs(en, ar, 1280, 712, 137, 798, 173) > 50, "the leave button reads the same in both languages");
+            Assert.True(Differs(en, ar, 1280, 470, 192, 610, 222) < 20, "the column titles changed");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static (int code, string output) RunTool(string[] args, int timeoutSeconds)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1920x1080x24", dotnet, Path.Combine(AppContext.BaseDirectory, "ScoreboardShots.dll") })
+            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"ScoreboardShots did not finish in {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static (int r, int g, int b) Pixel(byte[] px, int w, int x, int y)
+    {
+        var i = (y * w + x) * 4;
+        return (px[i], px[i + 1], px[i + 2]);
+    }
+
+    private static double Luma(byte[] px, int w, int x, int y)
+    {
+        var (r, g, b) = Pixel(px, w, x, y);
+        return (0.3 * r + 0.59 * g + 0.11 * b) / 255;
+    }
+
+    private static int CountWhere(byte[] px, int w, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = Pixel(px, w, x, y);
+                if (match(r, g, b)) n++;
+            }
+        return n;
+    }
+
+    private static int Differs(byte[] a, byte[] b, int w, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * w + x) * 4;
+                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 60) n++;
+            }
+        return n;
+    }
+}
