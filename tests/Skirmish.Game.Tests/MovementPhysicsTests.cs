@@ -156,3 +156,37 @@ public class MovementPhysicsTests
         Assert.InRange(fell, 12.5f, 13.2f);
     }
 }
+
+public class MovementMatchTests
+{
+    [Fact]
+    public void ALongFall_Kills_AndTheBodyComesBackFiveSecondsLater()
+    {
+        using var h = MatchHarness.With(GameSettings.ModeTdm, 2);
+        MatchHarness.Choose(h[0], 1);
+        MatchHarness.Choose(h[1], 2);
+        h.RunUntil(() => MatchHarness.Rc(h[1]).ourPlayer != null && MatchHarness.Rc(h[1]).otherPlayers.Count == 1);
+        h.Step(0.5f);
+        var bob = MatchHarness.Rc(h[1]).ourPlayer!;
+        Assert.True(bob.fpsController!.isGrounded);
+        bob.transform.position += new System.Numerics.Vector3(0, 40, 0);
+        h.RunUntil(() => bob.playerKilled, 10f);
+        h.Step(0.2f);
+        Assert.True(PlayerRoom.HP(h[0], bob) <= 0);
+        var feed = MatchHarness.Rc(h[0]).actionWeaponsReports.Single();
+        Assert.Equal(new string(' ', 22) + "[SK]", feed.middleText);
+        Assert.Equal("  ", feed.rightText);
+        // the body falls and lies still; the death camera takes over
+        Assert.True(bob.soldierAnimation!.gameObject.activeSelf);
+        Assert.False(bob.firstPersonView!.activeSelf);
+        h.Step(4.3f);
+        Assert.Same(bob, MatchHarness.Rc(h[1]).ourPlayer);
+        h.Step(1f);
+        var next = MatchHarness.Rc(h[1]).ourPlayer!;
+        Assert.NotSame(bob, next);
+        Assert.False(next.playerKilled);
+        h.Step(0.5f);
+        Assert.Equal(100, PlayerRoom.HP(h[0], next));
+        Assert.Equal(1, MatchHarness.Props(h[1]).GetInt("Deaths"));
+    }
+}
