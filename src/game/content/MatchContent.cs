@@ -26,7 +26,8 @@ public static class MatchContent
         root.AddComponent<OptionsSettings>();
         root.AddComponent<Scoreboard>();
         var cam = game.CreateObject("WelcomeCamera", root.transform);
-        cam.AddComponent<Camera>();
+        // below every other camera: the player's view and any scene camera draw over it
+        cam.AddComponent<Camera>(c => c.depth = -20f);
         cam.AddComponent<AudioListener>();
         cam.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseOrbit);
         root.AddComponent<RoomController>(rc =>

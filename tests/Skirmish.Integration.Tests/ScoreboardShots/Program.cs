@@ -150,7 +150,8 @@ public static class Program
         var cam = game.CreateObject("BackdropCamera");
         cam.transform.position = new Vector3(0f, 7f, -26f);
         cam.transform.rotation = Mathf.Euler(14f, 8f, 0f);
-        cam.AddComponent<Camera>(c => { c.backgroundColor = settings.fogColor; c.depth = -10; c.fieldOfView = 60f; });
+        // over the spawned player's own view: the shots show the windows over the yard
+        cam.AddComponent<Camera>(c => { c.backgroundColor = settings.fogColor; c.depth = 10; c.fieldOfView = 60f; });
 
         var sun = game.CreateObject("Sun");
         sun.transform.rotation = Mathf.Euler(48f, 140f, 0f);
