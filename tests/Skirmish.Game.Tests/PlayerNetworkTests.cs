@@ -229,6 +229,31 @@ public class PlayerNetworkTests
     }
 
     [Fact]
+    public void DeadBombCarrier_DropsOneBox_OnEveryClient()
+    {
+        using var r = new PlayerRoom(GameSettings.ModeNormal, ("alice", 1), ("bob", 2), ("carol", 2));
+        foreach (var g in r.games)
+            g.Templates.Register("C4Box", game =>
+            {
+                var o = game.CreateObject("C4Box");
+                o.tag = "C4Box";
+                o.AddComponent<BoxCollider>(b => b.size = new Vector3(0.3f, 0.2f, 0.2f));
+                o.AddComponent<Rigidbody>();
+                return o;
+            });
+        var bob = r.SpawnNow(1);
+        r.SpawnNow(2);
+        foreach (var g in r.games) GameSettings.Of(g).C4Who = " bob ";
+        r.Run(0.2f);
+        Assert.True(bob.C4Box!.activeSelf);
+        PlayerRoom.CopyOf(r.games[0], bob)!.view!.RPC("KillPlayer", RpcTarget.All, PlayerRoom.Net(r.games[0]).player.ActorNumber);
+        r.Run(0.5f);
+        foreach (var g in r.games)
+            Assert.Single(g.AllObjects(), o => o.name == FPSController.DroppedBombName);
+        Assert.False(bob.C4Box.activeSelf);
+    }
+
+    [Fact]
     public void RemoteCopy_FollowsTheOwner_BehindTheClock_AndFacesTheAim()
     {
         using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 2));

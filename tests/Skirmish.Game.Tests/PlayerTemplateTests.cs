@@ -90,6 +90,12 @@ public class PlayerTemplateTests
         Assert.True(bob.nameLabel!.gameObject.activeSelf);
         Assert.Equal(" bob ", bob.nameLabel.text);
         Assert.False(alice.nameLabel!.gameObject.activeSelf);
+        // placed over his head as carol's camera sees it, or parked off screen when behind her
+        var cam = RenderRegistry.Of(h[2]).mainCamera!;
+        var p = bob.transform.position;
+        var v = cam.WorldToViewportPoint(p + new System.Numerics.Vector3(0, 2.6f + System.Numerics.Vector3.Distance(cam.transform.position, p) / 50f, 0));
+        var expected = v.Z > 0 ? new System.Numerics.Vector2(v.X, v.Y) : PlayerNameLabel.OffScreen;
+        Assert.True(System.Numerics.Vector2.Distance(expected, bob.nameLabel.viewportPosition) < 0.01f);
         // her own body: first person only
         var own = MatchHarness.Rc(h[2]).ourPlayer!;
         Assert.True(own.firstPersonView!.activeSelf);

@@ -80,6 +80,16 @@ internal sealed class PlayerRoom : IDisposable
         return pn;
     }
 
+    /// <summary>Game <paramref name="i"/> gets its body at once, as at a round start, and every other game its copy.</summary>
+    public PlayerNetwork SpawnNow(int i)
+    {
+        var g = games[i];
+        Rc(g).SpawnPlayer(_teams[g]);
+        var pn = Rc(g).ourPlayer!;
+        cluster.RunUntil(() => games.All(o => CopyOf(o, pn) != null));
+        return pn;
+    }
+
     /// <summary>The copy of <paramref name="pn"/> living in game <paramref name="g"/>.</summary>
     public static PlayerNetwork? CopyOf(GameInstance g, PlayerNetwork pn) =>
         Net(g).Find(pn.view!.viewID)?.GetComponent<PlayerNetwork>();
@@ -114,12 +124,14 @@ internal sealed class PlayerRoom : IDisposable
         var head = Box("HeadBox", 1.7f);
         var torso = Box("TorsoBox", 1.2f);
         var legs = Box("LegsBox", 0.5f);
+        var c4 = game.CreateObject("WornBomb", body.transform);
         root.AddComponent<PlayerNetwork>(p =>
         {
             p.soldierAnimation = anim;
             p.playerWeapons = inv;
             p.firstPersonView = fpv;
             p.playerCamera = cam;
+            p.C4Box = c4;
             p.headHitBoxes.Add(head);
             p.torsoHitBoxes.Add(torso);
             p.limbsHitBoxes.Add(legs);

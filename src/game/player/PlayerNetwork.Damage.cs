@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skirmish.Net;
 using Skirmish.Platform;
 
@@ -191,14 +192,15 @@ public partial class PlayerNetwork
         playerAudio.Play();
     }
 
-    /// <summary>"BoxC4Fire": the dead carrier drops the bomb where he fell.</summary>
+    /// <summary>"BoxC4Fire": the dead carrier drops the bomb; every member sends it, so a box already there is replaced.</summary>
     public void BoxC4Fire()
     {
+        if (game.Find(FPSController.DroppedBombName) is { } old) game.Destroy(old);
         if (!game.HasTemplate(C4Box4)) return;
-        var at = ThrowPoint ?? transform;
-        var box = game.Instantiate(C4Box4, at.position, at.rotation);
+        var box = game.Instantiate(C4Box4, transform.position, transform.rotation);
         box.name = FPSController.DroppedBombName;
-        if (box.GetComponent<Rigidbody>() is { } rb)
-            rb.AddForce(at.forward * ForwardThrowForce + at.up * UpwardThrowForce, ForceMode.Impulse);
+        if (ThrowPoint != null) box.transform.SetPositionAndRotation(ThrowPoint.position, ThrowPoint.rotation);
+        box.SetActive(true);
+        box.GetComponent<Rigidbody>()?.AddRelativeForce(new Vector3(0f, UpwardThrowForce, ForwardThrowForce), ForceMode.Impulse);
     }
 }
