@@ -51,6 +51,8 @@ public sealed class MapMaterialDef
     public float[]? color { get; set; }
     /// <summary>World units covered by one repeat of the texture.</summary>
     public float tile { get; set; } = 4f;
+    /// <summary>Each box face shows the texture exactly once (crates, signs) instead of tiling in world units.</summary>
+    public bool fit { get; set; }
     public bool metal { get; set; }
     public float? specular { get; set; }
     public float[]? emission { get; set; }

@@ -45,9 +45,9 @@ public static class MapGeometry
     /// Appends a shape. With <paramref name="bake"/> the vertices are placed in the world (static geometry merged per
     /// material); without it they stay in the object's unscaled space for a renderer of its own.
     /// </summary>
-    public static void Append(MapMeshData into, string shape, Vector3 position, Quaternion rotation, Vector3 scale, float tile, bool bake)
+    public static void Append(MapMeshData into, string shape, Vector3 position, Quaternion rotation, Vector3 scale, float tile, bool bake, bool fit = false)
     {
-        var place = new Placement(position, rotation, scale, 1f / MathF.Max(tile, 0.01f), bake);
+        var place = new Placement(position, rotation, scale, 1f / MathF.Max(tile, 0.01f), bake, fit);
         switch (shape)
         {
             case "box": Box(into, place); break;
@@ -65,8 +65,9 @@ public static class MapGeometry
         private readonly Quaternion _rotation;
         private readonly bool _bake;
 
-        public Placement(Vector3 position, Quaternion rotation, Vector3 scale, float perUnit, bool bake)
+        public Placement(Vector3 position, Quaternion rotation, Vector3 scale, float perUnit, bool bake, bool fit)
         {
+            this.fit = fit;
             _position = position;
             _rotation = rotation;
             this.scale = scale;
@@ -76,6 +77,7 @@ public static class MapGeometry
 
         public Vector3 scale { get; }
         public float perUnit { get; }
+        public bool fit { get; }
 
         /// <summary>Offset along a local axis of the object's origin, so baked coordinates continue across objects.</summary>
         public float Along(Vector3 localAxis) => _bake ? Vector3.Dot(_position, Vector3.Transform(localAxis, _rotation)) : 0f;
@@ -97,7 +99,13 @@ public static class MapGeometry
         var dv = p.Along(vAxis);
         var nn = p.Normal(n);
         var k = p.perUnit;
-        Vector2 T(Vector3 c) => new((Vector3.Dot(c, uAxis) + du) * k, (Vector3.Dot(c, vAxis) + dv) * k);
+        var fit = p.fit;
+        // a fitted face spans the texture once: its corners sit at ±half its extent along each axis
+        var eu = MathF.Max(MathF.Abs(Vector3.Dot(c2 - c0, uAxis)), 1e-4f);
+        var ev = MathF.Max(MathF.Abs(Vector3.Dot(c2 - c0, vAxis)), 1e-4f);
+        Vector2 T(Vector3 c) => fit
+            ? new(Vector3.Dot(c, uAxis) / eu + 0.5f, Vector3.Dot(c, vAxis) / ev + 0.5f)
+            : new((Vector3.Dot(c, uAxis) + du) * k, (Vector3.Dot(c, vAxis) + dv) * k);
         var i0 = m.Vertex(p.Point(c0), nn, T(c0));
         var i1 = m.Vertex(p.Point(c1), nn, T(c1));
         var i2 = m.Vertex(p.Point(c2), nn, T(c2));

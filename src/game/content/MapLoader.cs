@@ -123,7 +123,7 @@ public static partial class MapLoader
                 {
                     if (!_batches.TryGetValue(def.material, out var batch)) _batches[def.material] = batch = new MapMeshData();
                     var before = batch.vertexCount;
-                    MapGeometry.Append(batch, shape, t.position, t.rotation, t.lossyScale, mat.tile, bake: true);
+                    MapGeometry.Append(batch, shape, t.position, t.rotation, t.lossyScale, mat.tile, bake: true, mat.fit);
                     for (var i = before; i < batch.vertexCount; i++)
                     {
                         _min = Vector3.Min(_min, batch.vertices[i]);
@@ -134,7 +134,7 @@ public static partial class MapLoader
                 else
                 {
                     var mesh = new MapMeshData();
-                    MapGeometry.Append(mesh, shape, t.position, t.rotation, t.lossyScale, mat.tile, bake: false);
+                    MapGeometry.Append(mesh, shape, t.position, t.rotation, t.lossyScale, mat.tile, bake: false, mat.fit);
                     AddRenderer(go, mesh, def.material, mat);
                     result.movableRendererCount++;
                 }

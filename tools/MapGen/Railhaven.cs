@@ -1,0 +1,6 @@
+namespace Skirmish.Tools.MapGen;
+
+internal static class Railhaven
+{
+    public static MapBuilder Build() => Sandport.Build();
+}
