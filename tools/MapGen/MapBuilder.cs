@@ -125,8 +125,9 @@ public sealed class MapBuilder(string name)
             var s0 = o.at - o.width / 2;
             var s1 = o.at + o.width / 2;
             Piece(cursor, s0, y0, y1);
-            Piece(s0, s1, y0, o.bottom);
-            Piece(s0, s1, o.top, y1);
+            // openings may reach past this wall band (a window above a lower band): clip them to it
+            Piece(s0, s1, y0, MathF.Min(o.bottom, y1));
+            Piece(s0, s1, MathF.Max(o.top, y0), y1);
             cursor = s1;
         }
         Piece(cursor, length, y0, y1);
@@ -202,6 +203,14 @@ public sealed class MapBuilder(string name)
     public void Container(string? parent, Vector3 bottomCentre, float yaw, string material, float length = 7.2f)
     {
         BoxAt("Container", parent, bottomCentre + new Vector3(0, 1.5f, 0), new Vector3(3f, 3f, length), material, yaw, tag: "Metal");
+    }
+
+    /// <summary>A tree: a trunk that blocks, a crown that only hides.</summary>
+    public void Tree(string? parent, Vector3 foot, float height, string trunk = "bark", string crown = "foliage", bool solid = true)
+    {
+        Cylinder("TreeTrunk", parent, foot, height * 0.07f, height * 0.55f, trunk, solid ? "solid" : "none");
+        Add("TreeCrown", parent, foot + new Vector3(0, height * 0.62f, 0), null, new Vector3(height * 0.5f, height * 0.55f, height * 0.5f), "sphere", crown);
+        Add("TreeCrown", parent, foot + new Vector3(height * 0.1f, height * 0.85f, -height * 0.05f), null, new Vector3(height * 0.34f, height * 0.36f, height * 0.34f), "sphere", crown);
     }
 
     public void Barrel(string? parent, Vector3 bottomCentre, string material = "barrel") =>

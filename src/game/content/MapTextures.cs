@@ -232,7 +232,7 @@ public static class MapTextures
     private static Image Plaster() => Paint((u, v, x, y) =>
     {
         var n = Fbm(u, v, 10, 5, 101);
-        var dirt = MathF.Max(0, v - 0.7f) * 0.4f * Fbm(u, v, 6, 2, 102);
+        var dirt = MathF.Max(0, Fbm(u, v, 6, 2, 102) - 0.58f) * 0.5f;
         var k = 0.9f + (n - 0.5f) * 0.12f - dirt;
         return Shade((0.9f, 0.85f, 0.76f), k);
     });
