@@ -73,7 +73,13 @@ public sealed class MapShippedTests : IDisposable
         Assert.NotEmpty(_game.FindGameObjectsWithTag("Sea"));
         Assert.NotEmpty(_game.FindGameObjectsWithTag("Metal"));
         Assert.NotEmpty(_game.FindGameObjectsWithTag("Walo"));
-        Assert.NotNull(_game.Find(MapFormat.C4Point));
+        var c4 = _game.Find(MapFormat.C4Point)!.GetComponent<Light>();
+        Assert.NotNull(c4);
+        Assert.False(c4.enabled);
+        Assert.Equal(LightType.Point, c4.type);
+        var settings = RenderSettings.Of(_game);
+        Assert.True(settings.fog);
+        Assert.Equal(LightType.Directional, settings.sun!.type);
 
         var ladders = _game.FindGameObjectsWithTag("Ladder");
         Assert.True(ladders.Count >= 2);
@@ -120,6 +126,15 @@ public sealed class MapShippedTests : IDisposable
         Assert.Equal(0, result.movableRendererCount);
         var merged = _game.Find(MapLoader.StaticGeometryName)!.transform.children;
         Assert.Equal(result.staticMeshCount, merged.Count);
+        Assert.All(merged, m =>
+        {
+            var r = m.gameObject.GetComponent<MeshRenderer>()!;
+            Assert.Equal(m.name, r.material!.name);
+            Assert.True(r.mesh!.triangleCount > 0);
+        });
+        // the merged meshes and the sky are all the map draws
+        Assert.Equal(result.staticMeshCount + 1, RenderRegistry.Of(_game).allRenderers.Count);
+        Assert.Equal(result.staticVertexCount, merged.Sum(m => m.gameObject.GetComponent<MeshRenderer>()!.mesh!.vertexCount));
     }
 
     [Fact]

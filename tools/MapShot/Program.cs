@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Numerics;
+using Skirmish.Game;
+using Skirmish.Platform;
+
+// Screenshots of a map: dotnet run --project tools/MapShot -- <scene> <out.png> [x y z pitch yaw] ...
+// With no pose the welcome camera's is used; several poses give several pictures (out-1.png, out-2.png ...).
+if (args.Length < 2)
+{
+    Console.Error.WriteLine("usage: MapShot <scene name> <out.png> [x y z pitch yaw]...");
+    return 2;
+}
+var scene = args[0];
+var output = args[1];
+var poses = new List<(Vector3 pos, Vector3 euler)?>();
+for (var i = 2; i + 5 <= args.Length; i += 5)
+{
+    float F(int k) => float.Parse(args[i + k], CultureInfo.InvariantCulture);
+    poses.Add((new Vector3(F(0), F(1), F(2)), new Vector3(F(3), F(4), 0)));
+}
+if (poses.Count == 0) poses.Add(null);
+
+var log = new Log();
+var root = FindContent();
+var window = RaylibRenderer.Open(new RaylibRendererOptions { contentRoot = root, keepLastFrame = true, vsync = false }, log, out var why);
+if (window == null)
+{
+    Console.Error.WriteLine($"no window: {why}");
+    return 1;
+}
+using var game = new GameInstance(new GameOptions { Renderer = window, Log = log, ContentRoot = root });
+MapContent.Register(game);
+if (!game.Scenes.LoadScene(scene)) return 1;
+game.Loop.Step(1 / 60f);
+var result = MapContent.LastLoad(game);
+if (result is not { ok: true })
+{
+    Console.Error.WriteLine(result?.error ?? "no load");
+    return 1;
+}
+Console.WriteLine($"{scene}: {result.objectCount} objects, {result.staticMeshCount} merged meshes ({result.staticVertexCount} vertices, {result.staticTriangleCount} triangles), {result.colliderCount} colliders, {result.lightCount} lights");
+var camObject = game.CreateObject("ShotCamera");
+var cam = camObject.AddComponent<Camera>(c => { c.fieldOfView = 60; c.farClipPlane = 1200; });
+var welcome = game.Find("_ReferencePoints/WelcomeCamera")!.transform;
+for (var i = 0; i < poses.Count; i++)
+{
+    if (poses[i] is { } p)
+    {
+        camObject.transform.position = p.pos;
+        camObject.transform.rotation = Mathf.Euler(p.euler);
+    }
+    else
+    {
+        camObject.transform.position = welcome.position;
+        camObject.transform.rotation = welcome.rotation;
+    }
+    for (var f = 0; f < 3; f++) game.Loop.Step(1 / 60f);
+    var file = poses.Count == 1 ? output : Path.ChangeExtension(output, null) + $"-{i + 1}.png";
+    window.SaveScreenshot(file);
+    game.Loop.Step(1 / 60f);
+    Console.WriteLine($"saved {file}");
+}
+return 0;
+
+static string FindContent()
+{
+    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        if (Directory.Exists(Path.Combine(d.FullName, "content", "maps"))) return Path.Combine(d.FullName, "content");
+    return Path.Combine(AppContext.BaseDirectory, "content");
+}
