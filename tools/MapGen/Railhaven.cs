@@ -48,7 +48,7 @@ internal static class Railhaven
 
         Markers(m, camera: new(-78, 30, -34), cameraPitch: 24, cameraYaw: 62,
             grenades: [new(-10, 0.05f, 38), new(-4, 0.05f, -9), new(12, 0.05f, -40), new(-6, 5.05f, 21)],
-            baseA: new(54, 0, 0), yawA: -90, baseB: new(-54, 0, 0), yawB: 90,
+            baseA: new(52, 0, 0), yawA: -90, baseB: new(-52, 0, 0), yawB: 90,
             c4Point: new(0, 1.5f, 0));
         return m;
     }
@@ -92,8 +92,8 @@ internal static class Railhaven
         FlatWagon(m, p, new(30, 0, 3));
         Wagon(m, p, new(-36, 0, -3), "containerOrange");
         // the buffer stops at the east end
-        m.BoxAt("BufferStop", p, new(61, 0.8f, 3), new(1, 1.6f, 2.8f), "containerRed", 0, "solid", "Metal");
-        m.BoxAt("BufferStop", p, new(61, 0.8f, -3), new(1, 1.6f, 2.8f), "containerRed", 0, "solid", "Metal");
+        m.BoxAt("BufferStop", p, new(62.8f, 0.8f, 3), new(1, 1.6f, 2.8f), "containerRed", 0, "solid", "Metal");
+        m.BoxAt("BufferStop", p, new(62.8f, 0.8f, -3), new(1, 1.6f, 2.8f), "containerRed", 0, "solid", "Metal");
     }
 
     private static void Wagon(MapBuilder m, string p, Vector3 at, string paint)
@@ -137,11 +137,11 @@ internal static class Railhaven
         m.Box("Clock", p, new(-13, 10.3f, 14.8f), new(-11, 12.3f, 15.0f), "plaster", "none");
         m.Box("StationFloor", p, new(-29.4f, 0, 15.6f), new(5.4f, 0.03f, 27.4f), "tiles", "none");
         m.Box("UpperFloor", p, new(-18, 4.6f, 15.6f), new(5.4f, 5, 27.4f), "planks");
-        m.Box("UpperLanding", p, new(-20.3f, 4.6f, 24.5f), new(-18, 5, 27.4f), "planks");
-        m.Stairs("StationStairs", p, new(-29.2f, 0, 26.05f), Vector3.UnitX, 2.6f, 5, "concrete");
+        m.Box("UpperLanding", p, new(-19.4f, 4.6f, 24.5f), new(-18, 5, 27.4f), "planks");
+        m.Stairs("StationStairs", p, new(-28f, 0, 26.05f), Vector3.UnitX, 2.6f, 5, "concrete");
         Railing(m, p, new(-18, 5, 15.6f), new(-18, 5, 17.3f));
         Railing(m, p, new(-18, 5, 18.7f), new(-18, 5, 24.5f));
-        Railing(m, p, new(-20.3f, 5, 24.5f), new(-18, 5, 24.5f));
+        Railing(m, p, new(-19.4f, 5, 24.5f), new(-18, 5, 24.5f));
         m.Ladder("StationLadder", p, new(-18, 0, 18), Vector3.UnitX, 5, "metalDark");
         foreach (var z in new[] { 17f, 23f })
             m.Cylinder("Column", p, new(-18.3f, 0, z), 0.5f, 4.6f, "metalDark", "solid", "Metal");

@@ -93,16 +93,16 @@ internal static class Sandport
         m.Box("WarehouseFloor", p, new(-39.4f, 0, -19.4f), new(-14.6f, 0.03f, 19.4f), "concrete", "none");
         // upper floor, its landing by the stairs and the columns under it
         m.Box("UpperFloor", p, new(-24, 5.1f, -19.4f), new(-14.6f, 5.5f, 19.4f), "planks");
-        m.Box("UpperFloorLanding", p, new(-27.2f, 5.1f, -8.3f), new(-24, 5.5f, -4.5f), "planks");
+        m.Box("UpperFloorLanding", p, new(-27.2f, 5.1f, -7.6f), new(-24, 5.5f, -4.5f), "planks");
         foreach (var z in new[] { -15f, -1f, 9f, 17.5f })
             m.Cylinder("Column", p, new(-24.3f, 0, z), 0.6f, 5.1f, "metalDark", "solid", "Metal");
-        m.Stairs("WarehouseStairs", p, new(-25.6f, 0, -18.6f), Vector3.UnitZ, 2.8f, 5.5f, "concrete");
-        m.Box("StairWall", p, new(-27.3f, 0, -19.4f), new(-27.0f, 5.5f, -8.3f), "brick");
+        m.Stairs("WarehouseStairs", p, new(-25.6f, 0, -17.4f), Vector3.UnitZ, 2.8f, 5.5f, "concrete");
+        m.Box("StairWall", p, new(-27.3f, 0, -19.4f), new(-27.0f, 5.5f, -7.6f), "brick");
         // railings along the open edge of the upper floor, with a gap for the ladder
         Railing(m, p, new(-24, 5.5f, -4.5f), new(-24, 5.5f, 12.6f));
         Railing(m, p, new(-24, 5.5f, 15.4f), new(-24, 5.5f, 19.4f));
         Railing(m, p, new(-27.2f, 5.5f, -4.5f), new(-24, 5.5f, -4.5f));
-        Railing(m, p, new(-24, 5.5f, -19.4f), new(-24, 5.5f, -8.3f));
+        Railing(m, p, new(-24, 5.5f, -19.4f), new(-24, 5.5f, -7.6f));
         m.Ladder("WarehouseLadder", p, new(-24, 0, 14), Vector3.UnitX, 5.5f, "metalDark");
         // goods on the ground floor and upstairs
         m.Crate(p, new(-36, 0, -15), 1.6f);
