@@ -55,6 +55,7 @@ internal static class Common
         m.Material("asphalt", "asphalt", C(1, 1, 1), 6);
         m.Material("gravel", "gravel", C(1, 1, 1), 4);
         m.Material("roof", "corrugated", C(0.55f, 0.5f, 0.48f), 3, metal: true);
+        m.Material("shadow", "shadow", C(1, 1, 1), 1, transparent: true, fit: true, unlit: true);
     }
 
     public static JsonObject Environment(float[] ambient, float[] skyTop, float[] skyHorizon, float[] sunRotation, float[] sunColor, float sunIntensity, float[] fogColor, float fogStart, float fogEnd) => new()

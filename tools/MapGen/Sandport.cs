@@ -18,6 +18,7 @@ internal static class Sandport
             ambient: C(0.42f, 0.4f, 0.4f), skyTop: C(0.3f, 0.52f, 0.85f), skyHorizon: C(0.85f, 0.82f, 0.74f),
             sunRotation: [52, -35, 0], sunColor: C(1f, 0.93f, 0.8f), sunIntensity: 0.85f,
             fogColor: C(0.83f, 0.8f, 0.72f), fogStart: 70, fogEnd: 420));
+        m.Sun(52, -35);
         Materials(m);
         m.Material("sand", "sand", C(1, 1, 1), 6);
         m.Material("sandbag", "sand", C(0.78f, 0.7f, 0.55f), 1.2f);
@@ -80,6 +81,7 @@ internal static class Sandport
     {
         // x -40..-14, z -20..20; walls 11 high; upper floor at 5.5 over the east third
         const float H = 11f, T = 0.6f;
+        m.BuildingShadow(p, new(-40, -20), new(-14, 20), H);
         m.Wall("WarehouseWall", p, new(-39.7f, -20), new(-39.7f, 20), 0, H, T, "brick",
             (20, 6, 0, 4.2f), (8, 3, 6.6f, 8.6f), (32, 3, 6.6f, 8.6f));
         m.Wall("WarehouseWall", p, new(-14.3f, -20), new(-14.3f, 20), 0, H, T, "brick",
@@ -124,6 +126,7 @@ internal static class Sandport
     private static void CustomsHouse(MapBuilder m, string p)
     {
         // x 14..38, z -18..18; a corridor through the middle joins the square and the east lane; roof at 6.25
+        m.BuildingShadow(p, new(14, -18), new(38, 18), 7);
         m.Box("CustomsBlock", p, new(14, 0, 3), new(38, 6, 18), "plasterOchre");
         m.Box("CustomsBlock", p, new(14, 0, -18), new(38, 6, -3), "plasterOchre");
         m.Box("CorridorCeiling", p, new(14, 5.6f, -3), new(38, 6, 3), "concrete");
@@ -168,6 +171,7 @@ internal static class Sandport
         foreach (var x in new[] { 44.5f, 51.5f })
             foreach (var z in new[] { -15.5f, -8.5f })
                 m.Cylinder("TowerLeg", p, new(x, 0, z), 0.7f, 13.6f, "metalDark", "solid", "Metal");
+        m.BuildingShadow(p, new(44, -16), new(52, -8), 6);
         m.Box("TowerBrace", p, new(44.4f, 6.5f, -15.6f), new(51.6f, 6.8f, -15.4f), "metalDark", "solid", "Metal");
         m.Box("TowerBrace", p, new(44.4f, 6.5f, -8.6f), new(51.6f, 6.8f, -8.4f), "metalDark", "solid", "Metal");
         m.Box("TowerPlatform", p, new(43.5f, 13.6f, -16.5f), new(52.5f, 14, -7.5f), "metal", "solid", "Metal");
@@ -233,8 +237,8 @@ internal static class Sandport
         m.Crate(p, new(-50, 0, -30), 1.6f, 10);
         m.Crate(p, new(-50, 1.6f, -30), 1.6f, -5);
         m.Crate(p, new(-48.3f, 0, -30.4f), 1.4f);
-        m.BoxAt("Barrier", p, new(-54, 0.6f, -18), new(3.2f, 1.2f, 0.7f), "concrete", 0);
-        m.BoxAt("Barrier", p, new(-45, 0.6f, -8), new(3.2f, 1.2f, 0.7f), "concrete", 15);
+        m.Barrier(p, -54, -18, 0);
+        m.Barrier(p, -45, -8, 15);
         m.BoxAt("Sandbags", p, new(-51, 0.5f, 6), new(4, 1, 1), "sandbag", 0);
         m.BoxAt("Sandbags", p, new(-47, 0.5f, 6.4f), new(3, 1, 1), "sandbag", 20);
         m.Crate(p, new(-55, 0, -2), 2);
@@ -248,9 +252,9 @@ internal static class Sandport
         m.Barrel(p, new(-57, 0, 29));
         m.Barrel(p, new(-56, 0, 29.6f));
         // the square
-        m.BoxAt("Barrier", p, new(-6, 0.6f, -9), new(3.2f, 1.2f, 0.7f), "concrete", 0);
-        m.BoxAt("Barrier", p, new(6, 0.6f, 9), new(3.2f, 1.2f, 0.7f), "concrete", 0);
-        m.BoxAt("Barrier", p, new(7, 0.6f, -10), new(3.2f, 1.2f, 0.7f), "concrete", 30);
+        m.Barrier(p, -6, -9, 0);
+        m.Barrier(p, 6, 9, 0);
+        m.Barrier(p, 7, -10, 30);
         m.Crate(p, new(-8, 0, 16), 1.6f, 8);
         m.Crate(p, new(-6.3f, 0, 16.2f), 1.4f, 25);
         m.Crate(p, new(8, 0, -17), 1.6f);
@@ -263,7 +267,7 @@ internal static class Sandport
         m.Crate(p, new(44, 0, -28), 1.6f, 12);
         m.Crate(p, new(54, 0, 2), 1.6f);
         m.Crate(p, new(54, 1.6f, 2), 1.6f, 40);
-        m.BoxAt("Barrier", p, new(45, 0.6f, 6), new(3.2f, 1.2f, 0.7f), "concrete", -10);
+        m.Barrier(p, 45, 6, -10);
         m.BoxAt("Sandbags", p, new(52, 0.5f, -24), new(4, 1, 1), "sandbag", 0);
         // site B: the container yard
         m.Container(p, new(50, 0, 22), 0, "containerBlue");
@@ -274,8 +278,8 @@ internal static class Sandport
         m.Crate(p, new(46, 0, 15), 1.4f);
         m.Barrel(p, new(57, 0, 15));
         // counter-terrorist yard (north) and the quay (south)
-        m.BoxAt("Barrier", p, new(-20, 0.6f, 30), new(3.2f, 1.2f, 0.7f), "concrete", 0);
-        m.BoxAt("Barrier", p, new(20, 0.6f, 30), new(3.2f, 1.2f, 0.7f), "concrete", 0);
+        m.Barrier(p, -20, 30, 0);
+        m.Barrier(p, 20, 30, 0);
         Truck(m, p, new(-24, 0, 42), 90, "containerBlue");
         m.Container(p, new(28, 0, 44), 90, "containerGreen");
         m.Crate(p, new(14, 0, 46), 1.6f);
@@ -284,8 +288,8 @@ internal static class Sandport
         Truck(m, p, new(26, 0, -42), -90, "containerRed");
         m.Crate(p, new(-14, 0, -45), 1.6f, 10);
         m.Crate(p, new(-12.4f, 0, -45.3f), 1.4f);
-        m.BoxAt("Barrier", p, new(-18, 0.6f, -30), new(3.2f, 1.2f, 0.7f), "concrete", 0);
-        m.BoxAt("Barrier", p, new(18, 0.6f, -30), new(3.2f, 1.2f, 0.7f), "concrete", 0);
+        m.Barrier(p, -18, -30, 0);
+        m.Barrier(p, 18, -30, 0);
     }
 
     /// <summary>A flatbed truck: cab, bed and wheels.</summary>
@@ -294,6 +298,7 @@ internal static class Sandport
         var r = yaw * MathF.PI / 180;
         var fwd = new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
         var right = new Vector3(fwd.Z, 0, -fwd.X);
+        m.Shadow(p, at - fwd * 0.2f, 2.6f, 8.5f, 2.5f, yaw);
         m.BoxAt("TruckCab", p, at + fwd * 3 + new Vector3(0, 1.9f, 0), new(2.6f, 2.4f, 2.2f), paint, yaw, "solid", "Metal");
         m.BoxAt("TruckWindow", p, at + fwd * 4.12f + new Vector3(0, 2.5f, 0), new(2.2f, 0.9f, 0.02f), "glass", yaw, "none");
         m.BoxAt("TruckBed", p, at - fwd * 1.2f + new Vector3(0, 1.2f, 0), new(2.6f, 0.5f, 6), "metalDark", yaw, "solid", "Metal");

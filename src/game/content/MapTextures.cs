@@ -26,6 +26,7 @@ public static class MapTextures
         ["asphalt"] = Asphalt,
         ["tiles"] = Tiles,
         ["gravel"] = Gravel,
+        ["shadow"] = Shadow,
     };
 
     public static IEnumerable<string> Names => Painters.Keys;
@@ -262,6 +263,17 @@ public static class MapTextures
         if (grout) return Shade((0.55f, 0.53f, 0.5f), 0.9f + n * 0.1f);
         var tone = 0.85f + Hash(tx, ty, 132) * 0.15f;
         return Shade((0.74f, 0.7f, 0.62f), tone * (0.92f + n * 0.1f));
+    });
+
+    /// <summary>A soft dark patch, transparent at its rim: laid under props so they sit on the ground.</summary>
+    private static Image Shadow() => Paint((u, v, x, y) =>
+    {
+        // distance outside an inner rectangle, in picture fractions; full shade inside, fading out to the edge
+        var dx = MathF.Max(0, MathF.Abs(u - 0.5f + 0.5f / Size) - 0.3f) / 0.2f;
+        var dy = MathF.Max(0, MathF.Abs(v - 0.5f + 0.5f / Size) - 0.3f) / 0.2f;
+        var d = MathF.Min(1, MathF.Sqrt(dx * dx + dy * dy));
+        var a = (1 - Smooth(d)) * 0.72f;
+        return new Color32(0, 0, 0, (byte)(a * 255));
     });
 
     private static Image Gravel() => Paint((u, v, x, y) =>
