@@ -31,6 +31,7 @@ internal static class Railhaven
         m.Material("timber", "planks", C(1.05f, 0.95f, 0.8f), 2);
         m.Material("rail", "metal", C(0.55f, 0.5f, 0.46f), 2, metal: true);
         m.Material("silo", "corrugated", C(0.86f, 0.86f, 0.84f), 4, metal: true);
+        m.Material("hay", "sand", C(1.05f, 0.9f, 0.5f), 1.5f);
 
         var geo = m.Group("Geometry");
         Ground(m, geo);
@@ -280,6 +281,27 @@ internal static class Railhaven
         m.Box("SleeperPile", p, new(22, 0, 7.6f), new(26, 1.2f, 9.3f), "timber");
         m.Barrier(p, 40, -9, 0);
         m.Barrier(p, -46, 9, 0);
+        // the south field: hay bales, a pump house, a tractor and a broken fence
+        foreach (var (x, z, y, yaw) in new[] { (-40f, -40f, 0f, 0f), (-40f, -42.2f, 0f, 0f), (-40f, -41.1f, 1.6f, 0f), (-19f, -45f, 0f, 60f), (-8f, -31.5f, 0f, 90f), (-45f, 4.5f, 0f, 0f) })
+        {
+            m.Add("HayBale", p, new(x, y + 0.8f, z), new Vector3(0, yaw, 90), new(1.6f, 2.2f, 1.6f), "cylinder", "hay", "solid");
+            if (y == 0) m.Shadow(p, new(x, 0, z), 2.2f, 1.6f, 1.6f, yaw);
+        }
+        m.BuildingShadow(p, new(-52, -49), new(-46, -44), 4);
+        m.Box("PumpHouse", p, new(-52, 0, -49), new(-46, 3.6f, -44), "brick");
+        m.Add("PumpHouseRoof", p, new(-49, 3.6f, -46.5f), new Vector3(0, 0, 45), new(3.6f, 3.6f, 5.6f), "box", "roof", "solid", "Metal");
+        m.Box("PumpDoor", p, new(-46.05f, 0, -47.5f), new(-45.95f, 2.4f, -46), "planks", "none");
+        Tractor(m, p, new(-26, 0, -37), 30);
+        foreach (var (x0, x1) in new[] { (-62f, -56f), (-53f, -47f), (-30f, -21f) })
+        {
+            m.Box("Fence", p, new(x0, 0.5f, -29.6f), new(x1, 0.7f, -29.5f), "timber", "solid", "Walo");
+            m.Box("Fence", p, new(x0, 1.0f, -29.6f), new(x1, 1.2f, -29.5f), "timber", "solid", "Walo");
+            for (var x = x0; x <= x1 + 0.01f; x += 1.5f)
+                m.Box("FencePost", p, new(x - 0.08f, 0, -29.65f), new(x + 0.08f, 1.4f, -29.45f), "timber", "solid", "Walo");
+        }
+        m.Crate(p, new(2, 0, -45), 1.6f, 15);
+        m.Crate(p, new(3.7f, 0, -44.6f), 1.4f);
+        m.Barrel(p, new(-33, 0, -32));
         // south lane and site B: the timber yard past the river
         m.Crate(p, new(-14, 0, -38), 1.6f, 10);
         m.Crate(p, new(8, 0, -34), 1.6f);
@@ -300,6 +322,22 @@ internal static class Railhaven
         m.Container(p, new(-56, 0, -14), 90, "containerRed");
         m.Container(p, new(-56, 0, 16), 90, "containerOrange");
         m.Crate(p, new(-48, 0, 14), 1.6f, 10);
+    }
+
+    private static void Tractor(MapBuilder m, string p, Vector3 at, float yaw)
+    {
+        var r = yaw * MathF.PI / 180;
+        var fwd = new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
+        var right = new Vector3(fwd.Z, 0, -fwd.X);
+        m.Shadow(p, at, 2.4f, 4.2f, 2.5f, yaw);
+        m.BoxAt("TractorBody", p, at + fwd * 0.6f + new Vector3(0, 1.3f, 0), new(1.4f, 1.2f, 2.6f), "containerGreen", yaw, "solid", "Metal");
+        m.BoxAt("TractorCab", p, at - fwd * 0.9f + new Vector3(0, 2.2f, 0), new(1.6f, 1.8f, 1.4f), "containerGreen", yaw, "solid", "Metal");
+        m.BoxAt("TractorWindow", p, at - fwd * 0.19f + new Vector3(0, 2.5f, 0), new(1.4f, 0.9f, 0.02f), "glass", yaw, "none");
+        foreach (var s in new[] { -1f, 1f })
+        {
+            m.Add("Wheel", p, at + right * s * 1.05f - fwd * 0.9f + new Vector3(0, 0.9f, 0), new Vector3(0, yaw, 90), new Vector3(1.8f, 0.5f, 1.8f), "cylinder", "metalDark", "solid", "Metal");
+            m.Add("Wheel", p, at + right * s * 0.9f + fwd * 1.4f + new Vector3(0, 0.55f, 0), new Vector3(0, yaw, 90), new Vector3(1.1f, 0.4f, 1.1f), "cylinder", "metalDark", "solid", "Metal");
+        }
     }
 
     private static void Van(MapBuilder m, string p, Vector3 at, float yaw, string paint)
