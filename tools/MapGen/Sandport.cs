@@ -38,7 +38,7 @@ internal static class Sandport
         Lights(m, m.Group("Lamps"));
 
         Markers(m, camera: new(0, 32, -64), cameraPitch: 27, cameraYaw: 0,
-            grenades: [new(-49, 0.05f, -1), new(0, 0.05f, -19), new(49, 0.05f, 3), new(-27, 5.55f, 17)],
+            grenades: [new(-49, 0.05f, -1), new(0, 0.05f, -19), new(49, 0.05f, 3), new(-18, 5.55f, 16)],
             baseA: new(0, 0, 40), yawA: 180, baseB: new(0, 0, -40), yawB: 0,
             c4Point: new(0, 1.5f, 0));
         return m;
