@@ -5,6 +5,29 @@ using Skirmish.Platform;
 
 // Screenshots of a map: dotnet run --project tools/MapShot -- <scene> <out.png> [x y z pitch yaw] ...
 // With no pose the welcome camera's is used; several poses give several pictures (out-1.png, out-2.png ...).
+// dotnet run --project tools/MapShot -- --time: how long loading each map takes without a window.
+if (args is ["--time"])
+{
+    foreach (var entry in MapContent.Maps)
+    {
+        var times = new List<double>();
+        MapLoadResult? last = null;
+        for (var i = 0; i < 11; i++)
+        {
+            using var headless = new GameInstance(new GameOptions { Log = new Log { WriteToConsole = false }, ContentRoot = FindContent() });
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            last = MapLoader.LoadFile(headless, MapContent.PathOf(headless, entry));
+            times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        Console.WriteLine($"{entry.sceneName}: headless load median {times[times.Count / 2]:F1} ms (range {times[0]:F1}..{times[^1]:F1}), " +
+            $"{last!.objectCount} objects -> {last.staticMeshCount} merged meshes, {last.staticVertexCount} vertices, {last.colliderCount} colliders");
+    }
+    var paint = System.Diagnostics.Stopwatch.StartNew();
+    foreach (var name in MapTextures.Names) MapTextures.Generate(name);
+    Console.WriteLine($"painting all {MapTextures.Names.Count()} textures: {paint.Elapsed.TotalMilliseconds:F0} ms");
+    return 0;
+}
 if (args.Length < 2)
 {
     Console.Error.WriteLine("usage: MapShot <scene name> <out.png> [x y z pitch yaw]...");
@@ -31,7 +54,9 @@ if (window == null)
 using var game = new GameInstance(new GameOptions { Renderer = window, Log = log, ContentRoot = root });
 MapContent.Register(game);
 if (!game.Scenes.LoadScene(scene)) return 1;
+var watch = System.Diagnostics.Stopwatch.StartNew();
 game.Loop.Step(1 / 60f);
+Console.WriteLine($"first frame with the map (load, textures, upload): {watch.Elapsed.TotalMilliseconds:F0} ms");
 var result = MapContent.LastLoad(game);
 if (result is not { ok: true })
 {

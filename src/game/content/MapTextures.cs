@@ -104,9 +104,12 @@ public static class MapTextures
     private static Image Paint(Func<float, float, int, int, Color32> pixel)
     {
         var img = new Image(Size, Size);
-        for (var y = 0; y < Size; y++)
+        // every pixel depends on its coordinates only, so rows can be painted side by side with the same result
+        Parallel.For(0, Size, y =>
+        {
             for (var x = 0; x < Size; x++)
                 img.SetPixel(x, y, pixel((float)x / Size, (float)y / Size, x, y));
+        });
         return img;
     }
 
@@ -195,11 +198,11 @@ public static class MapTextures
         var py = y % 128;
         if (px < 3 || py < 3) k *= 0.6f;
         else if (px < 5 || py < 5) k *= 1.12f;
-        foreach (var (rx, ry) in new[] { (12, 12), (116, 12), (12, 116), (116, 116) })
-        {
-            var d = (px - rx) * (px - rx) + (py - ry) * (py - ry);
-            if (d < 14) k = d < 5 ? 1.05f : 0.62f;
-        }
+        // rivets near the plate corners
+        var rx = px < 64 ? 12 : 116;
+        var ry = py < 64 ? 12 : 116;
+        var d = (px - rx) * (px - rx) + (py - ry) * (py - ry);
+        if (d < 14) k = d < 5 ? 1.05f : 0.62f;
         return Shade((0.62f, 0.65f, 0.68f), k);
     });
 
