@@ -77,6 +77,9 @@ public sealed class MapShippedTests : IDisposable
         Assert.NotNull(c4);
         Assert.False(c4.enabled);
         Assert.Equal(LightType.Point, c4.type);
+        // the flash grenade's white screen starts invisible; its ringing has a source
+        Assert.Equal(0f, _game.Find(MapLoader.FlashBangName)!.GetComponent<OverlayGroup>()!.alpha);
+        Assert.NotNull(_game.Find(MapLoader.FlashSoundName)!.GetComponent<AudioSource>());
         var settings = RenderSettings.Of(_game);
         Assert.True(settings.fog);
         Assert.Equal(LightType.Directional, settings.sun!.type);

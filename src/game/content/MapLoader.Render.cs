@@ -74,6 +74,22 @@ public static partial class MapLoader
             rs.sun = sun;
             result.lightCount++;
             BuildSky(root, info);
+            BuildFlashObjects();
+        }
+
+        /// <summary>
+        /// Every map carries the white screen a flash grenade fades ("FlashBang", a transparency group over a full-screen
+        /// white picture, invisible until a flash) and the source its ringing plays from ("Brackmoor").
+        /// </summary>
+        private void BuildFlashObjects()
+        {
+            var flash = Create(FlashBangName);
+            flash.AddComponent<OverlayCanvas>(c => c.sortingOrder = 90);
+            var group = flash.AddComponent<OverlayGroup>(g => g.alpha = 0f);
+            group.Stretch();
+            var white = Create("White", flash.transform);
+            white.AddComponent<OverlayImage>(i => i.color = Color.white).Stretch();
+            Create(FlashSoundName).AddComponent<AudioSource>(a => a.spatialBlend = 0f);
         }
 
         /// <summary>An unlit dome with the sky's gradient, so every camera sees sky whatever its clear colour.</summary>

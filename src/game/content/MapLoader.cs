@@ -34,6 +34,8 @@ public static partial class MapLoader
 {
     public const string StaticGeometryName = "_StaticGeometry";
     public const string EnvironmentName = "_Environment";
+    public const string FlashBangName = "FlashBang";
+    public const string FlashSoundName = "Brackmoor";
 
     public static MapLoadResult LoadFile(GameInstance game, string path, bool requireMatchMarkers = true)
     {
