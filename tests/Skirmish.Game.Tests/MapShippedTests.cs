@@ -78,7 +78,10 @@ public sealed class MapShippedTests : IDisposable
         Assert.False(c4.enabled);
         Assert.Equal(LightType.Point, c4.type);
         // the flash grenade's white screen starts invisible; its ringing has a source
-        Assert.Equal(0f, _game.Find(MapLoader.FlashBangName)!.GetComponent<OverlayGroup>()!.alpha);
+        var flash = _game.Find(MapLoader.FlashBangName)!;
+        Assert.Equal(0f, flash.GetComponent<OverlayGroup>()!.alpha);
+        Assert.NotNull(flash.transform.parent!.gameObject.GetComponent<OverlayCanvas>());
+        Assert.NotNull(flash.GetComponentInChildren<OverlayImage>());
         Assert.NotNull(_game.Find(MapLoader.FlashSoundName)!.GetComponent<AudioSource>());
         var settings = RenderSettings.Of(_game);
         Assert.True(settings.fog);

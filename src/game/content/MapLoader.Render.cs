@@ -83,10 +83,11 @@ public static partial class MapLoader
         /// </summary>
         private void BuildFlashObjects()
         {
-            var flash = Create(FlashBangName);
-            flash.AddComponent<OverlayCanvas>(c => c.sortingOrder = 90);
-            var group = flash.AddComponent<OverlayGroup>(g => g.alpha = 0f);
-            group.Stretch();
+            // a canvas draws its children, not itself, so the group sits one level down
+            var canvas = Create("FlashCanvas");
+            canvas.AddComponent<OverlayCanvas>(c => c.sortingOrder = 90);
+            var flash = Create(FlashBangName, canvas.transform);
+            flash.AddComponent<OverlayGroup>(g => g.alpha = 0f).Stretch();
             var white = Create("White", flash.transform);
             white.AddComponent<OverlayImage>(i => i.color = Color.white).Stretch();
             Create(FlashSoundName).AddComponent<AudioSource>(a => a.spatialBlend = 0f);
