@@ -267,6 +267,17 @@ public sealed class MapBuilder(string name)
         Add("TreeCrown", parent, foot + new Vector3(height * 0.1f, height * 0.85f, -height * 0.05f), null, new Vector3(height * 0.34f, height * 0.36f, height * 0.34f), "sphere", crown);
     }
 
+    /// <summary>A palm: a tall thin trunk and a flat crown of fronds, all above head height except the trunk.</summary>
+    public void Palm(string? parent, Vector3 foot, float height, string crown = "foliage")
+    {
+        Cylinder("PalmTrunk", parent, foot, 0.45f, height, "bark", "solid");
+        var top = foot + new Vector3(0, height, 0);
+        Add("PalmCrown", parent, top, null, new Vector3(4.2f, 0.9f, 4.2f), "sphere", crown);
+        Add("PalmCrown", parent, top + new Vector3(0, 0.4f, 0), new Vector3(0, 45, 0), new Vector3(1.6f, 1.1f, 5.2f), "sphere", crown);
+        Add("PalmCrown", parent, top + new Vector3(0, 0.4f, 0), new Vector3(0, -45, 0), new Vector3(1.6f, 1.1f, 5.2f), "sphere", crown);
+        Shadow(parent, foot + new Vector3(shadowShift.X, 0, shadowShift.Y) * height * 0.8f, 3.5f, 3.5f, 1f);
+    }
+
     public void Barrel(string? parent, Vector3 bottomCentre, string material = "barrel")
     {
         Cylinder("Barrel", parent, bottomCentre, 0.9f, 1.3f, material, tag: "Metal");

@@ -55,6 +55,8 @@ internal static class Common
         m.Material("asphalt", "asphalt", C(1, 1, 1), 6);
         m.Material("gravel", "gravel", C(1, 1, 1), 4);
         m.Material("roof", "corrugated", C(0.55f, 0.5f, 0.48f), 3, metal: true);
+        m.Material("bark", "planks", C(0.55f, 0.45f, 0.38f), 1.5f);
+        m.Material("foliage", "grass", C(0.62f, 0.75f, 0.45f), 2);
         m.Material("shadow", "shadow", C(1, 1, 1), 1, transparent: true, fit: true, unlit: true);
     }
 

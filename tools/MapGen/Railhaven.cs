@@ -24,10 +24,8 @@ internal static class Railhaven
         Materials(m);
         m.Material("grass", "grass", C(1, 1, 1), 5);
         m.Material("grassDark", "grass", C(0.75f, 0.8f, 0.7f), 5);
-        m.Material("foliage", "grass", C(0.62f, 0.75f, 0.45f), 2);
         m.Material("foliageAutumn", "grass", C(1.1f, 0.72f, 0.32f), 2);
         m.Material("hedge", "grass", C(0.55f, 0.68f, 0.45f), 1.5f);
-        m.Material("bark", "planks", C(0.55f, 0.45f, 0.38f), 1.5f);
         m.Material("timber", "planks", C(1.05f, 0.95f, 0.8f), 2);
         m.Material("rail", "metal", C(0.55f, 0.5f, 0.46f), 2, metal: true);
         m.Material("silo", "corrugated", C(0.86f, 0.86f, 0.84f), 4, metal: true);

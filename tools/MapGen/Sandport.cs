@@ -224,6 +224,8 @@ internal static class Sandport
             m.Box("TownHouse", back, new(66, 0, z - 5), new(80 + k % 3 * 2, h + 2, z + 5), walls[(k + 2) % walls.Length], "none");
             k++;
         }
+        foreach (var (x, z, h) in new[] { (-70f, 70f, 9f), (-30f, 72f, 10f), (25f, 71f, 8.5f), (62f, 73f, 9.5f), (-75f, 20f, 9f), (76f, -10f, 10f) })
+            m.Palm(back, new(x, 0, z), h);
         // a lighthouse out on the breakwater for the skyline
         m.Box("Breakwater", back, new(-120, -2, -150), new(40, 1, -142), "concreteDark", "none");
         m.Cylinder("Lighthouse", back, new(-100, 1, -146), 5, 26, "plaster", "none");
@@ -281,6 +283,8 @@ internal static class Sandport
         m.Barrier(p, -20, 30, 0);
         m.Barrier(p, 20, 30, 0);
         Truck(m, p, new(-24, 0, 42), 90, "containerBlue");
+        foreach (var (x, z, h) in new[] { (-44f, 44f, 8f), (-8f, 47f, 9f), (9f, 47.5f, 7.5f), (44f, 43f, 8.5f), (-56f, -46f, 8f), (55f, -46f, 9f), (-14f, 26f, 7f), (14f, -26f, 7.5f) })
+            m.Palm(p, new(x, 0, z), h);
         m.Container(p, new(28, 0, 44), 90, "containerGreen");
         m.Crate(p, new(14, 0, 46), 1.6f);
         m.Container(p, new(-30, 0, -42), 90, "containerRed");
