@@ -42,6 +42,24 @@ public sealed class MapPhysicsTests : IDisposable
         Assert.All(_game.FindGameObjectsWithTag("Metal"), o => Assert.False(o.GetComponent<Collider>()!.isTrigger));
     }
 
+    [Fact]
+    public void ChangingMaps_LeavesOnlyTheNewMapsCollidersAndLights()
+    {
+        MapContent.Register(_game);
+        _game.Scenes.LoadScene(MapContent.Maps[0].sceneName);
+        _game.Loop.Step(0.02f);
+        _game.Scenes.LoadScene(MapContent.Maps[1].sceneName);
+        _game.Loop.Step(0.02f);
+
+        var second = MapContent.LastLoad(_game)!;
+        Assert.True(second.ok, second.error);
+        Assert.Equal(second.colliderCount, PhysicsWorld.For(_game).colliderCount);
+        // all but "C4Point", which waits switched off for a planted bomb
+        Assert.Equal(second.lightCount - 1, RenderRegistry.Of(_game).allLights.Count);
+        Assert.Equal(second.staticMeshCount + 1, RenderRegistry.Of(_game).allRenderers.Count);
+        Assert.Same(_game.Find("Sun")!.GetComponent<Light>(), RenderSettings.Of(_game).sun);
+    }
+
     [Theory]
     [MemberData(nameof(Maps))]
     public void SpawnAndGrenadePoints_StandOnFloor_InTheOpen(string scene)

@@ -143,6 +143,22 @@ public sealed class MapShippedTests : IDisposable
         Assert.Equal(result.staticVertexCount, merged.Sum(m => m.gameObject.GetComponent<MeshRenderer>()!.mesh!.vertexCount));
     }
 
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void HandOver_FillsTheControllersListsFromTheMap(string scene)
+    {
+        MatchContent.Register(_game);
+        LoadScene(scene);
+        var rc = MatchHandOver.Run(_game, _game.Scenes.active, MatchContent.RoomControllerTemplate);
+
+        Assert.NotNull(rc);
+        Assert.Equal(_game.Find("_ReferencePoints/WelcomeCamera")!.transform.position, rc.transform.position);
+        Assert.Equal(8, rc.teamASpawnPoints.Count);
+        Assert.Equal(8, rc.teamBSpawnPoints.Count);
+        Assert.Equal(Enumerable.Range(1, 8).Select(k => $"TeamANormal{k}"), rc.teamANormalPoints.Select(t => t.name));
+        Assert.Equal(Enumerable.Range(1, 8).Select(k => $"TeamBNormal{k}"), rc.teamBNormalPoints.Select(t => t.name));
+    }
+
     [Fact]
     public void LoadingTheSameMapTwice_GivesTheSameWorld()
     {
