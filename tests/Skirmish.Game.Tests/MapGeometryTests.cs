@@ -85,3 +85,61 @@ public sealed class MapGeometryTests
         }
     }
 }
+
+public sealed class MapPreviewTests : IDisposable
+{
+    private readonly GameInstance _game = MapFixtures.NewGame();
+
+    public void Dispose() => _game.Dispose();
+
+    [Theory]
+    [MemberData(nameof(MapShippedTests.Maps), MemberType = typeof(MapShippedTests))]
+    public void Plan_ShowsTheFieldBothSpawnsAndTheSites(string scene)
+    {
+        var entry = MapContent.Maps.Single(m => m.sceneName == scene);
+        var plan = MapPreview.Get(_game, entry, 200)!;
+        Assert.Same(plan, MapPreview.Get(_game, entry, 200));
+        var img = plan.image!;
+        Assert.Equal(200, img.width);
+        Assert.InRange(img.height, 140, 200);
+
+        int Count(Func<Color32, bool> match) => img.pixels.Count(match);
+        Assert.True(Count(p => p == MapPreview.TeamAColor) > 8);
+        Assert.True(Count(p => p == MapPreview.TeamBColor) > 8);
+        // the painted site outlines and letters
+        Assert.True(Count(p => p.r > 150 && p.g > 110 && p.b < 60) > 60);
+        Assert.True(img.pixels.Distinct().Count() > 40);
+        // team A's base is in the north on one map and in the east on the other; either way the two teams are apart
+        var a = Centre(img, MapPreview.TeamAColor);
+        var b = Centre(img, MapPreview.TeamBColor);
+        Assert.True(Vector2.Distance(a, b) > img.height * 0.5f);
+    }
+
+    private static Vector2 Centre(Image img, Color32 colour)
+    {
+        var sum = Vector2.Zero;
+        var n = 0;
+        for (var y = 0; y < img.height; y++)
+            for (var x = 0; x < img.width; x++)
+                if (img.GetPixel(x, y) == colour) { sum += new Vector2(x, y); n++; }
+        return sum / Math.Max(1, n);
+    }
+
+    [Fact]
+    public void Plan_OfABrokenMap_IsNoneWithAWarning()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"skirmish-plan-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path.Combine(dir, "maps"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "maps", MapContent.Maps[0].file), "[]");
+            _game.ContentRoot = dir;
+            Assert.Null(MapPreview.Get(_game, MapContent.Maps[0]));
+            Assert.Contains(_game.Log.Recent, l => l.level == LogLevel.Warning && l.message.Contains("is broken"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

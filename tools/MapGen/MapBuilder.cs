@@ -268,9 +268,9 @@ public sealed class MapBuilder(string name)
     }
 
     /// <summary>A palm: a tall thin trunk and a flat crown of fronds, all above head height except the trunk.</summary>
-    public void Palm(string? parent, Vector3 foot, float height, string crown = "foliage")
+    public void Palm(string? parent, Vector3 foot, float height, string crown = "foliage", bool solid = true)
     {
-        Cylinder("PalmTrunk", parent, foot, 0.45f, height, "bark", "solid");
+        Cylinder("PalmTrunk", parent, foot, 0.45f, height, "bark", solid ? "solid" : "none");
         var top = foot + new Vector3(0, height, 0);
         Add("PalmCrown", parent, top, null, new Vector3(4.2f, 0.9f, 4.2f), "sphere", crown);
         Add("PalmCrown", parent, top + new Vector3(0, 0.4f, 0), new Vector3(0, 45, 0), new Vector3(1.6f, 1.1f, 5.2f), "sphere", crown);

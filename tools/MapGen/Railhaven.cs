@@ -41,7 +41,7 @@ internal static class Railhaven
         Cover(m, m.Group("Cover", geo));
         var sites = m.Group("BombSites");
         BombSite(m, "A", new(30, 0, 29), new(48, 0, 47), sites);
-        Letter(m, 'A', new(33.5f, 0, 32.5f), 4, sites);
+        Letter(m, 'A', new(45, 0, 34), 4, sites);
         BombSite(m, "B", new(43, 0, -48), new(61, 0, -31), sites);
         Letter(m, 'B', new(57.5f, 0, -44.5f), 4, sites);
         Lights(m, m.Group("Lamps"));
@@ -273,7 +273,7 @@ internal static class Railhaven
         m.Crate(p, new(33, 1.6f, 42), 1.6f, 15);
         m.Crate(p, new(34.7f, 0, 42.3f), 1.4f);
         m.Container(p, new(38, 0, 31.5f), 90, "containerGreen");
-        m.Barrel(p, new(46, 0, 32));
+        m.Barrel(p, new(47, 0, 30.5f));
         // the tracks: a few barriers and sleepers piles
         m.Box("SleeperPile", p, new(-24, 0, -9.5f), new(-20, 1.2f, -7.8f), "timber");
         m.Box("SleeperPile", p, new(22, 0, 7.6f), new(26, 1.2f, 9.3f), "timber");

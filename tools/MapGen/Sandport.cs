@@ -225,7 +225,7 @@ internal static class Sandport
             k++;
         }
         foreach (var (x, z, h) in new[] { (-70f, 70f, 9f), (-30f, 72f, 10f), (25f, 71f, 8.5f), (62f, 73f, 9.5f), (-75f, 20f, 9f), (76f, -10f, 10f) })
-            m.Palm(back, new(x, 0, z), h);
+            m.Palm(back, new(x, 0, z), h, solid: false);
         // a lighthouse out on the breakwater for the skyline
         m.Box("Breakwater", back, new(-120, -2, -150), new(40, 1, -142), "concreteDark", "none");
         m.Cylinder("Lighthouse", back, new(-100, 1, -146), 5, 26, "plaster", "none");

@@ -64,6 +64,16 @@ if (result is not { ok: true })
     return 1;
 }
 Console.WriteLine($"{scene}: {result.objectCount} objects, {result.staticMeshCount} merged meshes ({result.staticVertexCount} vertices, {result.staticTriangleCount} triangles), {result.colliderCount} colliders, {result.lightCount} lights");
+if (poses.Count == 1 && poses[0] == null && Environment.GetEnvironmentVariable("MAPSHOT_PLAN") == "1")
+{
+    // the plan of the map, as the room list and the radar show it
+    var entry = MapContent.Maps.First(m => m.sceneName == scene);
+    var plan = MapPreview.Get(game, entry, 512)!;
+    var canvas = game.CreateObject("PlanCanvas");
+    canvas.AddComponent<OverlayCanvas>(c => c.sortingOrder = 100);
+    var pic = game.CreateObject("Plan", canvas.transform);
+    pic.AddComponent<OverlayImage>(i => { i.texture = plan; i.scaleMode = ImageScaleMode.Fit; }).Stretch();
+}
 var camObject = game.CreateObject("ShotCamera");
 var cam = camObject.AddComponent<Camera>(c => { c.fieldOfView = 60; c.farClipPlane = 1200; });
 var welcome = game.Find("_ReferencePoints/WelcomeCamera")!.transform;
