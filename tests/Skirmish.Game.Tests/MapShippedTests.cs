@@ -110,6 +110,8 @@ public sealed class MapShippedTests : IDisposable
                 var pos = p.position;
                 Assert.InRange(pos.Y, 0f, 0.2f);
                 Assert.True(MathF.Abs(pos.X) < 63 && MathF.Abs(pos.Z) < 51, $"{p.name} at {pos} is outside the field");
+                var towardsMiddle = Vector3.Normalize(-pos with { Y = 0 });
+                Assert.True(Vector3.Dot(p.forward, towardsMiddle) > 0.5f, $"{p.name} faces {p.forward}, away from the map");
             }
 
         // a ladder climbs to 12 or more above the ground, to a ledge players can step off
