@@ -42,6 +42,31 @@ public sealed class MapPhysicsTests : IDisposable
         Assert.All(_game.FindGameObjectsWithTag("Metal"), o => Assert.False(o.GetComponent<Collider>()!.isTrigger));
     }
 
+    private sealed class TriggerProbe : Component
+    {
+        public readonly List<string> entered = new();
+        protected override void OnTriggerEnter(object other) => entered.Add(((Collider)other).tag);
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void APlayerSizedMover_IsToldWhenItEntersTheSitesTheWaterAndALadder(string scene)
+    {
+        Load(scene);
+        foreach (var tag in new[] { "A", "B", "Sea", "Ladder" })
+        {
+            var volume = _game.FindWithTag(tag)!.transform;
+            var walker = _game.CreateObject("Walker");
+            walker.layer = 2;
+            walker.transform.position = volume.position - new Vector3(0, 1, 0);
+            walker.AddComponent<CharacterMover>(m => { m.height = 2f; m.radius = 0.45f; m.center = new Vector3(0, 1, 0); });
+            var probe = walker.AddComponent<TriggerProbe>();
+            _game.Loop.Step(0.05f);
+            Assert.Contains(tag, probe.entered);
+            _game.DestroyNow(walker);
+        }
+    }
+
     [Fact]
     public void ChangingMaps_LeavesOnlyTheNewMapsCollidersAndLights()
     {
