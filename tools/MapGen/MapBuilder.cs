@@ -290,11 +290,14 @@ public sealed class MapBuilder(string name)
     {
         var sb = new StringBuilder();
         var compact = new JsonSerializerOptions { WriteIndented = false };
-        var indented = new JsonSerializerOptions { WriteIndented = true };
         sb.Append("{\n");
         sb.Append("  \"format\": 1,\n");
         sb.Append($"  \"name\": {JsonSerializer.Serialize(name)},\n");
-        sb.Append("  \"environment\": ").Append(Indent(_environment.ToJsonString(indented), "  ")).Append(",\n");
+        sb.Append("  \"environment\": {\n");
+        var env = _environment.ToList();
+        for (var i = 0; i < env.Count; i++)
+            sb.Append($"    {JsonSerializer.Serialize(env[i].Key)}: {env[i].Value!.ToJsonString(compact)}{(i + 1 < env.Count ? "," : "")}\n");
+        sb.Append("  },\n");
         sb.Append("  \"materials\": {\n");
         var mats = _materials.ToList();
         for (var i = 0; i < mats.Count; i++)
@@ -306,8 +309,6 @@ public sealed class MapBuilder(string name)
         sb.Append("  ]\n}\n");
         return sb.ToString();
     }
-
-    private static string Indent(string s, string pad) => s.Replace("\n", "\n" + pad);
 
     public static float R(float v) => MathF.Round(v, 3);
     public static JsonArray Vec(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
