@@ -14,6 +14,7 @@ public static class GameContent
         game.Scenes.Register(SplashScene, 0, BuildSplash);
         game.Scenes.Register(MenuScene, 1, BuildMenu);
         MatchContent.Register(game);
+        MapContent.Register(game);
     }
 
     private static void BuildSplash(GameInstance game, Scene scene)

@@ -9,7 +9,8 @@ public static class MatchContent
     public const string RoomControllerTemplate = "RoomController";
     public const string PlayerTemplate = "Player";
     public const string TestMapName = "TestMap";
-    public const int TestMapBuildIndex = 2;
+    // the shipped maps take 2 and 3; the bare test map stays out of their way
+    public const int TestMapBuildIndex = 9;
 
     public static void Register(GameInstance game)
     {

@@ -1,0 +1,152 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Skirmish.Game;
+
+/// <summary>
+/// A map file as written on disk (content/maps/*.json; content/maps/README.md describes it).
+/// Plain data only: <see cref="MapParser"/> reads and checks it, <see cref="MapLoader"/> builds the scene from it.
+/// </summary>
+public sealed class MapFile
+{
+    public int format { get; set; }
+    public string? name { get; set; }
+    public MapEnvironment? environment { get; set; }
+    public Dictionary<string, MapMaterialDef>? materials { get; set; }
+    public List<MapObjectDef>? objects { get; set; }
+}
+
+/// <summary>Light, sky and fog of the whole map.</summary>
+public sealed class MapEnvironment
+{
+    public float[]? ambient { get; set; }
+    public float[]? skyTop { get; set; }
+    public float[]? skyHorizon { get; set; }
+    public MapSunDef? sun { get; set; }
+    public MapFogDef? fog { get; set; }
+}
+
+public sealed class MapSunDef
+{
+    /// <summary>Euler degrees; the sun shines along the rotated forward axis.</summary>
+    public float[]? rotation { get; set; }
+    public float[]? color { get; set; }
+    public float intensity { get; set; } = 1f;
+}
+
+public sealed class MapFogDef
+{
+    /// <summary>"linear" or "exponential".</summary>
+    public string mode { get; set; } = "linear";
+    public float[]? color { get; set; }
+    public float start { get; set; } = 40f;
+    public float end { get; set; } = 250f;
+    public float density { get; set; } = 0.01f;
+}
+
+public sealed class MapMaterialDef
+{
+    /// <summary>Name of a procedural texture (<see cref="MapTextures.Names"/>), or null for a plain colour.</summary>
+    public string? texture { get; set; }
+    public float[]? color { get; set; }
+    /// <summary>World units covered by one repeat of the texture.</summary>
+    public float tile { get; set; } = 4f;
+    /// <summary>Each box face shows the texture exactly once (crates, signs) instead of tiling in world units.</summary>
+    public bool fit { get; set; }
+    public bool metal { get; set; }
+    public float? specular { get; set; }
+    public float[]? emission { get; set; }
+    public bool transparent { get; set; }
+    public bool doubleSided { get; set; }
+    public bool unlit { get; set; }
+}
+
+public sealed class MapObjectDef
+{
+    public string? name { get; set; }
+    public string? tag { get; set; }
+    public int layer { get; set; }
+    /// <summary>Name of an object defined earlier in the file; null for a top-level object.</summary>
+    public string? parent { get; set; }
+    public bool active { get; set; } = true;
+    /// <summary>Static objects never move: their drawing is merged with the rest of their material.</summary>
+    [JsonPropertyName("static")]
+    public bool isStatic { get; set; } = true;
+    public float[]? position { get; set; }
+    public float[]? rotation { get; set; }
+    public float[]? scale { get; set; }
+    /// <summary>"box", "sphere", "cylinder", "capsule", "plane" or "none" (markers, groups).</summary>
+    public string? shape { get; set; }
+    /// <summary>Key into the file's materials; null draws nothing.</summary>
+    public string? material { get; set; }
+    /// <summary>"solid", "trigger" or "none".</summary>
+    public string? collider { get; set; }
+    public MapLightDef? light { get; set; }
+    /// <summary>Present on ladders: adds a <see cref="LadderScript"/>.</summary>
+    public MapLadderDef? ladder { get; set; }
+}
+
+public sealed class MapLightDef
+{
+    /// <summary>"point" or "directional".</summary>
+    public string type { get; set; } = "point";
+    public float[]? color { get; set; }
+    public float intensity { get; set; } = 1f;
+    public float range { get; set; } = 10f;
+    public bool enabled { get; set; } = true;
+}
+
+/// <summary>Ladder settings; the ladder's own axes are its frame of climbing (up = climbing direction, forward = into the wall).</summary>
+public sealed class MapLadderDef
+{
+}
+
+/// <summary>Names, tags and limits every map shares.</summary>
+public static class MapFormat
+{
+    public const int Version = 1;
+    public const int MaxObjects = 4096;
+    public const int MaxMaterials = 64;
+    public const int MaxNameLength = 64;
+    public const long MaxFileBytes = 8 * 1024 * 1024;
+    /// <summary>Coordinates beyond this are certainly an authoring slip.</summary>
+    public const float MaxCoordinate = 10000f;
+
+    public static readonly string[] Shapes = ["box", "sphere", "cylinder", "capsule", "plane", "none"];
+    public static readonly string[] Colliders = ["solid", "trigger", "none"];
+
+    public const string ReferencePoints = "_ReferencePoints";
+    public const string WelcomeCamera = "WelcomeCamera";
+    public const string Hegrenades = "Hegrenades";
+    public const string SpawnPoints = "SpawnPoints";
+    public const string SpawnPointsNormal = "SpawnPointsNormal";
+    public const string C4Point = "C4Point";
+    public const string TeamASpawn = "TeamASpawn";
+    public const string TeamBSpawn = "TeamBSpawn";
+    public const string TeamANormal = "TeamANormal";
+    public const string TeamBNormal = "TeamBNormal";
+    public const int NormalPointsPerTeam = 8;
+
+    public const string TagLadder = "Ladder";
+    public const string TagSea = "Sea";
+    public const string TagMetal = "Metal";
+    public const string TagWalo = "Walo";
+    public const string TagSiteA = "A";
+    public const string TagSiteB = "B";
+
+    /// <summary>Layer 2 is skipped by shot rays, so ladder volumes there make no impact marks in mid-air.</summary>
+    public const int IgnoreRaycastLayer = 2;
+
+    /// <summary>Names the match looks up; each may appear once.</summary>
+    public static readonly string[] ReservedNames = [ReferencePoints, WelcomeCamera, Hegrenades, SpawnPoints, SpawnPointsNormal, C4Point];
+
+    internal static readonly JsonSerializerOptions Json = new()
+    {
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        // "NaN" in a file is read, then refused by the checks with the object's name in the message
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 32,
+    };
+}

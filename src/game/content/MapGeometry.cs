@@ -1,0 +1,281 @@
+using System.Numerics;
+
+namespace Skirmish.Game;
+
+/// <summary>Triangles being gathered: positions, normals, texture coordinates, indices.</summary>
+public sealed class MapMeshData
+{
+    public readonly List<Vector3> vertices = new();
+    public readonly List<Vector3> normals = new();
+    public readonly List<Vector2> uv = new();
+    public readonly List<int> triangles = new();
+
+    public int vertexCount => vertices.Count;
+    public int triangleCount => triangles.Count / 3;
+
+    internal int Vertex(Vector3 p, Vector3 n, Vector2 t)
+    {
+        vertices.Add(p);
+        normals.Add(n);
+        uv.Add(t);
+        return vertices.Count - 1;
+    }
+
+    /// <summary>Adds a triangle facing the side its vertex normals point to.</summary>
+    internal void Triangle(int a, int b, int c)
+    {
+        var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+        if (Vector3.Dot(face, normals[a] + normals[b] + normals[c]) < 0) (b, c) = (c, b);
+        triangles.Add(a);
+        triangles.Add(b);
+        triangles.Add(c);
+    }
+}
+
+/// <summary>
+/// Geometry of the map shapes. Every shape fills the unit cube around its origin (a plane: the unit square facing
+/// up) and is stretched by the object's scale. Texture coordinates count texture repeats in world units, so the
+/// same material tiles at the same rate on a small crate and on a long wall, and neighbouring static pieces line up.
+/// </summary>
+public static class MapGeometry
+{
+    private const int RoundSegments = 16;
+
+    /// <summary>
+    /// Appends a shape. With <paramref name="bake"/> the vertices are placed in the world (static geometry merged per
+    /// material); without it they stay in the object's unscaled space for a renderer of its own.
+    /// </summary>
+    public static void Append(MapMeshData into, string shape, Vector3 position, Quaternion rotation, Vector3 scale, float tile, bool bake, bool fit = false)
+    {
+        var place = new Placement(position, rotation, scale, 1f / MathF.Max(tile, 0.01f), bake, fit);
+        switch (shape)
+        {
+            case "box": Box(into, place); break;
+            case "plane": Plane(into, place); break;
+            case "cylinder": Cylinder(into, place); break;
+            case "sphere": Sphere(into, place); break;
+            case "capsule": Capsule(into, place); break;
+        }
+    }
+
+    /// <summary>Where a shape goes: scaled local points become world points (baked) or stay local.</summary>
+    private readonly struct Placement
+    {
+        private readonly Vector3 _position;
+        private readonly Quaternion _rotation;
+        private readonly bool _bake;
+
+        public Placement(Vector3 position, Quaternion rotation, Vector3 scale, float perUnit, bool bake, bool fit)
+        {
+            this.fit = fit;
+            _position = position;
+            _rotation = rotation;
+            this.scale = scale;
+            this.perUnit = perUnit;
+            _bake = bake;
+        }
+
+        public Vector3 scale { get; }
+        public float perUnit { get; }
+        public bool fit { get; }
+
+        /// <summary>Offset along a local axis of the object's origin, so baked coordinates continue across objects.</summary>
+        public float Along(Vector3 localAxis) => _bake ? Vector3.Dot(_position, Vector3.Transform(localAxis, _rotation)) : 0f;
+
+        public Vector3 Point(Vector3 scaledLocal) => _bake ? Vector3.Transform(scaledLocal, _rotation) + _position : Safe(scaledLocal, scale);
+
+        public Vector3 Normal(Vector3 scaledLocalNormal)
+        {
+            var n = _bake ? Vector3.Transform(scaledLocalNormal, _rotation) : scaledLocalNormal;
+            return n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        }
+
+        private static Vector3 Safe(Vector3 v, Vector3 s) => new(v.X / s.X, v.Y / s.Y, v.Z / s.Z);
+    }
+
+    private static void Quad(MapMeshData m, Placement p, Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3, Vector3 n, Vector3 uAxis, Vector3 vAxis)
+    {
+        var du = p.Along(uAxis);
+        var dv = p.Along(vAxis);
+        var nn = p.Normal(n);
+        var k = p.perUnit;
+        var fit = p.fit;
+        // a fitted face spans the texture once: its corners sit at ±half its extent along each axis
+        var eu = MathF.Max(MathF.Abs(Vector3.Dot(c2 - c0, uAxis)), 1e-4f);
+        var ev = MathF.Max(MathF.Abs(Vector3.Dot(c2 - c0, vAxis)), 1e-4f);
+        Vector2 T(Vector3 c) => fit
+            ? new(Vector3.Dot(c, uAxis) / eu + 0.5f, Vector3.Dot(c, vAxis) / ev + 0.5f)
+            : new((Vector3.Dot(c, uAxis) + du) * k, (Vector3.Dot(c, vAxis) + dv) * k);
+        var i0 = m.Vertex(p.Point(c0), nn, T(c0));
+        var i1 = m.Vertex(p.Point(c1), nn, T(c1));
+        var i2 = m.Vertex(p.Point(c2), nn, T(c2));
+        var i3 = m.Vertex(p.Point(c3), nn, T(c3));
+        m.Triangle(i0, i1, i2);
+        m.Triangle(i0, i2, i3);
+    }
+
+    private static void Box(MapMeshData m, in Placement p)
+    {
+        var h = p.scale / 2;
+        // per face: outward axis, and the two axes its texture runs along (walls keep v upwards)
+        (Vector3 n, Vector3 u, Vector3 v)[] faces =
+        [
+            (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+            (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+            (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
+        ];
+        foreach (var (n, u, v) in faces)
+        {
+            var c = n * h;
+            var du = u * h;
+            var dv = v * h;
+            // normals of a scaled box stay axis-aligned; a mirrored scale turns them with the face
+            var outward = new Vector3(MathF.Sign(p.scale.X), MathF.Sign(p.scale.Y), MathF.Sign(p.scale.Z)) * n;
+            Quad(m, p, c - du - dv, c + du - dv, c + du + dv, c - du + dv, outward, u, v);
+        }
+    }
+
+    private static void Plane(MapMeshData m, in Placement p)
+    {
+        var h = p.scale / 2;
+        var up = Vector3.UnitY * MathF.Sign(p.scale.Y);
+        Quad(m, p, new(-h.X, 0, -h.Z), new(h.X, 0, -h.Z), new(h.X, 0, h.Z), new(-h.X, 0, h.Z), up, Vector3.UnitX, Vector3.UnitZ);
+    }
+
+    private static void Cylinder(MapMeshData m, in Placement p)
+    {
+        var (rx, hh, rz) = (p.scale.X / 2, p.scale.Y / 2, p.scale.Z / 2);
+        var circumference = MathF.PI * (MathF.Abs(rx) + MathF.Abs(rz));
+        var dy = p.Along(Vector3.UnitY);
+        var start = m.vertexCount;
+        for (var s = 0; s <= RoundSegments; s++)
+        {
+            var a = 2 * MathF.PI * s / RoundSegments;
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            var side = new Vector3(dir.X * rx, 0, dir.Z * rz);
+            var n = p.Normal(new Vector3(dir.X / MathF.Max(MathF.Abs(rx), 1e-4f), 0, dir.Z / MathF.Max(MathF.Abs(rz), 1e-4f)));
+            var u = circumference * s / RoundSegments * p.perUnit;
+            m.Vertex(p.Point(side + new Vector3(0, hh, 0)), n, new(u, (hh + dy) * p.perUnit));
+            m.Vertex(p.Point(side - new Vector3(0, hh, 0)), n, new(u, (-hh + dy) * p.perUnit));
+        }
+        for (var s = 0; s < RoundSegments; s++)
+        {
+            var a = start + s * 2;
+            m.Triangle(a, a + 1, a + 2);
+            m.Triangle(a + 1, a + 3, a + 2);
+        }
+        foreach (var top in new[] { true, false })
+        {
+            var y = top ? hh : -hh;
+            var n = p.Normal(new Vector3(0, top ? 1 : -1, 0));
+            var du = p.Along(Vector3.UnitX);
+            var dv = p.Along(Vector3.UnitZ);
+            var centre = m.Vertex(p.Point(new Vector3(0, y, 0)), n, new(du * p.perUnit, dv * p.perUnit));
+            for (var s = 0; s < RoundSegments; s++)
+            {
+                Vector3 Rim(int k)
+                {
+                    var a = 2 * MathF.PI * k / RoundSegments;
+                    return new Vector3(MathF.Sin(a) * rx, y, MathF.Cos(a) * rz);
+                }
+                var r0 = Rim(s);
+                var r1 = Rim(s + 1);
+                var i0 = m.Vertex(p.Point(r0), n, new((r0.X + du) * p.perUnit, (r0.Z + dv) * p.perUnit));
+                var i1 = m.Vertex(p.Point(r1), n, new((r1.X + du) * p.perUnit, (r1.Z + dv) * p.perUnit));
+                m.Triangle(centre, i0, i1);
+            }
+        }
+    }
+
+    private static void Sphere(MapMeshData m, in Placement p) => Round(m, p, 0f);
+
+    private static void Capsule(MapMeshData m, in Placement p)
+    {
+        // the straight part is what the height leaves after two half spheres of the capsule's radius
+        var r = MathF.Max(MathF.Abs(p.scale.X), MathF.Abs(p.scale.Z)) / 2;
+        Round(m, p, MathF.Max(0f, MathF.Abs(p.scale.Y) / 2 - r));
+    }
+
+    /// <summary>A sphere, or a capsule when <paramref name="halfStraight"/> stretches its middle.</summary>
+    private static void Round(MapMeshData m, in Placement p, float halfStraight)
+    {
+        const int rings = 12;
+        var capsule = halfStraight > 0;
+        var rx = capsule ? MathF.Max(MathF.Abs(p.scale.X), MathF.Abs(p.scale.Z)) / 2 : p.scale.X / 2;
+        var ry = capsule ? rx : p.scale.Y / 2;
+        var rz = capsule ? rx : p.scale.Z / 2;
+        var circumference = MathF.PI * (MathF.Abs(rx) + MathF.Abs(rz));
+        var height = 2 * (MathF.Abs(ry) + halfStraight);
+        var start = m.vertexCount;
+        var rows = 0;
+        for (var r = 0; r <= rings; r++)
+        {
+            var phi = MathF.PI * r / rings;
+            // a capsule repeats its middle ring so the straight band gets its own row
+            var passes = capsule && r == rings / 2 ? 2 : 1;
+            for (var pass = 0; pass < passes; pass++)
+            {
+                var offset = !capsule ? 0 : r < rings / 2 || (r == rings / 2 && pass == 0) ? halfStraight : -halfStraight;
+                for (var s = 0; s <= RoundSegments; s++)
+                {
+                    var a = 2 * MathF.PI * s / RoundSegments;
+                    var dir = new Vector3(MathF.Sin(phi) * MathF.Sin(a), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(a));
+                    var local = new Vector3(dir.X * rx, dir.Y * ry + offset, dir.Z * rz);
+                    var n = p.Normal(new Vector3(dir.X / Nz(rx), dir.Y / Nz(ry), dir.Z / Nz(rz)));
+                    var v = local.Y + height / 2;
+                    m.Vertex(p.Point(local), n, new(circumference * s / RoundSegments * p.perUnit, v * p.perUnit));
+                }
+                rows++;
+            }
+        }
+        var stride = RoundSegments + 1;
+        for (var r = 0; r < rows - 1; r++)
+            for (var s = 0; s < RoundSegments; s++)
+            {
+                var a = start + r * stride + s;
+                var c = a + stride;
+                // rows at the poles collapse to a point; skip the slivers they would make
+                if (r == 0) { m.Triangle(a, c + 1, c); continue; }
+                if (r == rows - 2) { m.Triangle(a, a + 1, c); continue; }
+                m.Triangle(a, a + 1, c);
+                m.Triangle(a + 1, c + 1, c);
+            }
+    }
+
+    private static float Nz(float v) => MathF.Abs(v) < 1e-4f ? 1e-4f : v;
+
+    /// <summary>Triangles of the unit cylinder, for a mesh collider (the physics has no cylinder shape).</summary>
+    public static (Vector3[] vertices, int[] triangles) UnitCylinderHull(int segments = 12)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        for (var s = 0; s < segments; s++)
+        {
+            var a = 2 * MathF.PI * s / segments;
+            v.Add(new Vector3(MathF.Sin(a) * 0.5f, 0.5f, MathF.Cos(a) * 0.5f));
+            v.Add(new Vector3(MathF.Sin(a) * 0.5f, -0.5f, MathF.Cos(a) * 0.5f));
+        }
+        var top = v.Count; v.Add(new Vector3(0, 0.5f, 0));
+        var bottom = v.Count; v.Add(new Vector3(0, -0.5f, 0));
+        void Tri(int a, int b, int c, Vector3 outward)
+        {
+            var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            if (Vector3.Dot(face, outward) < 0) (b, c) = (c, b);
+            t.Add(a); t.Add(b); t.Add(c);
+        }
+        for (var s = 0; s < segments; s++)
+        {
+            var n = (s + 1) % segments;
+            var (a0, a1, b0, b1) = (s * 2, s * 2 + 1, n * 2, n * 2 + 1);
+            var outward = (v[a0] + v[b0]) with { Y = 0 };
+            Tri(a0, a1, b0, outward);
+            Tri(a1, b1, b0, outward);
+            Tri(top, a0, b0, Vector3.UnitY);
+            Tri(bottom, b1, a1, -Vector3.UnitY);
+        }
+        return (v.ToArray(), t.ToArray());
+    }
+}

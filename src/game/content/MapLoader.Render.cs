@@ -1,0 +1,133 @@
+using System.Numerics;
+using Skirmish.Platform;
+
+namespace Skirmish.Game;
+
+public static partial class MapLoader
+{
+    private sealed partial class Builder
+    {
+        private readonly Dictionary<string, Material> _materials = new(StringComparer.Ordinal);
+
+        partial void AddRenderer(GameObject go, MapMeshData mesh, string materialKey, MapMaterialDef material)
+        {
+            var m = Mesh.FromArrays(mesh.vertices.ToArray(), mesh.triangles.ToArray(), mesh.normals.ToArray(), mesh.uv.ToArray(), materialKey);
+            MeshRenderer.Add(go, m, MaterialFor(materialKey, material));
+        }
+
+        private Material MaterialFor(string key, MapMaterialDef def)
+        {
+            if (_materials.TryGetValue(key, out var existing)) return existing;
+            var color = Col(def.color, Color.white);
+            var m = new Material(color)
+            {
+                name = key,
+                emission = Col(def.emission, Color.black),
+                transparent = def.transparent || color.a < 0.999f,
+                doubleSided = def.doubleSided,
+                unlit = def.unlit,
+                // metal takes a sharper, brighter highlight than stone or wood
+                specular = def.specular ?? (def.metal ? 0.55f : 0.08f),
+            };
+            // the server and bots draw nothing, so they skip painting
+            if (def.texture != null && !game.Renderer.isHeadless) m.mainTexture = MapTextures.Get(game, def.texture);
+            _materials[key] = m;
+            return m;
+        }
+
+        partial void AddLight(GameObject go, MapLightDef light)
+        {
+            var def = light;
+            var lamp = go.AddComponent<Light>(l =>
+            {
+                l.type = def.type == "directional" ? LightType.Directional : LightType.Point;
+                l.color = Col(def.color, Color.white);
+                l.intensity = def.intensity;
+                l.range = def.range;
+            });
+            lamp.enabled = def.enabled;
+        }
+
+        partial void ApplyEnvironment(GameObject root, MapEnvironment env, MapInfo info)
+        {
+            var rs = RenderSettings.Of(game);
+            rs.ambientLight = info.ambient;
+            if (env.fog is { } fog)
+            {
+                rs.fog = true;
+                rs.fogMode = fog.mode == "exponential" ? FogMode.Exponential : FogMode.Linear;
+                rs.fogColor = Col(fog.color, info.skyHorizon);
+                rs.fogStartDistance = fog.start;
+                rs.fogEndDistance = fog.end;
+                rs.fogDensity = fog.density;
+            }
+            else rs.fog = false;
+            var sunDef = env.sun ?? new MapSunDef { rotation = [50, -30, 0] };
+            var sunObject = Create("Sun", root.transform);
+            sunObject.transform.localRotation = Mathf.Euler(Vec(sunDef.rotation, new Vector3(50, -30, 0)));
+            var sun = sunObject.AddComponent<Light>(l =>
+            {
+                l.type = LightType.Directional;
+                l.color = Col(sunDef.color, Color.white);
+                l.intensity = sunDef.intensity;
+            });
+            rs.sun = sun;
+            result.lightCount++;
+            BuildSky(root, info);
+            BuildFlashObjects();
+        }
+
+        /// <summary>
+        /// Every map carries the white screen a flash grenade fades ("FlashBang", a transparency group over a full-screen
+        /// white picture, invisible until a flash) and the source its ringing plays from ("Brackmoor").
+        /// </summary>
+        private void BuildFlashObjects()
+        {
+            // a canvas draws its children, not itself, so the group sits one level down
+            var canvas = Create("FlashCanvas");
+            canvas.AddComponent<OverlayCanvas>(c => c.sortingOrder = 90);
+            var flash = Create(FlashBangName, canvas.transform);
+            flash.AddComponent<OverlayGroup>(g => g.alpha = 0f).Stretch();
+            var white = Create("White", flash.transform);
+            white.AddComponent<OverlayImage>(i => i.color = Color.white).Stretch();
+            Create(FlashSoundName).AddComponent<AudioSource>(a => a.spatialBlend = 0f);
+        }
+
+        /// <summary>An unlit dome with the sky's gradient, so every camera sees sky whatever its clear colour.</summary>
+        private void BuildSky(GameObject root, MapInfo info)
+        {
+            var sky = Create("Sky", root.transform);
+            var dome = Primitives.Sphere(SkyFollow.DomeRadius, 32, 16);
+            // the gradient runs down the picture: zenith on top, horizon at the middle, a darker ground haze below
+            var img = new Image(2, 64);
+            for (var y = 0; y < 64; y++)
+            {
+                var t = y / 63f;
+                var c = t < 0.5f
+                    ? Color.Lerp(info.skyTop, info.skyHorizon, MathF.Pow(t / 0.5f, 2.2f))
+                    : Color.Lerp(info.skyHorizon, info.skyHorizon * new Color(0.8f, 0.8f, 0.8f), (t - 0.5f) * 2);
+                img.SetPixel(0, y, c);
+                img.SetPixel(1, y, c);
+            }
+            var material = new Material(Color.white) { name = "sky", unlit = true, doubleSided = true, fog = false, specular = 0 };
+            if (!game.Renderer.isHeadless) material.mainTexture = game.Renderer.CreateTexture(img);
+            else material.color = info.skyTop;
+            MeshRenderer.Add(sky, dome, material);
+            sky.AddComponent<SkyFollow>();
+        }
+    }
+}
+
+/// <summary>Keeps the sky dome centred on the player's camera and inside its far plane, so it never comes closer or vanishes.</summary>
+public sealed class SkyFollow : Component
+{
+    public const float DomeRadius = 600f;
+
+    protected override void LateUpdate()
+    {
+        var cam = RenderRegistry.Of(game).mainCamera;
+        if (cam == null) return;
+        transform.position = cam.transform.position;
+        transform.localScale = Vector3.One * (MathF.Min(cam.farClipPlane * 0.9f, DomeRadius * 1.5f) / DomeRadius);
+    }
+}

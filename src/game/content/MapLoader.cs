@@ -1,0 +1,211 @@
+using System.Numerics;
+using Skirmish.Platform;
+
+namespace Skirmish.Game;
+
+/// <summary>What loading a map produced, or why it did not.</summary>
+public sealed class MapLoadResult
+{
+    public bool ok { get; internal set; }
+    /// <summary>The reason for a failure, worded for the log and the player; "" on success.</summary>
+    public string error { get; internal set; } = "";
+    public string source { get; internal set; } = "";
+    public string mapName { get; internal set; } = "";
+    public int objectCount { get; internal set; }
+    /// <summary>Merged meshes of the static geometry (one per material used).</summary>
+    public int staticMeshCount { get; internal set; }
+    public int staticVertexCount { get; internal set; }
+    public int staticTriangleCount { get; internal set; }
+    /// <summary>Static pieces that went into the merged meshes.</summary>
+    public int mergedPieceCount { get; internal set; }
+    public int movableRendererCount { get; internal set; }
+    public int colliderCount { get; internal set; }
+    public int triggerCount { get; internal set; }
+    public int lightCount { get; internal set; }
+    public int ladderCount { get; internal set; }
+}
+
+/// <summary>
+/// Builds a map scene from a map file: the objects with their names, tags, layers and placements, the static geometry
+/// merged per material, the colliders (static ones all end up on the physics world's one static body), the lights
+/// and the sky. A broken file is refused before anything is built; the reason is logged and returned.
+/// </summary>
+public static partial class MapLoader
+{
+    public const string StaticGeometryName = "_StaticGeometry";
+    public const string EnvironmentName = "_Environment";
+    public const string FlashBangName = "FlashBang";
+    public const string FlashSoundName = "Brackmoor";
+
+    public static MapLoadResult LoadFile(GameInstance game, string path, bool requireMatchMarkers = true)
+    {
+        var parsed = MapParser.ParseFile(path, requireMatchMarkers);
+        return Load(game, parsed);
+    }
+
+    public static MapLoadResult Load(GameInstance game, MapParseResult parsed)
+    {
+        if (!parsed.ok || parsed.map == null)
+        {
+            foreach (var e in parsed.errors.Skip(1)) game.Log.Warning($"Map '{parsed.source}': {e}");
+            game.Log.Error(parsed.message);
+            return new MapLoadResult { ok = false, error = parsed.message, source = parsed.source };
+        }
+        var result = new MapLoadResult { source = parsed.source, mapName = parsed.map.name ?? "" };
+        var created = new List<GameObject>();
+        try
+        {
+            new Builder(game, parsed.map, result, created).Build();
+            result.ok = true;
+        }
+        catch (Exception e)
+        {
+            // a fault of ours or of the engine while building: leave no half-built map behind
+            foreach (var o in created) if (!o.isDestroyed) game.DestroyNow(o);
+            result.ok = false;
+            result.error = $"Map '{parsed.source}' could not be built: {e.Message}";
+            game.Log.Error(result.error);
+            game.Log.Write(LogLevel.Error, e.ToString());
+        }
+        return result;
+    }
+
+    internal static Vector3 Vec(float[]? v, Vector3 fallback) => v is { Length: 3 } ? new Vector3(v[0], v[1], v[2]) : fallback;
+
+    internal static Color Col(float[]? c, Color fallback) => c switch
+    {
+        { Length: 3 } => new Color(c[0], c[1], c[2]),
+        { Length: 4 } => new Color(c[0], c[1], c[2], c[3]),
+        _ => fallback,
+    };
+
+    private sealed partial class Builder(GameInstance game, MapFile map, MapLoadResult result, List<GameObject> created)
+    {
+        private readonly Dictionary<string, GameObject> _byName = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, MapMeshData> _batches = new(StringComparer.Ordinal);
+        private readonly List<(GameObject go, bool active)> _activation = new();
+        private Vector3 _min = new(float.MaxValue), _max = new(float.MinValue);
+
+        public void Build()
+        {
+            foreach (var def in map.objects!) BuildObject(def);
+            BuildStaticGeometry();
+            BuildEnvironment();
+            // switch objects off only once the tree stands, so every component woke with its settings in place
+            foreach (var (go, active) in _activation)
+                if (!active) go.SetActive(false);
+            result.objectCount = map.objects!.Count;
+        }
+
+        private GameObject Create(string name, Transform? parent = null)
+        {
+            var go = game.CreateObject(name, parent);
+            if (parent == null) created.Add(go);
+            return go;
+        }
+
+        private void BuildObject(MapObjectDef def)
+        {
+            var parent = def.parent != null ? _byName[def.parent].transform : null;
+            var go = Create(def.name!, parent);
+            _byName.TryAdd(def.name!, go);
+            go.tag = string.IsNullOrEmpty(def.tag) ? "Untagged" : def.tag;
+            go.layer = def.layer;
+            var t = go.transform;
+            t.localPosition = Vec(def.position, Vector3.Zero);
+            t.localRotation = Mathf.Euler(Vec(def.rotation, Vector3.Zero));
+            t.localScale = Vec(def.scale, Vector3.One);
+            _activation.Add((go, def.active));
+
+            var shape = def.shape ?? "none";
+            if (shape != "none" && def.material != null)
+            {
+                var mat = map.materials![def.material];
+                if (def.isStatic)
+                {
+                    if (!_batches.TryGetValue(def.material, out var batch)) _batches[def.material] = batch = new MapMeshData();
+                    var before = batch.vertexCount;
+                    MapGeometry.Append(batch, shape, t.position, t.rotation, t.lossyScale, mat.tile, bake: true, mat.fit);
+                    for (var i = before; i < batch.vertexCount; i++)
+                    {
+                        _min = Vector3.Min(_min, batch.vertices[i]);
+                        _max = Vector3.Max(_max, batch.vertices[i]);
+                    }
+                    result.mergedPieceCount++;
+                }
+                else
+                {
+                    var mesh = new MapMeshData();
+                    MapGeometry.Append(mesh, shape, t.position, t.rotation, t.lossyScale, mat.tile, bake: false, mat.fit);
+                    AddRenderer(go, mesh, def.material, mat);
+                    result.movableRendererCount++;
+                }
+            }
+            var collider = def.collider ?? "none";
+            if (collider != "none")
+            {
+                AddCollider(go, shape, collider == "trigger");
+                result.colliderCount++;
+                if (collider == "trigger") result.triggerCount++;
+            }
+            if (def.light != null)
+            {
+                AddLight(go, def.light);
+                result.lightCount++;
+            }
+            if (def.ladder != null)
+            {
+                go.AddComponent<LadderScript>();
+                result.ladderCount++;
+            }
+        }
+
+        private void BuildStaticGeometry()
+        {
+            if (_batches.Count == 0) return;
+            var root = Create(StaticGeometryName);
+            foreach (var (key, batch) in _batches)
+            {
+                if (batch.triangleCount == 0) continue;
+                var part = Create(key, root.transform);
+                AddRenderer(part, batch, key, map.materials![key]);
+                result.staticMeshCount++;
+                result.staticVertexCount += batch.vertexCount;
+                result.staticTriangleCount += batch.triangleCount;
+            }
+        }
+
+        private void BuildEnvironment()
+        {
+            var env = map.environment ?? new MapEnvironment();
+            var root = Create(EnvironmentName);
+            var info = root.AddComponent<MapInfo>();
+            info.mapName = map.name ?? "";
+            info.skyTop = Col(env.skyTop, new Color(0.35f, 0.55f, 0.85f));
+            info.skyHorizon = Col(env.skyHorizon, new Color(0.75f, 0.82f, 0.9f));
+            info.ambient = Col(env.ambient, new Color(0.4f, 0.4f, 0.42f));
+            if (_min.X <= _max.X) (info.boundsMin, info.boundsMax) = (_min, _max);
+            info.result = result;
+            ApplyEnvironment(root, env, info);
+        }
+
+        // The renderer and physics hooks live in MapLoader.Components.cs.
+        partial void AddRenderer(GameObject go, MapMeshData mesh, string materialKey, MapMaterialDef material);
+        partial void AddCollider(GameObject go, string shape, bool trigger);
+        partial void AddLight(GameObject go, MapLightDef light);
+        partial void ApplyEnvironment(GameObject root, MapEnvironment env, MapInfo info);
+    }
+}
+
+/// <summary>Facts about the loaded map for the rest of the game: its name, sky colours and extent.</summary>
+public sealed class MapInfo : Component
+{
+    public string mapName { get; internal set; } = "";
+    public Color skyTop { get; internal set; }
+    public Color skyHorizon { get; internal set; }
+    public Color ambient { get; internal set; }
+    /// <summary>World box around the static geometry (the playable area and its walls).</summary>
+    public Vector3 boundsMin { get; internal set; }
+    public Vector3 boundsMax { get; internal set; }
+    public MapLoadResult? result { get; internal set; }
+}

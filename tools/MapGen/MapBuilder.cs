@@ -1,0 +1,316 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Skirmish.Tools.MapGen;
+
+/// <summary>Helpers that turn level-design intent (walls with doors, stairs, ladders, crates) into map objects.</summary>
+public sealed class MapBuilder(string name)
+{
+    private readonly List<JsonObject> _objects = new();
+    private readonly Dictionary<string, int> _counters = new();
+    private readonly HashSet<string> _names = new();
+    private JsonObject _environment = new();
+    private readonly JsonObject _materials = new();
+
+    public string name { get; } = name;
+
+    /// <summary>How far a shadow falls per unit of height (x, z), from the sun's direction.</summary>
+    public Vector2 shadowShift { get; private set; }
+
+    public void Sun(float pitch, float yaw)
+    {
+        var p = pitch * MathF.PI / 180;
+        var y = yaw * MathF.PI / 180;
+        var d = new Vector3(MathF.Sin(y) * MathF.Cos(p), -MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
+        shadowShift = new Vector2(d.X, d.Z) / -d.Y;
+    }
+
+    /// <summary>
+    /// A soft shadow under a prop of the given footprint and height, pushed away from the sun; only drawn, merged
+    /// with every other shadow.
+    /// </summary>
+    public void Shadow(string? parent, Vector3 baseCentre, float sizeX, float sizeZ, float height, float yaw = 0)
+    {
+        var shift = shadowShift * MathF.Min(height, 4f) * 0.3f;
+        var grow = 0.9f + MathF.Min(height, 4f) * 0.25f;
+        Add("Shadow", parent, baseCentre + new Vector3(shift.X, 0.045f, shift.Y), new Vector3(0, yaw, 0),
+            new Vector3(sizeX * 1.3f + grow, 1, sizeZ * 1.3f + grow), "plane", "shadow");
+    }
+
+    public void Environment(JsonObject env) => _environment = env;
+
+    public void Material(string key, string? texture, float[] color, float tile, bool metal = false, float? specular = null,
+        float[]? emission = null, bool transparent = false, bool doubleSided = false, bool fit = false, bool unlit = false)
+    {
+        var m = new JsonObject();
+        if (texture != null) m["texture"] = texture;
+        m["color"] = Arr(color);
+        m["tile"] = R(tile);
+        if (metal) m["metal"] = true;
+        if (specular is { } s) m["specular"] = R(s);
+        if (emission != null) m["emission"] = Arr(emission);
+        if (transparent) m["transparent"] = true;
+        if (doubleSided) m["doubleSided"] = true;
+        if (fit) m["fit"] = true;
+        if (unlit) m["unlit"] = true;
+        _materials[key] = m;
+    }
+
+    /// <summary>A fresh name: the base itself the first time, then base2, base3…</summary>
+    public string Unique(string baseName)
+    {
+        if (_names.Add(baseName)) return baseName;
+        var n = _counters.GetValueOrDefault(baseName, 1);
+        string candidate;
+        do candidate = baseName + (++n).ToString(CultureInfo.InvariantCulture); while (!_names.Add(candidate));
+        _counters[baseName] = n;
+        return candidate;
+    }
+
+    public string Add(string baseName, string? parent, Vector3 position, Vector3? rotation = null, Vector3? scale = null,
+        string shape = "none", string? material = null, string collider = "none", string? tag = null, int layer = 0,
+        bool isStatic = true, bool active = true, JsonObject? light = null, bool ladder = false, bool exactName = false)
+    {
+        var n = exactName ? baseName : Unique(baseName);
+        if (exactName && !_names.Add(n)) throw new InvalidOperationException($"Name {n} used twice.");
+        var o = new JsonObject { ["name"] = n };
+        if (tag != null) o["tag"] = tag;
+        if (layer != 0) o["layer"] = layer;
+        if (parent != null) o["parent"] = parent;
+        if (!active) o["active"] = false;
+        if (!isStatic) o["static"] = false;
+        o["position"] = Vec(position);
+        if (rotation is { } r && r != Vector3.Zero) o["rotation"] = Vec(r);
+        if (scale is { } s && s != Vector3.One) o["scale"] = Vec(s);
+        if (shape != "none") o["shape"] = shape;
+        if (material != null) o["material"] = material;
+        if (collider != "none") o["collider"] = collider;
+        if (light != null) o["light"] = light;
+        if (ladder) o["ladder"] = new JsonObject();
+        _objects.Add(o);
+        return n;
+    }
+
+    public string Group(string groupName, string? parent = null, Vector3? position = null) =>
+        Add(groupName, parent, position ?? Vector3.Zero, exactName: true);
+
+    /// <summary>An axis-aligned box between two corners.</summary>
+    public string Box(string baseName, string? parent, Vector3 min, Vector3 max, string? material, string collider = "solid", string? tag = null, int layer = 0)
+    {
+        var lo = Vector3.Min(min, max);
+        var hi = Vector3.Max(min, max);
+        return Add(baseName, parent, (lo + hi) / 2, null, hi - lo, "box", material, collider, tag, layer);
+    }
+
+    /// <summary>A box by centre and size, turned about the vertical axis.</summary>
+    public string BoxAt(string baseName, string? parent, Vector3 center, Vector3 size, string? material, float yaw = 0, string collider = "solid", string? tag = null)
+        => Add(baseName, parent, center, new Vector3(0, yaw, 0), size, "box", material, collider, tag);
+
+    public string Cylinder(string baseName, string? parent, Vector3 bottomCenter, float diameter, float height, string material, string collider = "solid", string? tag = null)
+        => Add(baseName, parent, bottomCenter + new Vector3(0, height / 2, 0), null, new Vector3(diameter, height, diameter), "cylinder", material, collider, tag);
+
+    public string Marker(string markerName, string parent, Vector3 position, float yaw = 0, float pitch = 0) =>
+        Add(markerName, parent, position, new Vector3(pitch, yaw, 0), exactName: true);
+
+    public string PointLight(string baseName, string? parent, Vector3 position, float[] color, float intensity, float range, bool enabled = true, bool exactName = false)
+    {
+        var l = new JsonObject { ["type"] = "point", ["color"] = Arr(color), ["intensity"] = R(intensity), ["range"] = R(range) };
+        if (!enabled) l["enabled"] = false;
+        return Add(baseName, parent, position, light: l, exactName: exactName);
+    }
+
+    /// <summary>
+    /// A straight wall from <paramref name="a"/> to <paramref name="b"/> (same x or same z) with door and window
+    /// openings given as (distance of the opening's centre from a, width, bottom, top).
+    /// </summary>
+    public void Wall(string baseName, string? parent, Vector2 a, Vector2 b, float y0, float y1, float thickness, string material,
+        params (float at, float width, float bottom, float top)[] openings)
+    {
+        var alongX = MathF.Abs(a.Y - b.Y) < 1e-3f;
+        var length = alongX ? MathF.Abs(b.X - a.X) : MathF.Abs(b.Y - a.Y);
+        var sign = alongX ? MathF.Sign(b.X - a.X) : MathF.Sign(b.Y - a.Y);
+        Vector3 P(float along, float y, float across)
+        {
+            var d = along * sign;
+            return alongX ? new Vector3(a.X + d, y, a.Y + across) : new Vector3(a.X + across, y, a.Y + d);
+        }
+        var h = thickness / 2;
+        void Piece(float s0, float s1, float ya, float yb)
+        {
+            if (s1 - s0 < 0.01f || yb - ya < 0.01f) return;
+            Box(baseName, parent, P(s0, ya, -h), P(s1, yb, h), material);
+        }
+        var cursor = 0f;
+        foreach (var o in openings.OrderBy(o => o.at))
+        {
+            var s0 = o.at - o.width / 2;
+            var s1 = o.at + o.width / 2;
+            Piece(cursor, s0, y0, y1);
+            // openings may reach past this wall band (a window above a lower band): clip them to it
+            Piece(s0, s1, y0, MathF.Min(o.bottom, y1));
+            Piece(s0, s1, MathF.Max(o.top, y0), y1);
+            cursor = s1;
+        }
+        Piece(cursor, length, y0, y1);
+    }
+
+    private static float YawOf(Vector3 dir) => MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI;
+
+    /// <summary>
+    /// Stairs rising along <paramref name="dir"/> from the floor at <paramref name="start"/> (centre of the first
+    /// step's front edge) to <paramref name="y1"/>. The steps are drawn; one hidden ramp through their front edges
+    /// is what the feet walk on, which keeps climbing smooth.
+    /// </summary>
+    public void Stairs(string baseName, string? parent, Vector3 start, Vector3 dir, float width, float y1, string material, float riser = 0.28f)
+    {
+        dir = Vector3.Normalize(dir);
+        var rise = y1 - start.Y;
+        var steps = (int)MathF.Ceiling(rise / riser);
+        var h = rise / steps;
+        var d = h / 0.55f;
+        var yaw = YawOf(dir);
+        for (var i = 0; i < steps; i++)
+        {
+            var top = start.Y + (i + 1) * h;
+            var centre = start + dir * (i * d + d / 2);
+            BoxAt(baseName, parent, new Vector3(centre.X, (start.Y + top) / 2, centre.Z), new Vector3(width, top - start.Y, d), material, yaw, collider: "none");
+        }
+        // the ramp's top surface runs from the floor one tread before the stairs to the front of the last tread
+        var run = steps * d;
+        var p0 = start - dir * d;
+        var p1 = start + dir * (run - d) + new Vector3(0, rise, 0);
+        var len = Vector3.Distance(p0, p1);
+        var angle = MathF.Asin(rise / len) * 180f / MathF.PI;
+        const float slab = 0.3f;
+        var mid = (p0 + p1) / 2;
+        var up = Vector3.Normalize(Vector3.Cross(Vector3.Cross(dir, Vector3.UnitY), p1 - p0));
+        if (up.Y < 0) up = -up;
+        Add(baseName + "Ramp", parent, mid - up * (slab / 2), new Vector3(-angle, yaw, 0), new Vector3(width, slab, len), "box", null, "solid");
+        // top tread: the last step's top is the landing
+    }
+
+    /// <summary>
+    /// A ladder on a wall face: <paramref name="foot"/> is the point on the face at floor height, <paramref name="intoWall"/>
+    /// the horizontal direction from the climber into the wall. Its trigger reaches a little above <paramref name="top"/>
+    /// so a climber comes out over the edge.
+    /// </summary>
+    public void Ladder(string baseName, string? parent, Vector3 foot, Vector3 intoWall, float top, string material)
+    {
+        intoWall = Vector3.Normalize(intoWall with { Y = 0 });
+        var yaw = YawOf(intoWall);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, intoWall));
+        var height = top - foot.Y;
+        var triggerTop = top + 1.3f;
+        var volumeCentre = foot - intoWall * 0.55f + new Vector3(0, (triggerTop - foot.Y) / 2, 0);
+        Add(baseName, parent, volumeCentre, new Vector3(0, yaw, 0), new Vector3(1.3f, triggerTop - foot.Y, 1.1f), "box", null, "trigger",
+            tag: "Ladder", layer: 2, ladder: true);
+        var railHeight = height + 1.1f;
+        foreach (var side in new[] { -0.45f, 0.45f })
+        {
+            var c = foot - intoWall * 0.18f + right * side + new Vector3(0, railHeight / 2, 0);
+            BoxAt(baseName + "Rail", parent, c, new Vector3(0.09f, railHeight, 0.09f), material, yaw, collider: "none");
+        }
+        for (var y = 0.35f; y < height + 0.9f; y += 0.38f)
+        {
+            var c = foot - intoWall * 0.18f + new Vector3(0, y, 0);
+            BoxAt(baseName + "Rung", parent, c, new Vector3(0.9f, 0.06f, 0.06f), material, yaw, collider: "none");
+        }
+    }
+
+    /// <summary>Shade along a building's foot: a soft strip under each wall, wider on the side away from the sun.</summary>
+    public void BuildingShadow(string? parent, Vector2 min, Vector2 max, float height)
+    {
+        var shift = shadowShift * MathF.Min(height, 8f) * 0.35f;
+        void Strip(Vector2 centre, Vector2 size) =>
+            Add("Shadow", parent, new Vector3(centre.X, 0.045f, centre.Y), null, new Vector3(size.X, 1, size.Y), "plane", "shadow");
+        var c = (min + max) / 2;
+        var len = max - min;
+        // each side: how far its shade reaches out (more where the sun casts it)
+        var west = 0.8f + MathF.Max(0, -shift.X);
+        var east = 0.8f + MathF.Max(0, shift.X);
+        var south = 0.8f + MathF.Max(0, -shift.Y);
+        var north = 0.8f + MathF.Max(0, shift.Y);
+        Strip(new(min.X - west / 2 + 0.6f, c.Y), new(west * 2.2f, len.Y + 2));
+        Strip(new(max.X + east / 2 - 0.6f, c.Y), new(east * 2.2f, len.Y + 2));
+        Strip(new(c.X, min.Y - south / 2 + 0.6f), new(len.X + 2, south * 2.2f));
+        Strip(new(c.X, max.Y + north / 2 - 0.6f), new(len.X + 2, north * 2.2f));
+    }
+
+    public void Barrier(string? parent, float x, float z, float yaw)
+    {
+        BoxAt("Barrier", parent, new Vector3(x, 0.6f, z), new Vector3(3.2f, 1.2f, 0.7f), "concrete", yaw);
+        Shadow(parent, new Vector3(x, 0, z), 3.2f, 0.7f, 1.2f, yaw);
+    }
+
+    public void Crate(string? parent, Vector3 bottomCentre, float size, float yaw = 0, string material = "crate")
+    {
+        BoxAt("Crate", parent, bottomCentre + new Vector3(0, size / 2, 0), new Vector3(size), material, yaw);
+        Shadow(parent, bottomCentre, size, size, size, yaw);
+    }
+
+    /// <summary>A shipping container (metal, tagged "Metal") with its door end darker.</summary>
+    public void Container(string? parent, Vector3 bottomCentre, float yaw, string material, float length = 7.2f)
+    {
+        BoxAt("Container", parent, bottomCentre + new Vector3(0, 1.5f, 0), new Vector3(3f, 3f, length), material, yaw, tag: "Metal");
+        Shadow(parent, bottomCentre, 3f, length, 3f, yaw);
+    }
+
+    /// <summary>A tree: a trunk that blocks, a crown that only hides.</summary>
+    public void Tree(string? parent, Vector3 foot, float height, string trunk = "bark", string crown = "foliage", bool solid = true)
+    {
+        Cylinder("TreeTrunk", parent, foot, height * 0.07f, height * 0.55f, trunk, solid ? "solid" : "none");
+        Shadow(parent, foot, height * 0.4f, height * 0.4f, 2f);
+        Add("TreeCrown", parent, foot + new Vector3(0, height * 0.62f, 0), null, new Vector3(height * 0.5f, height * 0.55f, height * 0.5f), "sphere", crown);
+        Add("TreeCrown", parent, foot + new Vector3(height * 0.1f, height * 0.85f, -height * 0.05f), null, new Vector3(height * 0.34f, height * 0.36f, height * 0.34f), "sphere", crown);
+    }
+
+    /// <summary>A palm: a tall thin trunk and a flat crown of fronds, all above head height except the trunk.</summary>
+    public void Palm(string? parent, Vector3 foot, float height, string crown = "foliage", bool solid = true)
+    {
+        Cylinder("PalmTrunk", parent, foot, 0.45f, height, "bark", solid ? "solid" : "none");
+        var top = foot + new Vector3(0, height, 0);
+        Add("PalmCrown", parent, top, null, new Vector3(4.2f, 0.9f, 4.2f), "sphere", crown);
+        Add("PalmCrown", parent, top + new Vector3(0, 0.4f, 0), new Vector3(0, 45, 0), new Vector3(1.6f, 1.1f, 5.2f), "sphere", crown);
+        Add("PalmCrown", parent, top + new Vector3(0, 0.4f, 0), new Vector3(0, -45, 0), new Vector3(1.6f, 1.1f, 5.2f), "sphere", crown);
+        Shadow(parent, foot + new Vector3(shadowShift.X, 0, shadowShift.Y) * height * 0.8f, 3.5f, 3.5f, 1f);
+    }
+
+    public void Barrel(string? parent, Vector3 bottomCentre, string material = "barrel")
+    {
+        Cylinder("Barrel", parent, bottomCentre, 0.9f, 1.3f, material, tag: "Metal");
+        Shadow(parent, bottomCentre, 0.9f, 0.9f, 1.3f);
+    }
+
+    // ---- output ----
+
+    public string ToJson()
+    {
+        var sb = new StringBuilder();
+        var compact = new JsonSerializerOptions { WriteIndented = false };
+        sb.Append("{\n");
+        sb.Append("  \"format\": 1,\n");
+        sb.Append($"  \"name\": {JsonSerializer.Serialize(name)},\n");
+        sb.Append("  \"environment\": {\n");
+        var env = _environment.ToList();
+        for (var i = 0; i < env.Count; i++)
+            sb.Append($"    {JsonSerializer.Serialize(env[i].Key)}: {env[i].Value!.ToJsonString(compact)}{(i + 1 < env.Count ? "," : "")}\n");
+        sb.Append("  },\n");
+        sb.Append("  \"materials\": {\n");
+        var mats = _materials.ToList();
+        for (var i = 0; i < mats.Count; i++)
+            sb.Append($"    {JsonSerializer.Serialize(mats[i].Key)}: {mats[i].Value!.ToJsonString(compact)}{(i + 1 < mats.Count ? "," : "")}\n");
+        sb.Append("  },\n");
+        sb.Append("  \"objects\": [\n");
+        for (var i = 0; i < _objects.Count; i++)
+            sb.Append("    ").Append(_objects[i].ToJsonString(compact)).Append(i + 1 < _objects.Count ? ",\n" : "\n");
+        sb.Append("  ]\n}\n");
+        return sb.ToString();
+    }
+
+    public static float R(float v) => MathF.Round(v, 3);
+    public static JsonArray Vec(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
+    public static JsonArray Arr(float[] a) => new(a.Select(x => (JsonNode?)JsonValue.Create(R(x))).ToArray());
+}
