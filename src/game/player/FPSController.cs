@@ -353,7 +353,7 @@ public class FPSController : Component, IBombSiteFlags
         switch (go.tag)
         {
             case "Ladder":
-                AssignLadder(go.transform);
+                AssignLadder(go.GetComponent<LadderScript>()?.thisT ?? go.transform);
                 break;
             case "Sea":
                 gravity = 4.5f;
@@ -383,7 +383,7 @@ public class FPSController : Component, IBombSiteFlags
         switch (go.tag)
         {
             case "Ladder":
-                RemoveLadder(go.transform);
+                RemoveLadder(go.GetComponent<LadderScript>()?.thisT ?? go.transform);
                 break;
             case "Sea":
                 gravity = 20f;
