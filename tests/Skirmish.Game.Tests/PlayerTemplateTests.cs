@@ -99,6 +99,7 @@ public class PlayerTemplateTests
         // her own body: first person only
         var own = MatchHarness.Rc(h[2]).ourPlayer!;
         Assert.True(own.firstPersonView!.activeSelf);
+        Assert.All(own.firstPersonSleeves, r => Assert.Same(PlayerLook.Of(h[2]).teror.shirt, r.material));
         Assert.False(own.soldierAnimation!.gameObject.activeSelf);
     }
 }

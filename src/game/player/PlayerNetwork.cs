@@ -47,6 +47,9 @@ public partial class PlayerNetwork : Component, INetworkState
     public Transform? playerCamera;
     /// <summary>Where the spectator camera looks when it follows this player.</summary>
     public Transform? soundSource;
+    /// <summary>The first-person sleeves and the cloth of each team they take.</summary>
+    public List<MeshRenderer> firstPersonSleeves = new();
+    public Material? counterSleeve, terorSleeve;
 
     // ---- state ----
     public Vector3 playerPos, aimPos, smoothAimPos;
@@ -156,6 +159,9 @@ public partial class PlayerNetwork : Component, INetworkState
 
         ReadTeam();
         playerID = o?.ActorNumber ?? 0;
+
+        var sleeve = playerTeam == GameSettings.TeamB ? terorSleeve : playerTeam == GameSettings.TeamA ? counterSleeve : null;
+        if (sleeve != null) foreach (var r in firstPersonSleeves) r.material = sleeve;
 
         if (playerTeam == GameSettings.TeamB)
         {

@@ -44,7 +44,7 @@ public static class PlayerTemplate
         });
         camObj.AddComponent<AudioListener>();
         camObj.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseY);
-        BuildArms(game, camObj.transform, m);
+        var sleeves = BuildArms(game, camObj.transform, m);
 
         var sound = game.CreateObject("SoundSource", root.transform);
         sound.transform.localPosition = new Vector3(0f, 1.6f, 0f);
@@ -97,6 +97,9 @@ public static class PlayerTemplate
             p.walkingSounds = sounds.footsteps;
             p.ladderSounds = sounds.ladder;
             p.soundSource = sound.transform;
+            p.firstPersonSleeves = sleeves;
+            p.counterSleeve = m.counter.shirt;
+            p.terorSleeve = m.teror.shirt;
             foreach (var (c, part) in ctHits.Concat(tHits))
                 (part == HitBox.BodyPart.Head ? p.headHitBoxes : part == HitBox.BodyPart.Torso ? p.torsoHitBoxes : p.limbsHitBoxes).Add(c);
         });
@@ -104,8 +107,9 @@ public static class PlayerTemplate
         return root;
     }
 
-    private static void BuildArms(GameInstance game, Transform camera, PlayerLook m)
+    private static List<MeshRenderer> BuildArms(GameInstance game, Transform camera, PlayerLook m)
     {
+        var sleeves = new List<MeshRenderer>();
         var arms = game.CreateObject("Arms", camera);
         arms.transform.localPosition = new Vector3(0f, -0.3f, 0.36f);
         foreach (var side in new[] { -1f, 1f })
@@ -113,9 +117,10 @@ public static class PlayerTemplate
             var arm = game.CreateObject(side < 0 ? "ArmL" : "ArmR", arms.transform);
             arm.transform.localPosition = new Vector3(0.19f * side, 0f, 0f);
             arm.transform.localRotation = Mathf.Euler(-6f, -16f * side, 0f);
-            Part(game, arm.transform, "Sleeve", Primitives.Box(new Vector3(0.08f, 0.085f, 0.4f)), m.sleeve, new Vector3(0, 0, 0.04f));
+            sleeves.Add(Part(game, arm.transform, "Sleeve", Primitives.Box(new Vector3(0.08f, 0.085f, 0.4f)), m.sleeve, new Vector3(0, 0, 0.04f)).GetComponent<MeshRenderer>()!);
             Part(game, arm.transform, "Glove", Primitives.Box(new Vector3(0.075f, 0.07f, 0.11f)), m.glove, new Vector3(0, 0.005f, 0.29f));
         }
+        return sleeves;
     }
 
     /// <summary>One team's body: bones, meshes, hit boxes and its clip player.</summary>
