@@ -189,4 +189,28 @@ public class MovementMatchTests
         Assert.Equal(100, PlayerRoom.HP(h[0], next));
         Assert.Equal(1, MatchHarness.Props(h[1]).GetInt("Deaths"));
     }
+
+    [Fact]
+    public void Footsteps_FollowWalking_AndStopWhenCrouched()
+    {
+        using var h = MatchHarness.With(GameSettings.ModeTdm, 2);
+        MatchHarness.Choose(h[0], 1);
+        MatchHarness.Choose(h[1], 1);
+        h.RunUntil(() => MatchHarness.Rc(h[0]).ourPlayer != null && MatchHarness.Rc(h[0]).otherPlayers.Count == 1);
+        h.Step(0.5f);
+        var alice = MatchHarness.Rc(h[0]).ourPlayer!;
+        var onBob = MatchHarness.Rc(h[1]).otherPlayers[0];
+        Assert.Equal(0, alice.stepsPlayed);
+        h[0].Input.scriptedKeys.Add(Skirmish.Platform.KeyCode.W);
+        h.Step(2f);
+        // 3.5 / 9 s apart on the walking body, and the others hear them from the copy that moves
+        Assert.InRange(alice.stepsPlayed, 4, 6);
+        Assert.True(onBob.stepsPlayed >= 3);
+        GameSettings.Of(h[0]).mobileCrounch = true;
+        h.Step(0.2f);
+        var steps = alice.stepsPlayed;
+        h.Step(1.5f);
+        Assert.Equal(FPSController.StateCrouch, alice.fpsController!.movementState);
+        Assert.Equal(steps, alice.stepsPlayed);
+    }
 }
