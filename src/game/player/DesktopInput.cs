@@ -25,6 +25,7 @@ public class DesktopInput : Component
     private IPlayerInventory? Weapons => player?.playerWeapons ?? inventory;
 
     private bool _firing;
+    private Vector2 _lastMove, _lastLook;
     private bool _wasCapturing;
     private Action? _hook;
 
@@ -67,8 +68,9 @@ public class DesktopInput : Component
         {
             if (_wasCapturing) input.pointerCaptured = false;
             _wasCapturing = false;
-            s.moveDirection = Vector2.Zero;
-            s.lookDirection = Vector2.Zero;
+            if (_lastMove != Vector2.Zero) s.moveDirection = Vector2.Zero;
+            if (_lastLook != Vector2.Zero) s.lookDirection = Vector2.Zero;
+            _lastMove = _lastLook = Vector2.Zero;
             if (_firing) s.mobileFiring = false;
             _firing = false;
             return;
@@ -79,10 +81,15 @@ public class DesktopInput : Component
 
         var move = new Vector2((Key(MoveRight) ? 1f : 0f) - (Key(MoveLeft) ? 1f : 0f), (Key(MoveFront) ? 1f : 0f) - (Key(MoveBackward) ? 1f : 0f));
         if (Key(SlowWalk)) move *= slowWalkDeflection;
-        s.moveDirection = move;
         // screen y grows downwards; looking up is positive
         var d = input.mouseDelta;
-        s.lookDirection = new Vector2(d.X * lookPerPixel, -d.Y * lookPerPixel);
+        var look = new Vector2(d.X * lookPerPixel, -d.Y * lookPerPixel);
+        // written only while the keys or the mouse say something (and once more when they stop),
+        // so another source of the same values is not overwritten by an idle keyboard
+        if (move != Vector2.Zero || _lastMove != Vector2.Zero) s.moveDirection = move;
+        if (look != Vector2.Zero || _lastLook != Vector2.Zero) s.lookDirection = look;
+        _lastMove = move;
+        _lastLook = look;
 
         var fire = Key(Fire);
         if (fire && !_firing) s.mobileFiring = true;

@@ -61,6 +61,8 @@ public class FPSController : Component, IBombSiteFlags
     public float defaultControllerHeight;
     public float camHeight;
     public Transform? currentLadder;
+    /// <summary>The point of the ladder the climber's facing is judged from: the wall side of its volume.</summary>
+    public Vector3 ladderAnchor;
     public Vector3 climbingDirection;
     public float ladderAngle;
     public Vector3 slidingDirection;
@@ -194,7 +196,7 @@ public class FPSController : Component, IBombSiteFlags
             moveDirection = ladder.TransformDirection(new Vector3(side, vertical, depth));
         }
 
-        ladderAngle = AngleBetween(transform.position - ladder.position, transform.forward);
+        ladderAngle = AngleBetween(transform.position - ladderAnchor, transform.forward);
         // facing away from the ladder lets go of it
         if (ladderAngle < 90f) RemoveLadder(ladder);
         else if (JumpKeyPressed(s) && !s.menuOpened)
@@ -330,6 +332,16 @@ public class FPSController : Component, IBombSiteFlags
     {
         currentLadder = ladder;
         climbingDirection = ladder.up;
+        // measured from the wall side of the ladder's volume: a climber pressed against the wall stands in front of
+        // the volume's centre, and must not count as having turned his back on it
+        ladderAnchor = ladder.position;
+        if (ladder.gameObject.GetComponent<Collider>() is { isRegistered: true } volume)
+        {
+            var f = ladder.forward;
+            var e = volume.bounds.extents;
+            var depth = MathF.Abs(f.X) * e.X + MathF.Abs(f.Y) * e.Y + MathF.Abs(f.Z) * e.Z;
+            ladderAnchor = volume.bounds.center + f * depth;
+        }
     }
 
     public void RemoveLadder(Transform ladder)
