@@ -254,6 +254,19 @@ public class PlayerNetworkTests
     }
 
     [Fact]
+    public void Grenade_RightAtTheSpawn_CountsFromFullHealth()
+    {
+        using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 2));
+        var bob = r.Spawn(1);
+        // the master's 100 has not come back from the room yet: the property still holds the set-up's -1
+        Assert.Equal(-1, PlayerRoom.HP(r.games[0], bob));
+        PlayerRoom.CopyOf(r.games[0], bob)!.BombDmgLong(PlayerRoom.Net(r.games[0]).player.ActorNumber);
+        r.Run(0.3f);
+        Assert.Equal(67, PlayerRoom.HP(r.games[0], bob));
+        Assert.False(bob.playerKilled);
+    }
+
+    [Fact]
     public void RemoteCopy_FollowsTheOwner_BehindTheClock_AndFacesTheAim()
     {
         using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 2));

@@ -8,6 +8,19 @@ namespace Skirmish.Game;
 // client, and every death is announced by the master's "KillPlayer".
 public partial class PlayerNetwork
 {
+    // What this client last wrote as master: the room echoes a write only after a round trip, and a hit in that
+    // time (a grenade at the spawn) must not be taken from the previous life's health.
+    private int? _hpWritten;
+
+    private int? ReadHP(Player owner) =>
+        _hpWritten ?? (owner.CustomProperties.TryGetInt("PlayerHP", out var hp) ? hp : null);
+
+    private void WriteHP(Player owner, int hp)
+    {
+        _hpWritten = hp;
+        owner.SetCustomProperties(new PropertyTable { { "PlayerHP", hp } });
+    }
+
     /// <summary>Calls refused because their sender was not who the call claims (forged kills, foreign damage).</summary>
     public int rejectedCalls { get; private set; }
 
@@ -45,9 +58,9 @@ public partial class PlayerNetwork
         }
 
         if (!IsMaster || owner is not { } o) return;
-        var hp = o.CustomProperties.GetInt("PlayerHP", 100);
+        var hp = ReadHP(o) ?? 100;
         var left = hp - GetDMG(values[0], values[1]);
-        o.SetCustomProperties(new PropertyTable { { "PlayerHP", left } });
+        WriteHP(o, left);
         if (left <= 0)
         {
             _view?.RPC("KillPlayer", RpcTarget.All, killerID);
@@ -96,9 +109,8 @@ public partial class PlayerNetwork
             lastWeaponName = DamageRules.ExplosionCause(kind);
         }
         if (!IsMaster || owner is not { } o) return;
-        int? hp = o.CustomProperties.TryGetInt("PlayerHP", out var h) ? h : null;
-        var left = DamageRules.HpAfterExplosion(kind, hp);
-        o.SetCustomProperties(new PropertyTable { { "PlayerHP", left } });
+        var left = DamageRules.HpAfterExplosion(kind, ReadHP(o));
+        WriteHP(o, left);
         if (left <= 0)
         {
             _view?.RPC("KillPlayer", RpcTarget.All, killerID);

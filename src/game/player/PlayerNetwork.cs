@@ -155,7 +155,7 @@ public partial class PlayerNetwork : Component, INetworkState
         S.MoveOn = false;
         StartRoutine(nameof(MoveON), MoveON());
 
-        if (IsMaster && o != null) o.SetCustomProperties(new PropertyTable { { "PlayerHP", 100 } });
+        if (IsMaster && o != null) WriteHP(o, 100);
 
         ReadTeam();
         playerID = o?.ActorNumber ?? 0;
@@ -208,6 +208,8 @@ public partial class PlayerNetwork : Component, INetworkState
     protected override void Update()
     {
         var s = S;
+        // another master may write the health from now on
+        if (_hpWritten != null && !IsMaster) _hpWritten = null;
         if (playerKilled)
         {
             SetEnabled(rs, false);
