@@ -176,10 +176,15 @@ public class MovementMatchTests
         var feed = MatchHarness.Rc(h[0]).actionWeaponsReports.Single();
         Assert.Equal(new string(' ', 22) + "[SK]", feed.middleText);
         Assert.Equal("  ", feed.rightText);
-        // the body falls and lies still; the death camera takes over
+        // the body falls and lies still; the death camera flies to it and circles it
         Assert.True(bob.soldierAnimation!.gameObject.activeSelf);
         Assert.False(bob.firstPersonView!.activeSelf);
-        h.Step(4.3f);
+        var deathCam = MatchHarness.Rc(h[1]).welcomeCamera!.GetComponent<FPSMouseLook>()!;
+        Assert.Same(bob.soundSource, deathCam.target);
+        h.Step(1f);
+        Assert.True(deathCam.reachedTarget);
+        Assert.Equal(deathCam.distance, System.Numerics.Vector3.Distance(deathCam.transform.position, bob.soundSource!.position), 1);
+        h.Step(3.3f);
         Assert.Same(bob, MatchHarness.Rc(h[1]).ourPlayer);
         h.Step(1f);
         var next = MatchHarness.Rc(h[1]).ourPlayer!;
