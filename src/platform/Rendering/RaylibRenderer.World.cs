@@ -63,13 +63,13 @@ public sealed partial class RaylibRenderer
                 // our view mirrors OpenGL's, so OpenGL calls our back faces front: a double-sided surface seen from behind is lit as its back
                 if (gl_FrontFacing) n = -n;
                 vec3 light = ambient;
-                vec3 spec = vec3(0.0);
+                vec3 shine = vec3(0.0);
                 float nl = max(dot(n, -sunDir), 0.0);
                 light += sunColor * nl;
                 if (nl > 0.0 && specular > 0.0)
                 {
                     vec3 h = normalize(-sunDir + toEye);
-                    spec += sunColor * pow(max(dot(n, h), 0.0), 32.0) * specular;
+                    shine += sunColor * pow(max(dot(n, h), 0.0), 32.0) * specular;
                 }
                 for (int i = 0; i < 4; i++)
                 {
@@ -79,7 +79,7 @@ public sealed partial class RaylibRenderer
                     float att = clamp(1.0 - d / max(pointRange[i], 0.001), 0.0, 1.0);
                     light += pointColor[i] * max(dot(n, l / max(d, 0.0001)), 0.0) * att * att;
                 }
-                color = albedo.rgb * light + spec;
+                color = albedo.rgb * light + shine;
             }
             color += emission;
             if (fogMode > 0)
