@@ -96,7 +96,11 @@ public static class AppHost
         }
         using var serverLifetime = embedded;
         var name = options.playerName ?? prefs.GetString("NAME", "");
-        NetworkSetup.ConnectUdp(game, host, port, name.Length > 0 ? " " + name + " " : "");
+        // as NetworkSetup.ConnectUdp, with the transport counted for the exit summary
+        var traffic = new TrafficCounter(new UdpClientTransport(host, port));
+        var client = new RoomClient(traffic) { NickName = name.Length > 0 ? " " + name + " " : "" };
+        _ = new NetSession(game, client);
+        client.Connect(NetworkSetup.NetworkVersion);
 
         if (options.quickplayMap != null)
         {
@@ -106,7 +110,9 @@ public static class AppHost
                 return 2;
             }
             game.Scenes.LoadScene(options.scene ?? GameContent.MenuScene);
-            if (QuickPlay.Start(game, options.quickplayMap, options.quickplayMode!, name) == null) return 1;
+            var qpOptions = options.maxPlayers is int max ? new QuickPlayOptions { MaxPlayers = max } : null;
+            if (QuickPlay.Start(game, options.quickplayMap, options.quickplayMode!, name, qpOptions) == null) return 1;
+            if (options.bot != null) BotWalker.Start(game, options.bot, options.botTeam);
         }
         else if (options.scene == null) game.Scenes.LoadScene(0);
         else if (!(int.TryParse(options.scene, out var index) ? game.Scenes.LoadScene(index) : game.Scenes.LoadScene(options.scene)))
@@ -132,6 +138,7 @@ public static class AppHost
             }
         }
         log.Info(stats.Summary(options.headless ? "headless" : "windowed"));
+        log.Info(traffic.Summary());
         return code;
     }
 

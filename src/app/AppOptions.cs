@@ -27,6 +27,12 @@ public sealed class AppOptions
     public string? quickplayMap;
     public string? quickplayMode;
     public string? playerName;
+    /// <summary>Play as a scripted bot (see <see cref="BotScript"/>); null = a person plays.</summary>
+    public BotScript? bot;
+    /// <summary>Team the bot picks: 1 or 2; 0 = the smaller team.</summary>
+    public int botTeam;
+    /// <summary>Players a room created by the quick play holds.</summary>
+    public int? maxPlayers;
 
     /// <summary>The options of the game; later features add theirs here.</summary>
     public static CommandLine Define(AppOptions o) => new CommandLine()
@@ -99,6 +105,19 @@ public sealed class AppOptions
             o.playerName = n;
             return null;
         })
+        .Add("--bot", ["SCRIPT"], $"play as a scripted bot: steps separated by ';' (walk S, back S, left S, right S, turn D, jump, crouch S, wait S, goto X Z, spawns, watch S), or '-' for \"{BotScript.DefaultText}\"", v =>
+        {
+            if (!BotScript.TryParse(v[0] == "-" ? BotScript.DefaultText : v[0], out var script, out var why)) return why;
+            o.bot = script;
+            return null;
+        })
+        .Add("--team", ["1|2"], "team the bot picks (default: the smaller team)", v => CommandLine.Int(v[0], 1, 2, out o.botTeam))
+        .Add("--max-players", ["N"], "players a room created by --quickplay holds (default 10)", v =>
+        {
+            var e = CommandLine.Int(v[0], 1, 64, out var n);
+            o.maxPlayers = n;
+            return e;
+        })
         .Flag("--no-msaa", "no 4x multisampling (faster on software OpenGL)", () => o.msaa = false)
         .Flag("--help", "show this help", () => o.help = true);
 
@@ -112,6 +131,8 @@ public sealed class AppOptions
         if (error == null && o.headless && o.screenshot != null) error = "--screenshot needs a window; it cannot be used with --headless";
         if (error == null && o.dedicated && (o.screenshot != null || o.quickplayMap != null || o.serverHost != null || o.scene != null))
             error = "--dedicated runs only a room server; it takes --port and --seconds";
+        if (error == null && o.bot != null && o.quickplayMap == null) error = "--bot plays in a match; it needs --quickplay MAP MODE";
+        if (error == null && o.botTeam != 0 && o.bot == null) error = "--team is for a bot; it needs --bot";
         return error == null ? o : null;
     }
 }

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Skirmish.Platform;
+
+namespace Skirmish.Game;
+
+/// <summary>
+/// A scripted player for load runs and tests: once a match is set up it picks a team (the given one, or the
+/// smaller), waits for its body and drives it with a <see cref="BotScript"/> through the same shared input values
+/// the keyboard and the touch controls set. Lives across scene loads; a new body (after a respawn) starts the
+/// script over.
+/// </summary>
+public sealed class BotWalker : Component, IBotBody
+{
+    /// <summary>1 or 2; 0 takes the team with fewer players (team 1 on a tie).</summary>
+    public int team;
+    public BotScript script = BotScript.Parse(BotScript.DefaultText);
+    /// <summary>Seconds after the match set-up before choosing, so the team lists hold everybody already in.</summary>
+    public float chooseDelay = 1f;
+
+    public BotPilot? pilot { get; private set; }
+    public PlayerNetwork? body { get; private set; }
+    /// <summary>The team chosen in the current match, 0 before.</summary>
+    public int chosenTeam { get; private set; }
+
+    private RoomController? _room;
+    private float _roomSeen;
+    private Action? _hook;
+
+    /// <summary>Starts a bot on <paramref name="game"/> that outlives scene loads.</summary>
+    public static BotWalker Start(GameInstance game, BotScript script, int team = 0)
+    {
+        var go = game.CreateObject("BotWalker");
+        game.DontDestroyOnLoad(go);
+        return go.AddComponent<BotWalker>(b =>
+        {
+            b.script = script;
+            b.team = team;
+        });
+    }
+
+    private GameSettings S => GameSettings.Of(game);
+
+    protected override void OnEnable() => game.Loop.FrameStart += _hook ??= Drive;
+
+    protected override void OnDisable()
+    {
+        if (_hook != null) game.Loop.FrameStart -= _hook;
+    }
+
+    /// <summary>The smaller team, team 1 on a tie.</summary>
+    public static int SmallerTeam(int inA, int inB) => inB < inA ? GameSettings.TeamB : GameSettings.TeamA;
+
+    /// <summary>Once a frame, after the network messages and the keyboard, before every update reads the input.</summary>
+    private void Drive()
+    {
+        if (isDestroyed || !isActiveAndEnabled) return;
+        var s = S;
+        var rc = s.rc;
+        if (rc == null || rc.isDestroyed || !rc.doneSetup)
+        {
+            _room = null;
+            return;
+        }
+        if (!ReferenceEquals(rc, _room))
+        {
+            _room = rc;
+            _roomSeen = Time.time;
+            chosenTeam = 0;
+            body = null;
+        }
+        if (rc.meTeam == 0 && Time.time - _roomSeen >= chooseDelay)
+        {
+            chosenTeam = team is GameSettings.TeamA or GameSettings.TeamB ? team : SmallerTeam(rc.teamAPlayers.Count, rc.teamBPlayers.Count);
+            // what the selection window's team buttons do
+            rc.PrepareRespawn(chosenTeam, true, false);
+            game.Log.Info($"Bot: joined team {chosenTeam}.");
+        }
+
+        var b = rc.ourPlayer;
+        if (b == null || b.isDestroyed || b.playerKilled || !b.isMine)
+        {
+            if (body != null)
+            {
+                s.moveDirection = Vector2.Zero;
+                s.lookDirection = Vector2.Zero;
+            }
+            body = null;
+            return;
+        }
+        if (!ReferenceEquals(b, body)) TakeOver(b);
+
+        var input = pilot!.Next(Time.deltaTime, this);
+        s.moveDirection = input.move;
+        // the look turns by look * sensitivity * zoom degrees a frame (see FPSMouseLook)
+        var zoom = s.defaultFOV != 0f ? s.currentFOV / s.defaultFOV : 1f;
+        var perUnit = s.mouseSensitivity * zoom;
+        s.lookDirection = new Vector2(perUnit > 0f ? input.turn / perUnit : 0f, 0f);
+        if (input.jump) s.mobileJumping = true;
+        if (input.crouch) s.mobileCrounch = true;
+    }
+
+    private void TakeOver(PlayerNetwork b)
+    {
+        body = b;
+        // the keyboard handler of the body (if any) polls first; our handler goes last so its values stand
+        if (_hook != null)
+        {
+            game.Loop.FrameStart -= _hook;
+            game.Loop.FrameStart += _hook;
+        }
+        pilot ??= new BotPilot(script);
+        pilot.Restart();
+        game.Log.Info($"Bot: driving the body at {b.transform.position}.");
+    }
+
+    // ---- the body as the pilot sees it ----
+
+    Vector3 IBotBody.position => body?.transform.position ?? Vector3.Zero;
+
+    float IBotBody.yaw
+    {
+        get
+        {
+            if (body == null) return 0f;
+            var f = body.transform.forward;
+            return MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg;
+        }
+    }
+
+    IReadOnlyList<Vector3> IBotBody.SpawnPoints()
+    {
+        var rc = _room;
+        if (rc == null) return [];
+        return rc.teamASpawnPoints.Concat(rc.teamBSpawnPoints).Concat(rc.teamANormalPoints).Concat(rc.teamBNormalPoints)
+            .Where(t => t != null && !t.gameObject.isDestroyed).Select(t => t.position).ToList();
+    }
+
+    Vector3? IBotBody.NearestOther()
+    {
+        var rc = _room;
+        if (rc == null || body == null) return null;
+        var at = body.transform.position;
+        Vector3? best = null;
+        foreach (var p in rc.otherPlayers)
+        {
+            if (p == null || p.isDestroyed || p.playerKilled) continue;
+            var q = p.transform.position;
+            if (best == null || Vector3.DistanceSquared(q, at) < Vector3.DistanceSquared(best.Value, at)) best = q;
+        }
+        return best;
+    }
+}
