@@ -16,6 +16,8 @@ public sealed class BotWalker : Component, IBotBody
     public BotScript script = BotScript.Parse(BotScript.DefaultText);
     /// <summary>Seconds after the match set-up before choosing, so the team lists hold everybody already in.</summary>
     public float chooseDelay = 1f;
+    /// <summary>Seconds between progress lines in the log; 0 = none.</summary>
+    public float reportEvery = 10f;
 
     public BotPilot? pilot { get; private set; }
     public PlayerNetwork? body { get; private set; }
@@ -25,6 +27,7 @@ public sealed class BotWalker : Component, IBotBody
     private RoomController? _room;
     private float _roomSeen;
     private Action? _hook;
+    private float _nextReport;
 
     /// <summary>Starts a bot on <paramref name="game"/> that outlives scene loads.</summary>
     public static BotWalker Start(GameInstance game, BotScript script, int team = 0)
@@ -97,6 +100,12 @@ public sealed class BotWalker : Component, IBotBody
         s.lookDirection = new Vector2(perUnit > 0f ? input.turn / perUnit : 0f, 0f);
         if (input.jump) s.mobileJumping = true;
         if (input.crouch) s.mobileCrounch = true;
+
+        if (reportEvery > 0f && Time.time >= _nextReport)
+        {
+            _nextReport = Time.time + reportEvery;
+            game.Log.Info($"Bot: at {b.transform.position}, step {pilot.stepIndex + 1} ({pilot.current.Action}), points reached {pilot.pointsReached}, given up {pilot.pointsGivenUp}.");
+        }
     }
 
     private void TakeOver(PlayerNetwork b)
