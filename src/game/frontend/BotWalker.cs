@@ -111,12 +111,8 @@ public sealed class BotWalker : Component, IBotBody
     private void TakeOver(PlayerNetwork b)
     {
         body = b;
-        // the keyboard handler of the body (if any) polls first; our handler goes last so its values stand
-        if (_hook != null)
-        {
-            game.Loop.FrameStart -= _hook;
-            game.Loop.FrameStart += _hook;
-        }
+        // the bot holds the controls: the keyboard of this machine must not reset them
+        if (b.GetComponent<DesktopInput>() is { } desk) desk.enabled = false;
         pilot ??= new BotPilot(script);
         pilot.Restart();
         game.Log.Info($"Bot: driving the body at {b.transform.position}.");
