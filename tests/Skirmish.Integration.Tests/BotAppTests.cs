@@ -1,0 +1,47 @@
+using System.Text.RegularExpressions;
+using Skirmish.App;
+using Skirmish.Game;
+
+namespace Skirmish.Integration.Tests;
+
+public class BotAppTests
+{
+    [Theory]
+    [InlineData(new[] { "--bot", "-" }, "needs --quickplay")]
+    [InlineData(new[] { "--quickplay", "Sandport", "TDM", "--team", "2" }, "needs --bot")]
+    [InlineData(new[] { "--quickplay", "Sandport", "TDM", "--bot", "walk 1; fly 2" }, "--bot: 'fly 2': unknown step 'fly'")]
+    [InlineData(new[] { "--quickplay", "Sandport", "TDM", "--bot", "-", "--team", "3" }, "--team: 3 is outside 1..2")]
+    [InlineData(new[] { "--max-players", "0" }, "--max-players: 0 is outside")]
+    public void BadBotOptions_SayWhy(string[] args, string reason)
+    {
+        Assert.Null(AppOptions.Parse(args, out var error, out _));
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void BotOptions_Parse()
+    {
+        var o = AppOptions.Parse(["--headless", "--quickplay", "Railhaven", "TDM", "--bot", "walk 2; jump", "--team", "2", "--max-players", "16"], out var error, out _);
+        Assert.Null(error);
+        Assert.Equal([BotAction.Walk, BotAction.Jump], o!.bot!.Steps.Select(s => s.Action));
+        Assert.Equal((2, 16), (o.botTeam, o.maxPlayers));
+        Assert.Equal(BotAction.Spawns, AppOptions.Parse(["--quickplay", "Sandport", "TDM", "--bot", "-"], out _, out _)!.bot!.Steps.Single().Action);
+    }
+
+    [Fact]
+    public void HeadlessBot_JoinsATeam_WalksAndReportsItsTraffic()
+    {
+        var r = AppRunner.Run(["--headless", "--quickplay", "Sandport", "TDM", "--name", "walker", "--bot", "-", "--team", "2", "--seconds", "18"]);
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Contains("Bot: joined team 2.", r.stdout);
+        Assert.Contains("Bot: driving the body", r.stdout);
+        // the last progress line has spawn points behind it
+        var reached = Regex.Matches(r.stdout, @"points reached (\d+)").Select(m => int.Parse(m.Groups[1].Value)).ToList();
+        Assert.NotEmpty(reached);
+        Assert.True(reached[^1] >= 2, r.stdout);
+        var net = Regex.Match(r.stdout, @"Network: sent (\d+) B/s, received (\d+) B/s");
+        Assert.True(net.Success, r.stdout);
+        // a walking body streams its state many times a second
+        Assert.True(int.Parse(net.Groups[1].Value) > 100, net.Value);
+    }
+}
