@@ -28,11 +28,11 @@ PORT=$(sed -n 's/.*listening on UDP port \([0-9]*\).*/\1/p' "$OUT/server.log")
 echo "room server on UDP port $PORT; $BOTS bots joining '$MAP' TDM"
 
 ROOM=(--server "127.0.0.1:$PORT" --quickplay "$MAP" TDM --max-players $((BOTS + 1)))
-# every bot stops about 10 s after the windowed client, so the room stays full while it measures
+# every bot stops a few seconds after the windowed client, so the room stays full while it measures
 botpids=()
 for i in $(seq "$BOTS"); do
   XDG_CONFIG_HOME="$OUT/config/bot$i" dotnet "$APP" --headless "${ROOM[@]}" --name "bot$i" --bot - \
-    --seconds $(( (BOTS - i) / 2 + SECONDS_WINDOWED + 15 )) >"$OUT/bot$i.log" 2>&1 &
+    --seconds $(( (BOTS - i) / 2 + SECONDS_WINDOWED + 9 )) >"$OUT/bot$i.log" 2>&1 &
   pids+=($!)
   botpids+=($!)
   sleep 0.5
