@@ -140,18 +140,24 @@ public sealed class BotWalker : Component, IBotBody
             .Where(t => t != null && !t.gameObject.isDestroyed).Select(t => t.position).ToList();
     }
 
+    /// <summary>The nearest player in sight, or the nearest at all when none is in sight.</summary>
     Vector3? IBotBody.NearestOther()
     {
         var rc = _room;
         if (rc == null || body == null) return null;
         var at = body.transform.position;
-        Vector3? best = null;
+        var world = game.Physics as PhysicsWorld;
+        var eye = new Vector3(0f, 1.5f, 0f);
+        Vector3? best = null, bestSeen = null;
         foreach (var p in rc.otherPlayers)
         {
             if (p == null || p.isDestroyed || p.playerKilled) continue;
             var q = p.transform.position;
             if (best == null || Vector3.DistanceSquared(q, at) < Vector3.DistanceSquared(best.Value, at)) best = q;
+            // players are on a layer rays pass through, so only the map can block the view
+            var seen = world == null || !world.Linecast(at + eye, q + eye);
+            if (seen && (bestSeen == null || Vector3.DistanceSquared(q, at) < Vector3.DistanceSquared(bestSeen.Value, at))) bestSeen = q;
         }
-        return best;
+        return bestSeen ?? best;
     }
 }
