@@ -46,16 +46,32 @@ public class PlayerDesktopInputTests
     public void Keys_SetTheStick_AndTheMouseLooks_WithTheTouchUnits()
     {
         using var r = new Rig();
+        // the mouse pulled towards the player (y down in the y-up delta) looks down
         r.devices.mouseDelta = new Vector2(11f, -5.5f);
         r.Frame(KeyCode.W, KeyCode.D);
         Assert.Equal(new Vector2(1, 1), r.S.moveDirection);
-        Assert.Equal(new Vector2(2f, 1f), r.S.lookDirection);
+        Assert.Equal(new Vector2(2f, -1f), r.S.lookDirection);
         Assert.True(r.devices.pointerCaptured);
 
         r.devices.mouseDelta = Vector2.Zero;
         r.Frame(KeyCode.S, KeyCode.A, KeyCode.LeftShift);
         Assert.Equal(new Vector2(-0.4f, -0.4f), r.S.moveDirection);
         Assert.Equal(Vector2.Zero, r.S.lookDirection);
+    }
+
+    [Theory]
+    [InlineData(20f, true)]   // pushed away from the player
+    [InlineData(-20f, false)] // pulled towards the player
+    public void MouseMovedAway_TiltsTheCameraUp(float deltaUp, bool looksUp)
+    {
+        using var r = new Rig();
+        var pitch = r.game.CreateObject("Pitch").AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseY);
+        r.S.mouseSensitivity = 1f;
+        r.devices.mouseDelta = new Vector2(0f, deltaUp);
+        r.Frame();
+        r.Frame();
+        Assert.Equal(looksUp, pitch.transform.forward.Y > 0.05f);
+        Assert.True(MathF.Abs(pitch.transform.forward.Y) > 0.05f);
     }
 
     [Fact]

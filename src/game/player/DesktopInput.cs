@@ -81,9 +81,8 @@ public class DesktopInput : Component
 
         var move = new Vector2((Key(MoveRight) ? 1f : 0f) - (Key(MoveLeft) ? 1f : 0f), (Key(MoveFront) ? 1f : 0f) - (Key(MoveBackward) ? 1f : 0f));
         if (Key(SlowWalk)) move *= slowWalkDeflection;
-        // screen y grows downwards; looking up is positive
-        var d = input.mouseDelta;
-        var look = new Vector2(d.X * lookPerPixel, -d.Y * lookPerPixel);
+        // the mouse delta already counts y up, as looking up does: pushing the mouse away looks up
+        var look = input.mouseDelta * lookPerPixel;
         // written only while the keys or the mouse say something (and once more when they stop),
         // so another source of the same values is not overwritten by an idle keyboard
         if (move != Vector2.Zero || _lastMove != Vector2.Zero) s.moveDirection = move;
