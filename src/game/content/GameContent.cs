@@ -123,6 +123,18 @@ public static class GameContent
             x.outline = true;
         });
         s.Place(new Vector2(0, 1), new Vector2(52, -106), new Vector2(700, 30));
+
+        // a failed join or a lost server must not leave the player looking at an unexplained menu
+        var error = game.CreateObject("ErrorLine", canvasObj.transform);
+        var line = error.AddComponent<OverlayText>(x =>
+        {
+            x.fontSize = 22;
+            x.color = new Color(1f, 0.42f, 0.36f);
+            x.alignment = TextAnchor.MiddleLeft;
+            x.outline = true;
+        });
+        line.Place(new Vector2(0, 1), new Vector2(52, -176), new Vector2(1100, 30));
+        error.AddComponent<MenuErrorLine>(e => e.line = line);
     }
 
     private static void Place(GameInstance game, string name, Mesh mesh, Material material, Vector3 position, float yaw, float rollZ = 0f)
@@ -131,5 +143,16 @@ public static class GameContent
         go.transform.position = position;
         go.transform.rotation = Mathf.Euler(0, yaw, rollZ);
         MeshRenderer.Add(go, mesh, material);
+    }
+}
+
+/// <summary>Shows the last connection or room error on the menu while the menu has no window of its own for it.</summary>
+public sealed class MenuErrorLine : Component
+{
+    public OverlayText? line;
+
+    protected override void Update()
+    {
+        if (line != null) line.text = GameSettings.Of(game).errorText;
     }
 }

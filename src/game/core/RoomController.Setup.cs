@@ -10,6 +10,7 @@ public partial class RoomController
     private Action<Player, PropertyTable>? _onPlayerProps;
     private Action<Player>? _onEntered, _onLeft, _onMasterSwitched;
     private Action? _onLeftRoom;
+    private Action<RefuseReason>? _onConnectionLost;
     private RoomClient? _subscribed;
 
     protected override void Start() => StartRoutine("Setup", Setup());
@@ -131,6 +132,7 @@ public partial class RoomController
         client.PlayerLeft += _onLeft = OnPlayerLeft;
         client.MasterClientSwitched += _onMasterSwitched = OnMasterClientSwitched;
         client.LeftRoom += _onLeftRoom = OnLeftRoom;
+        client.Disconnected += _onConnectionLost = OnConnectionLost;
     }
 
     protected override void OnDestroy()
@@ -142,6 +144,7 @@ public partial class RoomController
         c.PlayerLeft -= _onLeft;
         c.MasterClientSwitched -= _onMasterSwitched;
         c.LeftRoom -= _onLeftRoom;
+        c.Disconnected -= _onConnectionLost;
         _subscribed = null;
     }
 }

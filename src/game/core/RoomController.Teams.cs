@@ -141,6 +141,14 @@ public partial class RoomController
         if (game.Scenes.Exists(1)) game.Scenes.LoadScene(1);
     }
 
+    /// <summary>The server went away or dropped us: the menu that follows says why the match ended.</summary>
+    private void OnConnectionLost(RefuseReason reason)
+    {
+        var text = Text(x => x.button44);
+        S.errorText = text == "" ? "Not connected to the server." : text;
+        game.Log.Warning($"Lost the connection to the room server ({reason}).");
+    }
+
     private void OnPlayerPropertiesChanged(Player p, PropertyTable changed)
     {
         RefreshPlayerList();
