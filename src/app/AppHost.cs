@@ -113,6 +113,8 @@ public static class AppHost
             var qpOptions = options.maxPlayers is int max ? new QuickPlayOptions { MaxPlayers = max } : null;
             if (QuickPlay.Start(game, options.quickplayMap, options.quickplayMode!, name, qpOptions) == null) return 1;
             if (options.bot != null) BotWalker.Start(game, options.bot, options.botTeam);
+            // a headless player has no screen to show a failed join or a lost server on: it ends instead of idling
+            if (options.headless) game.Loop.FrameStart += () => { if (GameSettings.Of(game).errorText != "") game.Quit(); };
         }
         else if (options.scene == null) game.Scenes.LoadScene(0);
         else if (!(int.TryParse(options.scene, out var index) ? game.Scenes.LoadScene(index) : game.Scenes.LoadScene(options.scene)))
@@ -128,6 +130,11 @@ public static class AppHost
         stats.Stop();
 
         var code = 0;
+        if (options.headless && options.quickplayMap != null && GameSettings.Of(game).errorText is { Length: > 0 } error)
+        {
+            Console.Error.WriteLine($"Skirmish: --quickplay: {error}");
+            code = 1;
+        }
         if (options.screenshot != null)
         {
             if (renderer.SaveScreenshot(options.screenshot)) log.Info($"Screenshot saved to '{options.screenshot}'.");

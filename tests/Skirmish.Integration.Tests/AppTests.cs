@@ -88,6 +88,30 @@ public class AppTests
         Assert.Contains("no map 'Atlantis'", r.stderr);
     }
 
+    [Fact]
+    public void App_HeadlessQuickplay_NoServerThere_EndsWithCode1AndSaysSo()
+    {
+        var port = FreeUdpPort();
+        var r = AppRunner.Run(["--headless", "--server", $"127.0.0.1:{port}", "--quickplay", "TestMap", "TDM", "--seconds", "40"], timeoutSeconds: 40);
+        Assert.Equal(1, r.exitCode);
+        Assert.Contains("Could not connect to the server.", r.stderr);
+    }
+
+    [Fact]
+    public void App_HeadlessQuickplay_ServerStopsMidMatch_EndsWithCode1()
+    {
+        var port = FreeUdpPort();
+        var server = AppRunner.Start(["--dedicated", "--port", port.ToString(), "--seconds", "30"]);
+        var alice = AppRunner.Start(["--headless", "--server", $"127.0.0.1:{port}", "--quickplay", "TestMap", "TDM", "--name", "alice", "--seconds", "40"]);
+        // real processes: give the client time to join before its server goes away
+        Thread.Sleep(5000);
+        Assert.Equal(0, server.Stop().exitCode);
+        var a = alice.Wait(30);
+        Assert.Equal(1, a.exitCode);
+        Assert.Contains("Joined the room", a.stdout);
+        Assert.Contains("Not connected to the server.", a.stderr);
+    }
+
     private static int FreeUdpPort()
     {
         using var u = new System.Net.Sockets.UdpClient(0);
