@@ -41,4 +41,24 @@ public class ConnectionLostTests
         g.Loop.Step(0.02f);
         Assert.Equal("Could not connect to the server.", MenuErrorLine(g));
     }
+
+    [Fact]
+    public void QuickPlay_OnTheMenu_SaysItIsJoining_UntilTheMapLoads()
+    {
+        using var h = new MatchHarness(GameSettings.ModeTdm);
+        var g = h.Cluster.AddGame("alice", x =>
+        {
+            GameContent.Register(x);
+            x.Loop.throwExceptions = true;
+        });
+        g.Scenes.LoadScene(GameContent.MenuScene);
+        h.Step(0.02f);
+        Assert.NotNull(QuickPlay.Start(g, MatchContent.TestMapName, h.Mode, "alice"));
+        h.Step(0.02f);
+        h.Step(0.02f);
+        Assert.Equal("Joining the room...", MenuErrorLine(g));
+        h.RunUntil(() => g.Scenes.active.name == MatchContent.TestMapName);
+        h.Step(0.1f);
+        Assert.Null(g.FindObjectOfType<QuickPlay>());
+    }
 }

@@ -151,8 +151,16 @@ public sealed class MenuErrorLine : Component
 {
     public OverlayText? line;
 
+    private static readonly Color ErrorColor = new(1f, 0.42f, 0.36f);
+    private static readonly Color StatusColor = new(0.93f, 0.9f, 0.8f);
+
     protected override void Update()
     {
-        if (line != null) line.text = GameSettings.Of(game).errorText;
+        if (line == null) return;
+        var error = GameSettings.Of(game).errorText;
+        // a quick play on its way into a room says so until the map loads
+        var joining = error == "" ? game.FindObjectOfType<QuickPlay>()?.statusText ?? "" : "";
+        line.text = error != "" ? error : joining;
+        line.color = error != "" ? ErrorColor : StatusColor;
     }
 }

@@ -95,6 +95,9 @@ public sealed class QuickPlay : Component
         else StartRoutine(nameof(JoinCreateRoom), JoinCreateRoom());
     }
 
+    /// <summary>The status line while the room is being joined: the error when there is one, else the joining text.</summary>
+    public string statusText => S.errorText != "" ? S.errorText : loadingMap ? Text(x => x.button21, "Joining the room...") : "";
+
     private string Text(Func<xmlReader, string> entry, string fallback)
     {
         if (_xml == null) return fallback;
