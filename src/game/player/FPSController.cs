@@ -154,6 +154,10 @@ public class FPSController : Component, IBombSiteFlags
         firstPersonViewRotation = Vector3.Lerp(firstPersonViewRotation, Vector3.Zero, Mathf.Clamp01(t * 5f));
         if (firstPersonView != null) firstPersonView.localEulerAngles = firstPersonViewRotation;
 
+        // past the wall side of the volume the player is over the floor the ladder leads to: he stands on it or
+        // walks off its edge, and the ladder must not keep lifting him
+        if (currentLadder != null && Vector3.Dot(transform.position - ladderAnchor, currentLadder.forward) > 0f)
+            RemoveLadder(currentLadder);
         if (currentLadder != null)
         {
             Ladder(s);
