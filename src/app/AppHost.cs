@@ -12,12 +12,16 @@ public static class AppHost
     {
         // the dedicated server never touches the window library or the preferences
         if (options.dedicated)
+        {
+            NetLibraryLog.Install(line => Console.Error.WriteLine(line));
             return DedicatedServer.Run(options.port ?? NetworkSetup.DefaultPort, Console.Out,
                 runFor: options.seconds is double secs ? TimeSpan.FromSeconds(secs) : null);
+        }
 
         var folder = configFolder ?? JsonFilePreferences.DefaultFolder();
         var log = new Log();
         log.OpenFile(Path.Combine(folder, "skirmish.log"));
+        NetLibraryLog.Install(log.Warning);
         try
         {
             return RunGame(options, folder, log);
