@@ -15,9 +15,9 @@ public sealed class GameSettings
     public const int TeamA = 1;
     public const int TeamB = 2;
 
-    public const string ModeNormal = "NORMAL";
-    public const string ModeTdm = "TDM";
-    public const string ModeFreeForAll = "FREE FOR ALL";
+    public const string ModeNormal = GameModes.Normal;
+    public const string ModeTdm = GameModes.Tdm;
+    public const string ModeFreeForAll = GameModes.FreeForAll;
 
     /// <param name="cnst">Masking constant for money, prices and ammunition; must not be zero.</param>
     public GameSettings(int cnst)
@@ -97,7 +97,7 @@ public sealed class GameSettings
         "All Chat", "Team Chat",
     };
 
-    public const int BuyMenuKeySlot = 13;
+    public const int BuyMenuKeySlot = KeySlots.BuyMenu;
 
     // ---- teams ----
     public string teamAName = "The GAME";
