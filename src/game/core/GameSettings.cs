@@ -102,7 +102,7 @@ public sealed class GameSettings
     // ---- teams ----
     public string teamAName = "The GAME";
     public Color teamAColor = new(1f, 1f, 1f, 1f);
-    public string teamBName = "Terorist";
+    public string teamBName = WinTeams.Terorist;
     public Color teamBColor = new(1f, 1f, 1f, 1f);
 
     // ---- other shared colours ----

@@ -54,6 +54,9 @@ public static class ObjectNames
     public const string DroppedBomb = "C4Box(Clone)";
     public const string RoomController = "RoomController";
     public const string SoundSource = "SoundSource";
+    /// <summary>The third-person bodies of a player, one per team.</summary>
+    public const string CounterSoldier = "Counter";
+    public const string TerorSoldier = "Teror";
 
     // ---- map markers ----
     public const string ReferencePoints = "_ReferencePoints";

@@ -169,7 +169,8 @@ public partial class PlayerNetwork
                 net.SetRoomProperties(new PropertyTable { { RoomProps.HowPlayer, net.playerList.Count } });
             var (killedName, weaponText, killedTeam) = DamageRules.KillReport(lastWeaponName, lastBodyPart, self, MeName, playerTeam);
             s.rc?.ReportKill(killedName, weaponText, killedTeam);
-            if (!self) s.rc?.AddKillCash((int)lastBodyPart);
+            // a kill whose hit this client never saw is paid as a torso kill (1): the hit-less code would read as a won match
+            if (!self) s.rc?.AddKillCash(lastBodyPart == BodyPart.None ? (int)BodyPart.Torso : (int)lastBodyPart);
         }
 
         if (lastBodyPart == BodyPart.Head) soldierAnimation?.PlayKillAnimationHead();

@@ -62,8 +62,8 @@ public static class PlayerTemplate
 
         // ---- third person: one body per team, both on the same bones ----
         var body = game.CreateObject("Body", root.transform);
-        var counter = BuildSoldier(game, body.transform, "Counter", m.counter, out var ctHits, out var counterBox, out _);
-        var teror = BuildSoldier(game, body.transform, "Teror", m.teror, out var tHits, out _, out var c4Box);
+        var counter = BuildSoldier(game, body.transform, ObjectNames.CounterSoldier, m.counter, out var ctHits, out var counterBox, out _);
+        var teror = BuildSoldier(game, body.transform, ObjectNames.TerorSoldier, m.teror, out var tHits, out _, out var c4Box);
         var shadow = game.CreateObject("Shadow", body.transform);
         shadow.transform.localPosition = new Vector3(0f, 0.03f, 0f);
         // the quad faces -Z; tipped forward it faces up
@@ -169,7 +169,7 @@ public static class PlayerTemplate
 
         counterBox = null;
         c4Box = null;
-        if (name == "Counter")
+        if (name == ObjectNames.CounterSoldier)
         {
             // the counter-terrorists' shoulder patch and backpack radio
             counterBox = game.CreateObject("CounterBox", chest);
