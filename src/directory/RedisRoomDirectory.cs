@@ -105,6 +105,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     /// <summary>Time of the last full read of the directory, in milliseconds (for the figures).</summary>
     public double LastRefreshMs { get; private set; }
     public double LastHeartbeatMs { get; private set; }
+    /// <summary>Of the last read, the part spent waiting for the store.</summary>
+    public double LastFetchMs { get; private set; }
 
     public void Publish(DirectoryLoad load, IReadOnlyList<DirectoryRoom> changed, IReadOnlyList<string> removed)
     {
@@ -142,7 +144,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             }
             catch (Exception e) when (IsStoreError(e))
             {
-                Lost(e);
+                if (IsSlow(e)) Slow();
+                else Lost(e);
                 done.TrySetResult(NameClaim.Grant);
             }
         }, () => done.TrySetResult(NameClaim.Grant));
@@ -158,7 +161,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             try { done.TrySetResult(LocateUnchecked(name)); }
             catch (Exception e) when (IsStoreError(e))
             {
-                Lost(e);
+                if (IsSlow(e)) Slow();
+                else Lost(e);
                 done.TrySetResult(null);
             }
         }, () => done.TrySetResult(null));
@@ -236,11 +240,23 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private void Guard(Action a)
     {
         try { a(); }
+        catch (Exception e) when (IsSlow(e)) { Slow(); }
         catch (Exception e) when (IsStoreError(e)) { Lost(e); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             _log($"Room directory: unexpected {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    /// <summary>The store is there but late (a loaded machine): what was being done is simply done again next time.</summary>
+    private static bool IsSlow(Exception e) =>
+        e is TimeoutException || e is AggregateException a && a.InnerExceptions.All(x => x is TimeoutException);
+
+    private int _slow;
+
+    private void Slow()
+    {
+        if (_slow++ == 0) _log($"Room directory {_o.Url.Display} answers slowly (over {_o.TimeoutMs} ms); what timed out is tried again.");
     }
 
     private static bool IsStoreError(Exception e) =>
@@ -314,29 +330,32 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         LastHeartbeatMs = sw.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>Writes this server and all its rooms from scratch.</summary>
+    /// <summary>
+    /// Writes this server and all its rooms from scratch, as one transaction: a reader never sees the new change
+    /// counter with half the rooms, which it would otherwise keep until the next change.
+    /// </summary>
     private void Register()
     {
         var db = Db;
         _gen++;
-        var tasks = new List<Task>
-        {
-            db.KeyDeleteAsync(_roomsKey),
-            db.HashSetAsync(_serverKey,
-            [
-                new HashEntry("addr", _o.Address), new HashEntry("ver", _o.Version), new HashEntry("conns", _load.Connections),
-                new HashEntry("players", _load.Players), new HashEntry("rooms", _load.Rooms), new HashEntry("gen", _gen),
-            ]),
-            db.KeyExpireAsync(_serverKey, Expiry),
-            db.SetAddAsync(_serversKey, Id),
-        };
+        var tx = db.CreateTransaction();
+        var tasks = new List<Task> { tx.KeyDeleteAsync(_roomsKey) };
         foreach (var chunk in _rooms.Values.Chunk(500))
-            tasks.Add(db.HashSetAsync(_roomsKey, chunk.Select(r => new HashEntry(r.Name, r.Encode())).ToArray()));
-        tasks.Add(db.KeyExpireAsync(_roomsKey, Expiry));
+            tasks.Add(tx.HashSetAsync(_roomsKey, chunk.Select(r => new HashEntry(r.Name, r.Encode())).ToArray()));
+        tasks.Add(tx.KeyExpireAsync(_roomsKey, Expiry));
+        tasks.Add(tx.HashSetAsync(_serverKey,
+        [
+            new HashEntry("addr", _o.Address), new HashEntry("ver", _o.Version), new HashEntry("conns", _load.Connections),
+            new HashEntry("players", _load.Players), new HashEntry("rooms", _load.Rooms), new HashEntry("gen", _gen),
+        ]));
+        tasks.Add(tx.KeyExpireAsync(_serverKey, Expiry));
+        tasks.Add(tx.SetAddAsync(_serversKey, Id));
+        var committed = tx.ExecuteAsync();
+        Wait(committed);
+        if (!committed.Result) return;
         // names held before an outage are taken back where no other server took them meanwhile
-        foreach (var name in _rooms.Keys)
-            tasks.Add(db.ScriptEvaluateAsync(ReserveScript, [_namesKey], [name, Id, _serverPrefix]));
-        Wait(tasks.ToArray());
+        var claims = _rooms.Keys.Select(name => db.ScriptEvaluateAsync(ReserveScript, [_namesKey], [name, Id, _serverPrefix])).ToArray();
+        Wait(claims);
         _dirty.Clear();
         _released.Clear();
         _registered = true;
@@ -391,9 +410,12 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
         var stale = live.Where(s => !_cache.TryGetValue(s.Server.Id, out var c) || c.Gen != s.Gen).ToArray();
         var fetches = stale.Select(s => db.HashGetAllAsync(_roomsPrefix + s.Server.Id)).ToArray();
-        Wait(fetches);
+        if (fetches.Length > 0) Task.WaitAll(fetches.Cast<Task>().ToArray(), _o.TimeoutMs * 2);
+        LastFetchMs = sw.Elapsed.TotalMilliseconds;
         for (int i = 0; i < stale.Length; i++)
         {
+            // a server whose rooms came late is read again next time; its old rows stand meanwhile
+            if (!fetches[i].IsCompletedSuccessfully) { Slow(); continue; }
             var rooms = new List<DirectoryRoom>(fetches[i].Result.Length);
             foreach (var e in fetches[i].Result)
             {
@@ -408,12 +430,18 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
         live.Sort((a, b) => string.CompareOrdinal(a.Server.Id, b.Server.Id));
         // the lobby is pushed again only when rooms changed, not for every change of load
-        string key = string.Join(",", live.Select(s => s.Server.Id + "@" + s.Gen));
+        string key = string.Join(",", live.Select(s => s.Server.Id + "@" + (_cache.TryGetValue(s.Server.Id, out var c) ? c.Gen : -1)));
         bool roomsChanged = key != _cacheKey || !_view.Online;
         _cacheKey = key;
-        var list = new List<RemoteRoom>();
-        foreach (var (server, _) in live)
-            foreach (var room in _cache[server.Id].Rooms) list.Add(new RemoteRoom(server, room));
+        IReadOnlyList<RemoteRoom> list = _view.Rooms;
+        if (roomsChanged)
+        {
+            var fresh = new List<RemoteRoom>();
+            foreach (var (server, _) in live)
+                if (_cache.TryGetValue(server.Id, out var cached))
+                    foreach (var room in cached.Rooms) fresh.Add(new RemoteRoom(server, room));
+            list = fresh;
+        }
         _view = new DirectoryView(roomsChanged ? ++_viewVersion : _viewVersion, true, live.Select(s => s.Server).ToArray(), list);
         LastRefreshMs = sw.Elapsed.TotalMilliseconds;
     }

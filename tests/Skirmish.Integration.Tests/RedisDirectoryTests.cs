@@ -110,10 +110,14 @@ public sealed class RedisDirectoryTests : IDisposable
         Until(() => a.InRoom, "a creates");
         var b = Client(one, "b");
         b.JoinRoom("Match");
+        // the busier server must be known as such, or the new room is rightly made over there
+        Until(() => b.InRoom && twoDir.View.Servers.Any(s => s.Connections == 2), "server two knows server one's load");
         var local = Client(two, "local");
         local.CreateRoom("Local", Tdm());
+        Until(() => local.InRoom, "local creates");
+        Assert.Equal(0, local.Redirects);
         var viewer = Client(two, "viewer");
-        Until(() => b.InRoom && local.InRoom && viewer.RoomList.Count == 2, "both rooms listed");
+        Until(() => viewer.RoomList.Count == 2, "both rooms listed");
 
         redis.Kill();
         Until(() => !oneDir.Online && !twoDir.Online, "both servers notice the store is gone");
