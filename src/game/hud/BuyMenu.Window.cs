@@ -64,7 +64,8 @@ public partial class BuyMenu
         new(MathF.Floor(w / 2f) - 220f, MathF.Floor(h / 2f) - 220f, WindowWidth, WindowHeight);
 
     private GUISkin? _stylesFor;
-    private GUIStyle windowtitle = new(), guiStyle = new(), _priceStyle = new(), _hintStyle = new();
+    private GUIStyle windowtitle = new(), guiStyle = new(), _priceStyle = new(), _hintStyle = new(), _itemButton = new(), _cashStyle = new();
+    private static readonly Color Dimmed = new(1f, 1f, 1f, 0.4f);
 
     protected override void OnGUI()
     {
@@ -87,6 +88,9 @@ public partial class BuyMenu
         _priceStyle = new GUIStyle(guiStyle) { fontSize = 22, alignment = TextAnchor.MiddleCenter };
         _hintStyle = new GUIStyle(guiStyle) { fontSize = 11, alignment = TextAnchor.UpperRight };
         _hintStyle.normal.textColor = new Color(1f, 1f, 1f, 0.55f);
+        // the caption sits in the corner the weapon picture leaves free
+        _itemButton = new GUIStyle(skin.button) { name = "buyItem", alignment = TextAnchor.LowerRight, fontSize = 13, padding = new RectOffset(4, 8, 4, 5) };
+        _cashStyle = new GUIStyle(guiStyle) { fontSize = 20, alignment = TextAnchor.MiddleRight };
     }
 
     private string Entry(Func<xmlReader, string> entry)
@@ -111,6 +115,12 @@ public partial class BuyMenu
         var s = S;
         GUI.Label(new Rect(15, 15, 300, 35), Entry(x => x.button67), windowtitle);
         if (GUI.Button(new Rect(395, 5, 45, 45), "x", s.closeButtonStyle) && rc != null) rc.showBuyMenu = false;
+        // what the player has to spend, beside the title
+        if (rc != null)
+        {
+            _cashStyle.normal.textColor = rc.currentTotalCashColor.a > 0.05f ? rc.currentTotalCashColor with { a = 1f } : Color.white;
+            GUI.Label(new Rect(250, 15, 135, 35), rc.GetCash().ToString(System.Globalization.CultureInfo.InvariantCulture) + " $", _cashStyle);
+        }
 
         for (var i = 0; i < SectionButtons.Length; i++)
         {
@@ -167,8 +177,9 @@ public partial class BuyMenu
             var owned = row.type == TypeSpecial || row.index == (row.type == type ? selectedIndex : selectedSpecial);
             var price = PriceOf(record);
 
-            GUI.enabled = !owned && row.type != TypeSpecial && cash >= price;
-            if (GUI.Button(new Rect(175, row.y, 160, 70), owned ? Entry(x => x.button71) : "")) Buy(row.type, row.index);
+            var live = !owned && row.type != TypeSpecial && cash >= price;
+            GUI.enabled = live;
+            if (GUI.Button(new Rect(175, row.y, 160, 70), owned ? Entry(x => x.button71) : "", _itemButton)) Buy(row.type, row.index);
             GUI.enabled = true;
 
             if (!owned)
@@ -177,7 +188,14 @@ public partial class BuyMenu
                 _priceStyle.normal.textColor = price > cash ? s.customRedColor : s.drawColor;
                 GUI.Label(new Rect(350, row.y + 10, 70, 50), price.ToString(System.Globalization.CultureInfo.InvariantCulture) + " $", _priceStyle);
             }
-            if (record.gunPreview != null) GUI.DrawTexture(new Rect(row.pictureX, row.y, 150, 75), record.gunPreview, ScaleMode.ScaleToFit);
+            if (record.gunPreview != null)
+            {
+                // what the money does not cover is shown faded as well as switched off
+                var tint = GUI.color;
+                if (!live && !owned) GUI.color = Dimmed;
+                GUI.DrawTexture(new Rect(row.pictureX, row.y, 150, 75), record.gunPreview, ScaleMode.ScaleToFit);
+                GUI.color = tint;
+            }
             guiStyle.fontSize = row.fontSize;
             GUI.Label(new Rect(180, row.y + 5, 70, 70), row.label ?? record.weaponName, guiStyle);
             if (_keysOnItems && row.type != TypeSpecial)
