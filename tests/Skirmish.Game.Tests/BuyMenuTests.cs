@@ -171,3 +171,105 @@ public class BuyMenuTests
         Assert.Equal(sniper, Rows(BuyMenu.BuySection.Sniper));
     }
 }
+
+/// <summary>The buy menu with real bodies and their inventories, in a room on the test map.</summary>
+public class BuyMenuMatchTests
+{
+    private static BuyMenu Menu(GameInstance g) => MatchHarness.Rc(g).gameObject.GetComponent<BuyMenu>()!;
+
+    private static PlayerWeapons Body(GameInstance g) => MatchHarness.Rc(g).ourPlayer!.GetComponent<PlayerWeapons>()!;
+
+    private static int PrimaryIndex(GameInstance g, string name) =>
+        Menu(g).primaryWeaponsTmp.FindIndex(r => r.weaponName == name);
+
+    private static void PressBuyKey(MatchHarness h, GameInstance g)
+    {
+        g.Input.scriptedKeys.Add(KeyCode.B);
+        h.Step(0.02f);
+        g.Input.scriptedKeys.Remove(KeyCode.B);
+        h.Step(0.02f);
+    }
+
+    [Fact]
+    public void ABoughtRifle_IsInHand_StaysForTheNextBody_AndIsLostOnDeath()
+    {
+        using var h = MatchHarness.With(GameSettings.ModeTdm, 2);
+        var (alice, bob) = (h[0], h[1]);
+        MatchHarness.Choose(alice, 1);
+        MatchHarness.Choose(bob, 2);
+        h.RunUntil(() => MatchHarness.Rc(alice).ourPlayer != null && MatchHarness.Rc(bob).ourPlayer != null);
+        h.Step(0.2f);
+        var rc = MatchHarness.Rc(alice);
+        Assert.False(Body(alice).ownsPrimary);
+
+        PressBuyKey(h, alice);
+        Assert.True(rc.showBuyMenu);
+        var rifle = PrimaryIndex(alice, "AK47");
+        Assert.True(Menu(alice).Buy(BuyMenu.TypePrimary, rifle));
+        Assert.False(rc.showBuyMenu);
+        h.Step(0.1f);
+        Assert.Equal(1600 - WeaponTable.Of(alice).Find("AK47")!.price, rc.GetCash());
+        Assert.Equal("AK47", Body(alice).heldWeaponName);
+        Assert.True(Body(alice).ownsPrimary);
+
+        // a new body (as at a round start) is handed the rifle in slot 1
+        rc.SpawnPlayer(1);
+        h.Step(0.1f);
+        Assert.Equal("AK47", Body(alice).heldWeaponName);
+        Assert.Equal(Body(alice).primaryWeapons.FindIndex(r => r.weaponName == "AK47"), Body(alice).selectedPrimary);
+
+        // killed: the next body starts again with the pistol
+        h.Kill(alice, bob);
+        h.RunUntil(() => rc.ourPlayer is { playerKilled: false });
+        h.Step(0.1f);
+        Assert.False(Body(alice).ownsPrimary);
+        Assert.Equal(WeaponTable.Of(alice).secondary[0].name, Body(alice).heldWeaponName);
+        Assert.Equal(0, Menu(alice).selectedPrimary);
+    }
+
+    [Fact]
+    public void TheBuyKey_DoesNothingAfterTheBuyWindow_WhileAlive_ButOpensWhileDead_AndADeadPlayersBuyWaitsForHisBody()
+    {
+        using var h = MatchHarness.With(GameSettings.ModeTdm, 2);
+        var (alice, bob) = (h[0], h[1]);
+        MatchHarness.Choose(alice, 1);
+        MatchHarness.Choose(bob, 2);
+        h.RunUntil(() => MatchHarness.Rc(alice).ourPlayer != null);
+        var rc = MatchHarness.Rc(alice);
+        h.Step(10.5f);
+        Assert.Equal(0, rc.timeToPurchase);
+        PressBuyKey(h, alice);
+        Assert.False(rc.showBuyMenu);
+
+        h.Kill(alice, bob);
+        h.Step(0.2f);
+        PressBuyKey(h, alice);
+        Assert.True(rc.showBuyMenu);
+        // a pistol bought while dead: paid at once, in hand (slot 1, no primary) when the body comes
+        var deagle = Menu(alice).secondaryWeaponsTmp.FindIndex(r => r.weaponName == "D-EAGLE");
+        Assert.True(Menu(alice).Buy(BuyMenu.TypeSecondary, deagle));
+        Assert.Equal(1600 - WeaponTable.Of(alice).Find("D-EAGLE")!.price, rc.GetCash());
+        h.RunUntil(() => rc.ourPlayer is { playerKilled: false });
+        h.Step(0.1f);
+        Assert.Equal("D-EAGLE", Body(alice).heldWeaponName);
+        Assert.Equal(10, rc.timeToPurchase);
+    }
+
+    [Fact]
+    public void ABoughtGrenade_ReachesTheBody_WithoutChangingTheWeaponInHand()
+    {
+        using var h = MatchHarness.With(GameSettings.ModeTdm, 1);
+        var alice = h[0];
+        MatchHarness.Choose(alice, 1);
+        h.RunUntil(() => MatchHarness.Rc(alice).ourPlayer != null);
+        h.Step(0.2f);
+        var held = Body(alice).heldWeaponName;
+        MatchHarness.Rc(alice).OpenBuyMenu();
+        Assert.True(Menu(alice).Buy(BuyMenu.TypeGrenade, WeaponTable.GrenadeIndex));
+        Assert.True(Menu(alice).Buy(BuyMenu.TypeFlash, WeaponTable.FlashIndex));
+        h.Step(0.1f);
+        Assert.True(MatchHarness.Rc(alice).showBuyMenu);
+        Assert.Equal((WeaponTable.GrenadeIndex, WeaponTable.FlashIndex), (Body(alice).selectedGrenade, Body(alice).selectedFlash));
+        Assert.Equal(held, Body(alice).heldWeaponName);
+    }
+}
