@@ -228,7 +228,7 @@ public class BuyMenuMatchTests
     }
 
     [Fact]
-    public void TheBuyKey_DoesNothingAfterTheBuyWindow_WhileAlive_ButOpensWhileDead_AndADeadPlayersBuyWaitsForHisBody()
+    public void TheBuyKey_OpensOnlyInTheBuyWindow_WhileAlive_ButAnytimeWhileDead_AndADeadPlayersBuyWaitsForHisBody()
     {
         using var h = MatchHarness.With(GameSettings.ModeTdm, 2);
         var (alice, bob) = (h[0], h[1]);
@@ -236,8 +236,14 @@ public class BuyMenuMatchTests
         MatchHarness.Choose(bob, 2);
         h.RunUntil(() => MatchHarness.Rc(alice).ourPlayer != null);
         var rc = MatchHarness.Rc(alice);
+        PressBuyKey(h, alice);
+        Assert.True(rc.showBuyMenu);
+        // the end of the window leaves an open menu open, and the key still closes it
         h.Step(10.5f);
         Assert.Equal(0, rc.timeToPurchase);
+        Assert.True(rc.showBuyMenu);
+        PressBuyKey(h, alice);
+        Assert.False(rc.showBuyMenu);
         PressBuyKey(h, alice);
         Assert.False(rc.showBuyMenu);
 

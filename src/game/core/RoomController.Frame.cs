@@ -60,10 +60,10 @@ public partial class RoomController
         if (showScoreBoard) RefreshPlayerList();
     }
 
-    /// <summary>Toggles the buy menu while buying is allowed.</summary>
+    /// <summary>Toggles the buy menu: a living player opens it only in the buy window, but closes it at any time.</summary>
     public void OpenBuyMenu()
     {
-        if (ourPlayer != null && !ourPlayer.isGone && timeToPurchase <= 0) return;
+        if (!showBuyMenu && ourPlayer != null && !ourPlayer.isGone && timeToPurchase <= 0) return;
         showScoreBoard = false;
         showOptions = false;
         showBuyMenu = !showBuyMenu;
