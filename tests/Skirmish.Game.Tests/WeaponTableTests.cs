@@ -20,6 +20,9 @@ public class WeaponTableTests
         Assert.Equal(PlayerWeapons.FireType.GRENADE_LAUNCHER, t.grenade[WeaponTable.GrenadeIndex].fireType);
         Assert.Equal(PlayerWeapons.FireType.FlashBang, t.flash[WeaponTable.FlashIndex].fireType);
         Assert.Equal(PlayerWeapons.FireType.C4, t.c4[0].fireType);
+        // the buy menu's sections take fixed primary indices: sub-machine guns, rifles, shotguns, sniper rifles, then the rest
+        Assert.Equal(["MAC-10", "MP5", "P-90", "AK47", "M4A1", "SG-552", "STEYR-AUG", "M3", "XM-1014", "SCOUT", "SG-550", "AWP", "FAMAS", "M249"],
+            t.primary.Skip(2).Select(w => w.name));
         // what the buy menu lays out
         Assert.True(t.primary.Count >= 16 && t.grenade.Count >= 2 && t.flash.Count >= 3);
         Assert.All(WeaponTable.WeaponNames, n => Assert.True(t.IndexOf(n) >= 0, n));
