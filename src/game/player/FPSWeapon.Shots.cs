@@ -6,10 +6,8 @@ namespace Skirmish.Game;
 
 public partial class FPSWeapon
 {
-    public const string TagBody = "Body", TagMetal = "Metal", TagWalo = "Walo", TagSea = "Sea", TagC4 = "C4", TagC4Box = "C4Box", TagA = "A", TagB = "B";
-
     /// <summary>Surfaces that take no marks: walls that refuse them, water, the bomb, the dropped bomb, the bomb sites.</summary>
-    public static bool Unmarked(string tag) => tag is TagWalo or TagSea or TagC4 or TagC4Box or TagA or TagB;
+    public static bool Unmarked(string tag) => tag is Tags.Walo or Tags.Sea or Tags.C4 or Tags.C4Box or Tags.SiteA or Tags.SiteB;
 
     private const int ShotMask = ~(1 << ShotIgnoreLayer);
 
@@ -35,14 +33,14 @@ public partial class FPSWeapon
         lastShotEnd = hit.point;
         var tag = hit.collider.gameObject.tag;
         if (!knife) Tracer(firePoint, hit.point);
-        if (tag == TagBody)
+        if (tag == Tags.Body)
         {
             fx.Impact(playerWeapons?.bloodParticles, hit.point, hit.normal, false);
             if (isThirdPerson) return;
             Damage(hit);
             return;
         }
-        if (tag == TagMetal)
+        if (tag == Tags.Metal)
         {
             if (!knife) fx.Impact(playerWeapons?.metalParticles, hit.point, hit.normal, true);
             return;
@@ -53,12 +51,12 @@ public partial class FPSWeapon
         raysCast++;
         if (!world.Raycast(hit.point + fireDirection * 0.001f, fireDirection, out var hit2, range / 2, ShotMask, includeTriggers: true)) return;
         var tag2 = hit2.collider.gameObject.tag;
-        if (tag2 == TagBody)
+        if (tag2 == Tags.Body)
         {
             fx.Impact(playerWeapons?.bloodParticles, hit2.point, hit2.normal, false);
             if (!isThirdPerson) Damage(hit2);
         }
-        else if (tag2 == TagMetal) fx.Impact(playerWeapons?.metalParticles, hit2.point, hit2.normal, true);
+        else if (tag2 == Tags.Metal) fx.Impact(playerWeapons?.metalParticles, hit2.point, hit2.normal, true);
         else if (!Unmarked(tag2)) fx.Impact(playerWeapons?.concreteParticles, hit2.point, hit2.normal, true);
     }
 

@@ -337,7 +337,7 @@ public partial class FPSWeapon : Component
         if (playerNetwork is not { playerKilled: false } pn || CounterTag == null || TerorTag == null) return;
         var marker = pn.playerTeam == GameSettings.TeamA ? CounterTag : pn.playerTeam == GameSettings.TeamB ? TerorTag : null;
         if (marker == null) return;
-        marker.tag = pn.playerTeam == GameSettings.TeamA ? "Counter" : "Teror";
+        marker.tag = pn.playerTeam == GameSettings.TeamA ? Tags.RadarCounter : Tags.RadarTeror;
         marker.GetComponent<IRadarMarker>()?.AllClear();
     }
 

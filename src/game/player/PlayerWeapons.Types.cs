@@ -56,6 +56,6 @@ public partial class PlayerWeapons
         public string weaponName => firstPersonWeapon?.gameObject.name ?? spec?.name ?? "";
 
         /// <summary>Damage of one hit on a body part (0 head, 1 torso, anything else a limb), before the shotgun's split.</summary>
-        public int DamageFor(int bodyPart) => bodyPart switch { 0 => headDamage, 1 => torsoDamage, _ => limbsDamage };
+        public int DamageFor(BodyPart bodyPart) => bodyPart switch { BodyPart.Head => headDamage, BodyPart.Torso => torsoDamage, _ => limbsDamage };
     }
 }
