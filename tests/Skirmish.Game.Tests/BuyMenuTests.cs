@@ -83,8 +83,9 @@ public class BuyMenuTests
         // rows in drawing order: indices 0, 1, 2, 4, 3 (USP-45 owned, P-228 300 $, the rest dearer)
         Assert.Equal(new[] { false, true, false, false, false }, buttons.Select(b => b.enabled));
         Assert.Equal("Owned", buttons[0].text);
-        var prices = g.Gui.lastFrame.Where(c => c.kind == GuiControlKind.Label && c.text.EndsWith(" $")).Select(c => c.text);
-        Assert.Equal(new[] { "300 $", "450 $", "800 $", "650 $" }, prices);
+        var labels = g.Gui.lastFrame.Where(c => c.kind == GuiControlKind.Label && c.owner == menu && c.text.EndsWith(" $")).Select(c => c.text);
+        // the money beside the title, then the prices of the rows that are not owned
+        Assert.Equal(new[] { "300 $", "300 $", "450 $", "800 $", "650 $" }, labels);
 
         Click(g, buttons[2]);
         Assert.Equal((300, 0), (rc.GetCash(), menu.selectedSecondary));
@@ -191,7 +192,7 @@ public class BuyMenuMatchTests
     }
 
     [Fact]
-    public void ABoughtRifle_IsInHand_StaysForTheNextBody_AndIsLostOnDeath()
+    public void ABoughtPrimary_IsInHand_StaysForTheNextBody_AndIsLostOnDeath()
     {
         using var h = MatchHarness.With(GameSettings.ModeTdm, 2);
         var (alice, bob) = (h[0], h[1]);
@@ -204,19 +205,19 @@ public class BuyMenuMatchTests
 
         PressBuyKey(h, alice);
         Assert.True(rc.showBuyMenu);
-        var rifle = PrimaryIndex(alice, "AK47");
+        var rifle = PrimaryIndex(alice, "MP5");
         Assert.True(Menu(alice).Buy(BuyMenu.TypePrimary, rifle));
         Assert.False(rc.showBuyMenu);
         h.Step(0.1f);
-        Assert.Equal(1600 - WeaponTable.Of(alice).Find("AK47")!.price, rc.GetCash());
-        Assert.Equal("AK47", Body(alice).heldWeaponName);
+        Assert.Equal(1600 - WeaponTable.Of(alice).Find("MP5")!.price, rc.GetCash());
+        Assert.Equal("MP5", Body(alice).heldWeaponName);
         Assert.True(Body(alice).ownsPrimary);
 
         // a new body (as at a round start) is handed the rifle in slot 1
         rc.SpawnPlayer(1);
         h.Step(0.1f);
-        Assert.Equal("AK47", Body(alice).heldWeaponName);
-        Assert.Equal(Body(alice).primaryWeapons.FindIndex(r => r.weaponName == "AK47"), Body(alice).selectedPrimary);
+        Assert.Equal("MP5", Body(alice).heldWeaponName);
+        Assert.Equal(Body(alice).primaryWeapons.FindIndex(r => r.weaponName == "MP5"), Body(alice).selectedPrimary);
 
         // killed: the next body starts again with the pistol
         h.Kill(alice, bob);
