@@ -145,18 +145,39 @@ static IEnumerable<(string, (Vector3, Vector3))> Places(GameInstance game)
     }
     yield return ("spawnA", Spawn(a, b));
     yield return ("spawnB", Spawn(b, a));
+    var physics = PhysicsWorld.For(game);
+    // the farthest free spot up to `reach` from `at` among sixteen headings (the preferred one first), short of walls
+    Vector3 Back(Vector3 at, Vector3 preferred, float reach, float height)
+    {
+        var origin = at + new Vector3(0, height, 0);
+        var best = origin;
+        var bestFree = -1f;
+        var baseYaw = MathF.Atan2(preferred.X, preferred.Z);
+        for (var k = 0; k < 16; k++)
+        {
+            // try the preferred heading, then alternate either side of it
+            var turn = (k + 1) / 2 * (k % 2 == 0 ? 1 : -1) * MathF.PI / 8;
+            var dir = new Vector3(MathF.Sin(baseYaw + turn), 0, MathF.Cos(baseYaw + turn));
+            var free = physics.Raycast(origin, dir, out var hit, reach) ? hit.distance - 0.8f : reach;
+            if (free > bestFree + 1.5f)
+            {
+                bestFree = free;
+                best = origin + dir * MathF.Max(0, free);
+            }
+        }
+        return best;
+    }
     foreach (var tag in new[] { "A", "B" })
     {
         var site = game.FindGameObjectsWithTag(tag).First(o => o.GetComponent<Collider>() is { isTrigger: true });
         var centre = site.transform.position with { Y = site.transform.position.Y - site.transform.lossyScale.Y / 2 };
         var towardsMid = Vector3.Normalize((mid - centre) with { Y = 0 });
-        var from = centre + towardsMid * (MathF.Max(site.transform.lossyScale.X, site.transform.lossyScale.Z) * 0.9f) + new Vector3(0, 4.5f, 0);
-        yield return ("site" + tag, Look(from, centre));
+        var reach = MathF.Max(site.transform.lossyScale.X, site.transform.lossyScale.Z) * 0.9f;
+        yield return ("site" + tag, Look(Back(centre, towardsMid, reach, 4.5f), centre));
     }
     var along = Vector3.Normalize((b - a) with { Y = 0 });
-    var side = new Vector3(along.Z, 0, -along.X);
-    var eyeMid = mid - along * 8 + side * 3 + new Vector3(0, 3.5f, 0);
-    yield return ("mid", Look(eyeMid, mid + along * 10));
+    var eyeMid = Back(mid, -along, 9, 3.5f);
+    yield return ("mid", Look(eyeMid, (mid + along * 10) with { Y = eyeMid.Y - 2f }));
 }
 
 static string FindContent()
