@@ -12,6 +12,7 @@ public static partial class MapLoader
         partial void AddRenderer(GameObject go, MapMeshData mesh, string materialKey, MapMaterialDef material)
         {
             var m = Mesh.FromArrays(mesh.vertices.ToArray(), mesh.triangles.ToArray(), mesh.normals.ToArray(), mesh.uv.ToArray(), materialKey);
+            if (mesh.baked) m.colors = mesh.colors.ToArray();
             MeshRenderer.Add(go, m, MaterialFor(materialKey, material));
         }
 

@@ -64,11 +64,7 @@ public static class PlayerTemplate
         var body = game.CreateObject("Body", root.transform);
         var counter = BuildSoldier(game, body.transform, "Counter", m.counter, out var ctHits, out var counterBox, out _);
         var teror = BuildSoldier(game, body.transform, "Teror", m.teror, out var tHits, out _, out var c4Box);
-        var shadow = game.CreateObject("Shadow", body.transform);
-        shadow.transform.localPosition = new Vector3(0f, 0.03f, 0f);
-        // the quad faces -Z; tipped forward it faces up
-        shadow.transform.localRotation = Mathf.Euler(90f, 0f, 0f);
-        MeshRenderer.Add(shadow, Primitives.Quad(1.1f, 1.1f), m.shadow);
+        GroundShadow.Attach(body, m.shadow, 1.1f);
         var anim = body.AddComponent<SoldierAnimation>(a => a.animations = [counter.GetComponent<Animation>()!, teror.GetComponent<Animation>()!]);
         var label = PlayerNameLabel.Create(game, root.transform);
 
