@@ -66,7 +66,6 @@ internal static class Common
         m.Material("roof", "corrugated", C(0.55f, 0.5f, 0.48f), 3, metal: true);
         m.Material("bark", "planks", C(0.55f, 0.45f, 0.38f), 1.5f);
         m.Material("foliage", "grass", C(0.62f, 0.75f, 0.45f), 2);
-        m.Material("shadow", "shadow", C(1, 1, 1), 1, transparent: true, fit: true, unlit: true);
     }
 
     public static JsonObject Environment(float[] ambient, float[] skyTop, float[] skyHorizon, float[] sunRotation, float[] sunColor, float sunIntensity, float[] fogColor, float fogStart, float fogEnd) => new()
