@@ -24,6 +24,10 @@ public sealed class MapEnvironment
     public float[]? skyHorizon { get; set; }
     public MapSunDef? sun { get; set; }
     public MapFogDef? fog { get; set; }
+    /// <summary>Share of the sky under clouds, 0..1; null is a fair day's 0.45.</summary>
+    public float? clouds { get; set; }
+    /// <summary>A night sky: the sun is drawn as the moon, and stars come out.</summary>
+    public bool night { get; set; }
 }
 
 public sealed class MapSunDef

@@ -134,6 +134,7 @@ public static class MapParser
             CheckColor("environment ambient", env.ambient, false);
             CheckColor("environment skyTop", env.skyTop, false);
             CheckColor("environment skyHorizon", env.skyHorizon, false);
+            if (env.clouds is { } clouds) CheckNumber("environment clouds", clouds, 0, 1);
             if (env.sun is { } sun)
             {
                 CheckVector("sun rotation", sun.rotation, false);
