@@ -125,7 +125,7 @@ public sealed class NetworkView : Component
             if (h == null)
             {
                 unhandledCalls++;
-                game.Log.Warning($"Remote call '{method}' has no handler on '{name}'.");
+                game.Log.Limited("no handler " + method, LogLevel.Warning, $"Remote call '{method}' has no handler on '{name}'.");
                 return;
             }
             _handlers[method] = h;
@@ -166,7 +166,7 @@ public sealed class NetworkView : Component
     private void Mismatch(string method, object?[] args)
     {
         unhandledCalls++;
-        game.Log.Warning($"Remote call '{method}' on '{name}' has arguments of the wrong kind ({args.Length}); dropped.");
+        game.Log.Limited("bad arguments " + method, LogLevel.Warning, $"Remote call '{method}' on '{name}' has arguments of the wrong kind ({args.Length}); dropped.");
     }
 
     private static bool Arg<T>(object? v, out T value)
