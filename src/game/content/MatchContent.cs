@@ -31,10 +31,26 @@ public static class MatchContent
         cam.AddComponent<Camera>(c => c.depth = -20f);
         cam.AddComponent<AudioListener>();
         cam.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseOrbit);
+        root.AddComponent<AudioSource>();
+        var announcer = game.CreateObject("Announcer", root.transform).AddComponent<AudioSource>();
+        var sounds = MatchSounds.Of(game);
         root.AddComponent<RoomController>(rc =>
         {
             rc.playerPrefab = PlayerTemplate;
             rc.welcomeCamera = cam;
+            rc.BrackmoorX = announcer;
+            rc.cashRegisterSound = sounds.cashRegister;
+            rc.buySound = sounds.buy;
+            rc.KillNormalDie = sounds.killNormalDie;
+            rc.headShot = sounds.Announcer(KillAnnouncement.HeadShot);
+            rc.killingSpree = sounds.Announcer(KillAnnouncement.KillingSpree);
+            rc.DoubleKill = sounds.Announcer(KillAnnouncement.DoubleKill);
+            rc.Hattrick = sounds.Announcer(KillAnnouncement.Hattrick);
+            rc.Unstoppable = sounds.Announcer(KillAnnouncement.Unstoppable);
+            rc.MonsterKill = sounds.Announcer(KillAnnouncement.MonsterKill);
+            rc.MegaKill = sounds.Announcer(KillAnnouncement.MegaKill);
+            rc.UltraKill = sounds.Announcer(KillAnnouncement.UltraKill);
+            rc.GodLike = sounds.Announcer(KillAnnouncement.GodLike);
         });
         return root;
     }

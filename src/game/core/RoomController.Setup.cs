@@ -42,6 +42,7 @@ public partial class RoomController
         currentKilledColor = addingColorKillTo;
         currentTotalCashColor = s.HUDColor;
         FindCompanions();
+        soundSource = GetComponent<AudioSource>();
         if (xml != null) xml.currentLanguage = game.Prefs.GetInt(languagesPrefsName);
         cameraMouseLook = welcomeCamera?.GetComponent<IFollowLook>();
         SetCameraTarget(null);

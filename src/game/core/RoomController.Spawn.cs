@@ -54,7 +54,7 @@ public partial class RoomController
         }
         else
         {
-            // KillNormalDie on the announcer waits for the sound layer
+            Play(BrackmoorX, KillNormalDie);
             BuyMenu?.ClearSelection();
         }
 

@@ -81,6 +81,10 @@ public partial class RoomController
                 SwitchTeam = true;
                 StartRoutine(nameof(CashZero), CashZero());
             }
+            // the chat clears the match-end notice once it has shown it; without a chat nobody would, and the
+            // end of the next match would then never reset the money
+            else if (SwitchTeam && Chat == null && teamANormalScore < RoundsToWin && teamBNormalScore < RoundsToWin)
+                SwitchTeam = false;
             RoundWinBonus();
         }
     }

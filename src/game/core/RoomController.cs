@@ -42,6 +42,10 @@ public partial class RoomController : Component
     /// <summary>Shown while the local player has no living body; may carry a look controller that follows a target.</summary>
     public GameObject? welcomeCamera;
     public Color addingColorFadeTo = new(0f, 1f, 0f, 0f);
+    public AudioClip? buySound, cashRegisterSound, KillNormalDie;
+    public AudioClip? headShot, killingSpree, DoubleKill, Hattrick, Unstoppable, MonsterKill, MegaKill, UltraKill, GodLike;
+    /// <summary>The announcer: kill words, the death sound and the notices.</summary>
+    public AudioSource? BrackmoorX;
     public Color addingColorKillTo = new(0.28235295f, 0.28235295f, 0.28235295f, 0f);
 
     // ---- filled by the level loader before the set-up runs ----
@@ -135,6 +139,8 @@ public partial class RoomController : Component
     // ---- companions on the same object, each optional (looked up by type name at set-up) ----
     public Component? mc, mtp, os, sb, bm, ru;
     public xmlReader? xml;
+    /// <summary>The controller's own sound source (money sounds, the buy menu's clicks).</summary>
+    public AudioSource? soundSource;
 
     private NetworkView? _view;
     private NetSession? _net;

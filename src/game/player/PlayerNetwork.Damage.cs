@@ -169,7 +169,8 @@ public partial class PlayerNetwork
                 room.SetCustomProperties(new PropertyTable { { "HowPlayer", room.PlayerCount } });
             var (killedName, weaponText, killedTeam) = DamageRules.KillReport(lastWeaponName, lastBodyPart, self, MeName, playerTeam);
             s.rc?.ReportKill(killedName, weaponText, killedTeam);
-            if (!self) s.rc?.AddKillCash(lastBodyPart);
+            // a kill whose hit this client never saw is paid as a torso kill (1): the hit-less code would read as a won match
+            if (!self) s.rc?.AddKillCash(lastBodyPart == DamageRules.NoHit ? 1 : lastBodyPart);
         }
 
         if (lastBodyPart == 0) soldierAnimation?.PlayKillAnimationHead();
