@@ -9,7 +9,7 @@ namespace Skirmish.Net;
 /// </summary>
 public sealed partial class RoomClient : IClientTransportHandler, IDisposable
 {
-    private readonly IClientTransport _transport;
+    private IClientTransport _transport;
     private readonly IClock _clock;
     private readonly NetLimits _limits;
     private readonly NetWriter _w = new(512);
@@ -168,6 +168,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
 
     private void ResetSession()
     {
+        DropRedirect();
         while (_inbox.Count > 0) ArrayPool<byte>.Shared.Return(_inbox.Dequeue().Buf);
         ClearRoom();
         _joins.Clear();
@@ -181,6 +182,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     {
         double now = _clock.Now;
         _transport.Receive(this);
+        PollRedirect(now);
 
         if (State == ClientState.Connecting && now - _connectStarted > ConnectTimeout)
         {
@@ -211,6 +213,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
             }
         }
         _transport.Flush();
+        _redirect?.Transport.Flush();
     }
 
     private void SendPing(double now)

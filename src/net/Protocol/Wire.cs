@@ -22,6 +22,8 @@ internal enum MsgType : byte
     State = 15,
     RequestRoomList = 16,
     SetRoomFlags = 17,
+    /// <summary>The client came here by a redirect: its request is not to be balanced to another server again.</summary>
+    Redirected = 18,
 
     // server to client
     Welcome = 64,
@@ -42,6 +44,8 @@ internal enum MsgType : byte
     RpcRelay = 79,
     StateRelay = 80,
     RoomFlags = 81,
+    /// <summary>The room of a request lives on another server of the deployment: go there and ask again.</summary>
+    Redirect = 82,
     /// <summary>A property write the server turned down, and why.</summary>
     WriteRefused = 83,
 }
@@ -59,6 +63,8 @@ public enum RoomError : byte
     InvalidRequest = 7,
     TooManyRooms = 8,
     NotConnected = 9,
+    /// <summary>The server holding the room could not be reached.</summary>
+    Unavailable = 10,
     /// <summary>The room's state would grow past what a joining member can be sent.</summary>
     RoomStateFull = 11,
     /// <summary>The room's rules keep this property to the master.</summary>

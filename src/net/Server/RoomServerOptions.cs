@@ -40,6 +40,10 @@ public sealed record RoomServerOptions
     public double LobbyUpdateInterval { get; init; } = 0.25;
     /// <summary>Bytes a second of room-list pushes to each lobby member at most: a long list is pushed less often.</summary>
     public double LobbyBytesPerSecond { get; init; } = 32 * 1024;
+    /// <summary>The directory shared with the other servers of a deployment; null for a server that is alone.</summary>
+    public IRoomDirectory? Directory { get; init; }
+    /// <summary>Longest wait on the directory for one room request before it fails.</summary>
+    public double DirectoryTimeout { get; init; } = 5;
 }
 
 /// <summary>A point-in-time view of a server, safe to read from any thread.</summary>

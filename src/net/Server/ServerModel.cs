@@ -70,6 +70,10 @@ internal sealed class ServerConnection
     public DecayingCount Violations;
     public DecayingCount RateLimited;
     public int ObjectCount;
+    /// <summary>A room request waits on the shared directory.</summary>
+    public bool DirectoryPending;
+    /// <summary>Came by a redirect: not balanced to another server again.</summary>
+    public bool Redirected;
     public bool InLobby => State == ConnState.Ready && Room == null;
 }
 
