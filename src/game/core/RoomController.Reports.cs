@@ -10,7 +10,7 @@ public partial class RoomController
 
     // ---- activity lines and kill feed ----
 
-    /// <summary>Adds an activity line (joins, leaves, team choices); handler of "PostActivityRemote" and called directly for local lines.</summary>
+    /// <summary>Adds an activity line (joins, leaves, team choices); handler of the activity call and called directly for local lines.</summary>
     public void PostActivityRemote(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef)
     {
         var s = S;
@@ -18,7 +18,7 @@ public partial class RoomController
         s.updateActionReports = true;
     }
 
-    /// <summary>Adds a kill-feed line; handler of "PostActivityRemoteWeapons".</summary>
+    /// <summary>Adds a kill-feed line; handler of the kill-feed call.</summary>
     public void PostActivityRemoteWeapons(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef)
     {
         var s = S;
@@ -28,7 +28,7 @@ public partial class RoomController
 
     /// <summary>Publishes a kill-feed line; called by the killer's client.</summary>
     public void ReportKill(string killedName, string weaponName, int killedTeam) =>
-        _view?.RPC("PostActivityRemoteWeapons", RpcTarget.All, LocalName, weaponName, killedName, ourTeam, killedTeam);
+        _view?.RPC(Calls.PostActivityRemoteWeapons, RpcTarget.All, LocalName, weaponName, killedName, ourTeam, killedTeam);
 
     private void Append(List<ActionReport> list, int limit, string lt, string mt, string rt, int lc, int rc)
     {
@@ -171,7 +171,7 @@ public partial class RoomController
     private void RoundWinBonus()
     {
         var s = S;
-        var winner = s.WinTeam == "Counter" ? GameSettings.TeamA : s.WinTeam == "Terorist" ? GameSettings.TeamB : GameSettings.TeamNone;
+        var winner = WinTeams.TeamOf(s.WinTeam);
         if (!MoneyRules.RoundBonusDue(winner, meTeam, CashOn, teamANormalScore, teamBNormalScore)) return;
         CashOn = true;
         currentAddingCashColor = currentTotalCashColor = addingColor;
