@@ -125,7 +125,13 @@ public sealed class OverlayInput : Component
         if (input.GetKeyDown(KeyCode.UpArrow) && f is not OverlaySlider) { MoveFocus(-1); return; }
         if (input.GetKeyDown(KeyCode.Return))
         {
-            if (f is OverlayInputField) { MoveFocus(1); return; }
+            if (f is OverlayInputField)
+            {
+                // editing ends; the keyboard goes on to the next control, if there is another
+                MoveFocus(1);
+                if (focused == f) Focus(null);
+                return;
+            }
             if (f is { interactable: true }) f.OnSubmit();
             return;
         }
