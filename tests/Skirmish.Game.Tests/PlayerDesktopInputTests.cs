@@ -128,7 +128,7 @@ public class PlayerDesktopInputTests
     public void Bindings_AreReadFromTheKeyTable()
     {
         using var r = new Rig();
-        r.S.playerKeys[DesktopInput.Jump] = (int)KeyCode.J;
+        r.S.playerKeys[KeySlots.Jump] = (int)KeyCode.J;
         r.Frame(KeyCode.Space);
         Assert.False(r.S.mobileJumping);
         r.Frame(KeyCode.J);

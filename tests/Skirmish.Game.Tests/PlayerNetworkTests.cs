@@ -28,8 +28,8 @@ public class PlayerNetworkTests
             Assert.Equal("Body", b.gameObject.tag);
             Assert.Same(copy, b.gameObject.GetComponent<HitBox>()!.playerNetwork);
         });
-        Assert.Equal(HitBox.BodyPart.Head, copy.headHitBoxes[0].gameObject.GetComponent<HitBox>()!.bodyPart);
-        Assert.Equal(HitBox.BodyPart.Limbs, copy.limbsHitBoxes[0].gameObject.GetComponent<HitBox>()!.bodyPart);
+        Assert.Equal(BodyPart.Head, copy.headHitBoxes[0].gameObject.GetComponent<HitBox>()!.bodyPart);
+        Assert.Equal(BodyPart.Limbs, copy.limbsHitBoxes[0].gameObject.GetComponent<HitBox>()!.bodyPart);
         // the owner's own body is never hit on his own client
         Assert.Null(alice.headHitBoxes[0].gameObject.GetComponent<HitBox>());
         Assert.Contains(copy, PlayerRoom.Rc(r.games[1]).otherPlayers);
@@ -59,7 +59,7 @@ public class PlayerNetworkTests
         var alice = r.Spawn(0);
         var onBob = PlayerRoom.CopyOf(r.games[1], alice)!;
         Assert.False(PlayerRoom.Net(r.games[1]).isMasterClient);
-        onBob.view!.RPC("KillPlayer", RpcTarget.All, PlayerRoom.Net(r.games[1]).player.ActorNumber);
+        onBob.view!.RPC(Calls.KillPlayer, RpcTarget.All, PlayerRoom.Net(r.games[1]).player.ActorNumber);
         r.Run(0.3f);
         Assert.False(alice.playerKilled);
         Assert.False(onBob.playerKilled);
@@ -69,7 +69,7 @@ public class PlayerNetworkTests
         Assert.Equal(0, alice.owner!.CustomProperties.GetInt("Deaths"));
 
         // the same call from the master is a death
-        alice.view!.RPC("KillPlayer", RpcTarget.All, alice.playerID);
+        alice.view!.RPC(Calls.KillPlayer, RpcTarget.All, alice.playerID);
         r.Run(0.3f);
         Assert.True(alice.playerKilled);
         Assert.True(onBob.playerKilled);
@@ -82,10 +82,11 @@ public class PlayerNetworkTests
     }
 
     [Theory]
-    [InlineData("WonCT", "Counter")]
-    [InlineData("WonT", "Terorist")]
-    public void RoundWins_AreTakenOnlyFromTheMaster(string call, string winner)
+    [InlineData(true, "Counter")]
+    [InlineData(false, "Terorist")]
+    public void RoundWins_AreTakenOnlyFromTheMaster(bool counter, string winner)
     {
+        var call = counter ? Calls.WonCT : Calls.WonT;
         using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 2));
         var bob = r.Spawn(1);
         // bob is not the master: his own body cannot declare the round
@@ -108,7 +109,7 @@ public class PlayerNetworkTests
         var alice = r.Spawn(0);
         var onBob = PlayerRoom.CopyOf(r.games[1], alice)!;
         var carolId = PlayerRoom.Net(r.games[2]).player.ActorNumber;
-        onBob.view!.RPC("DamageRemote", RpcTarget.All, new[] { -150, 1, 0 }, carolId);
+        onBob.view!.RPC(Calls.DamageRemote, RpcTarget.All, new[] { -150, 1, 0 }, carolId);
         r.Run(0.3f);
         Assert.Equal(100, PlayerRoom.HP(r.games[0], alice));
         Assert.False(alice.playerKilled);
@@ -246,10 +247,10 @@ public class PlayerNetworkTests
         foreach (var g in r.games) GameSettings.Of(g).C4Who = " bob ";
         r.Run(0.2f);
         Assert.True(bob.C4Box!.activeSelf);
-        PlayerRoom.CopyOf(r.games[0], bob)!.view!.RPC("KillPlayer", RpcTarget.All, PlayerRoom.Net(r.games[0]).player.ActorNumber);
+        PlayerRoom.CopyOf(r.games[0], bob)!.view!.RPC(Calls.KillPlayer, RpcTarget.All, PlayerRoom.Net(r.games[0]).player.ActorNumber);
         r.Run(0.5f);
         foreach (var g in r.games)
-            Assert.Single(g.AllObjects(), o => o.name == FPSController.DroppedBombName);
+            Assert.Single(g.AllObjects(), o => o.name == ObjectNames.DroppedBomb);
         Assert.False(bob.C4Box.activeSelf);
     }
 

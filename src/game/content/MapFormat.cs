@@ -115,24 +115,24 @@ public static class MapFormat
     public static readonly string[] Shapes = ["box", "sphere", "cylinder", "capsule", "plane", "none"];
     public static readonly string[] Colliders = ["solid", "trigger", "none"];
 
-    public const string ReferencePoints = "_ReferencePoints";
-    public const string WelcomeCamera = "WelcomeCamera";
-    public const string Hegrenades = "Hegrenades";
-    public const string SpawnPoints = "SpawnPoints";
-    public const string SpawnPointsNormal = "SpawnPointsNormal";
-    public const string C4Point = "C4Point";
-    public const string TeamASpawn = "TeamASpawn";
-    public const string TeamBSpawn = "TeamBSpawn";
-    public const string TeamANormal = "TeamANormal";
-    public const string TeamBNormal = "TeamBNormal";
+    public const string ReferencePoints = ObjectNames.ReferencePoints;
+    public const string WelcomeCamera = ObjectNames.WelcomeCamera;
+    public const string Hegrenades = ObjectNames.Hegrenades;
+    public const string SpawnPoints = ObjectNames.SpawnPoints;
+    public const string SpawnPointsNormal = ObjectNames.SpawnPointsNormal;
+    public const string C4Point = ObjectNames.C4Point;
+    public const string TeamASpawn = ObjectNames.TeamASpawn;
+    public const string TeamBSpawn = ObjectNames.TeamBSpawn;
+    public const string TeamANormal = ObjectNames.TeamANormal;
+    public const string TeamBNormal = ObjectNames.TeamBNormal;
     public const int NormalPointsPerTeam = 8;
 
-    public const string TagLadder = "Ladder";
-    public const string TagSea = "Sea";
-    public const string TagMetal = "Metal";
-    public const string TagWalo = "Walo";
-    public const string TagSiteA = "A";
-    public const string TagSiteB = "B";
+    public const string TagLadder = Tags.Ladder;
+    public const string TagSea = Tags.Sea;
+    public const string TagMetal = Tags.Metal;
+    public const string TagWalo = Tags.Walo;
+    public const string TagSiteA = Tags.SiteA;
+    public const string TagSiteB = Tags.SiteB;
 
     /// <summary>Layer 2 is skipped by shot rays, so ladder volumes there make no impact marks in mid-air.</summary>
     public const int IgnoreRaycastLayer = 2;

@@ -109,7 +109,7 @@ public static partial class MapLoader
             var parent = def.parent != null ? _byName[def.parent].transform : null;
             var go = Create(def.name!, parent);
             _byName.TryAdd(def.name!, go);
-            go.tag = string.IsNullOrEmpty(def.tag) ? "Untagged" : def.tag;
+            go.tag = string.IsNullOrEmpty(def.tag) ? Tags.Untagged : def.tag;
             go.layer = def.layer;
             var t = go.transform;
             t.localPosition = Vec(def.position, Vector3.Zero);

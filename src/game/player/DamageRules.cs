@@ -29,8 +29,6 @@ public enum ExplosionKind { BombDmg, BombDmgLong, C4Dmg, C4DmgLong }
 /// <summary>Body-part codes, hit directions and the damage of hits, explosions and falls.</summary>
 public static class DamageRules
 {
-    public const int BodyPartFall = -35;
-    public const int NoHit = -1;
     /// <summary>Half-width of the strip in front of and behind a player that counts as a frontal or back hit.</summary>
     public const float SideLimit = 0.14f;
     public const int FallDamagePerUnit = 3;
@@ -48,19 +46,19 @@ public static class DamageRules
     }
 
     /// <summary>Damage of one hit: a weapon's number for the body part, or the raw amount of a negative index.</summary>
-    public static int GetDMG(IWeaponTable? weapons, int weaponIndex, int bodyPart)
+    public static int GetDMG(IWeaponTable? weapons, int weaponIndex, BodyPart bodyPart)
     {
         var count = weapons?.weaponCount ?? 0;
         if (weaponIndex < 0 || weaponIndex >= count) return Math.Abs(weaponIndex);
         var w = weapons!.DamageOf(weaponIndex);
-        var b = bodyPart switch { 0 => w.headDamage, 1 => w.torsoDamage, _ => w.limbsDamage };
+        var b = bodyPart switch { BodyPart.Head => w.headDamage, BodyPart.Torso => w.torsoDamage, _ => w.limbsDamage };
         // every pellet of a shotgun is its own hit
         return w.fireType == WeaponFireType.Shotgun ? b / 6 : b;
     }
 
     /// <summary>The damage array of a fall: 3 per whole unit fallen, the fall code, all four indicators.</summary>
     public static int[] FallDamageValues(float fallDistance) =>
-        [-FallDamagePerUnit * (int)MathF.Truncate(fallDistance), BodyPartFall, DirectionFall];
+        [-FallDamagePerUnit * (int)MathF.Truncate(fallDistance), (int)BodyPart.Fall, DirectionFall];
 
     public static int ExplosionAmount(ExplosionKind k) => k is ExplosionKind.BombDmg or ExplosionKind.C4Dmg ? 101 : 33;
 
@@ -72,13 +70,13 @@ public static class DamageRules
     public static int HpAfterExplosion(ExplosionKind k, int? hp) => hp is { } h ? h - ExplosionAmount(k) : ExplosionHpWhenAbsent(k);
 
     /// <summary>What the killer's client puts into the kill feed.</summary>
-    public static (string killedName, string weaponText, int killedTeam) KillReport(string lastWeaponName, int lastBodyPart,
+    public static (string killedName, string weaponText, int killedTeam) KillReport(string lastWeaponName, BodyPart lastBodyPart,
         bool killedHimself, string victimName, int victimTeam)
     {
         var weaponText = new string(' ', 15) + "[" + lastWeaponName + "]";
         var team = victimTeam;
-        if (lastBodyPart == 0) weaponText += "Hd";
-        if (lastBodyPart == BodyPartFall)
+        if (lastBodyPart == BodyPart.Head) weaponText += "Hd";
+        if (lastBodyPart == BodyPart.Fall)
         {
             weaponText = new string(' ', 22) + "[SK]";
             team = 0;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Skirmish.Platform;
 
+using static Skirmish.Game.KeySlots;
+
 namespace Skirmish.Game;
 
 /// <summary>
@@ -10,9 +12,6 @@ namespace Skirmish.Game;
 /// </summary>
 public class DesktopInput : Component
 {
-    // slots of GameSettings.playerKeys
-    public const int Fire = 0, Aim = 1, PrimaryWeapon = 2, SecondaryWeapon = 3, SpecialWeapon = 4, Reload = 5,
-        MoveFront = 6, MoveBackward = 7, MoveLeft = 8, MoveRight = 9, Crouch = 10, SlowWalk = 11, Jump = 12;
 
     /// <summary>Look delta per pixel of mouse motion; the touch look gives one unit per 5.5 pixels of drag.</summary>
     public float lookPerPixel = 1f / 5.5f;

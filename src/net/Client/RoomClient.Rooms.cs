@@ -6,7 +6,11 @@ public sealed partial class RoomClient
 {
     private enum JoinKind : byte { Create, Join, JoinOrCreate, Random }
 
-    private sealed record PendingJoin(uint Id, JoinKind Kind, string Name, RoomOptions? Options, PropertyTable? Expected);
+    private sealed record PendingJoin(uint Id, JoinKind Kind, string Name, RoomOptions? Options, PropertyTable? Expected)
+    {
+        /// <summary>Servers this request was sent on to.</summary>
+        public int Hops { get; set; }
+    }
 
     // ---------------------------------------------------------------- room requests
 
@@ -235,6 +239,7 @@ public sealed partial class RoomClient
             case MsgType.ObjectCreated: OnObjectCreated(ref r); break;
             case MsgType.ObjectDestroyed: OnObjectDestroyed(ref r); break;
             case MsgType.RoomFlags: OnRoomFlags(ref r); break;
+            case MsgType.Redirect: OnRedirect(ref r); break;
             default: DroppedMessages++; break;
         }
     }

@@ -9,7 +9,7 @@ namespace Skirmish.Net;
 /// </summary>
 public sealed partial class RoomClient : IClientTransportHandler, IDisposable
 {
-    private readonly IClientTransport _transport;
+    private IClientTransport _transport;
     private readonly IClock _clock;
     private readonly NetLimits _limits;
     private readonly NetWriter _w = new(512);
@@ -148,6 +148,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
 
     private void ResetSession()
     {
+        DropRedirect();
         while (_inbox.Count > 0) ArrayPool<byte>.Shared.Return(_inbox.Dequeue().Buf);
         ClearRoom();
         _joins.Clear();
@@ -161,6 +162,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     {
         double now = _clock.Now;
         _transport.Receive(this);
+        PollRedirect(now);
 
         if (State == ClientState.Connecting && now - _connectStarted > ConnectTimeout)
         {
@@ -185,6 +187,7 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
             }
         }
         _transport.Flush();
+        _redirect?.Transport.Flush();
     }
 
     private void SendPing(double now)

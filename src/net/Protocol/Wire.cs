@@ -22,6 +22,8 @@ internal enum MsgType : byte
     State = 15,
     RequestRoomList = 16,
     SetRoomFlags = 17,
+    /// <summary>The client came here by a redirect: its request is not to be balanced to another server again.</summary>
+    Redirected = 18,
 
     // server to client
     Welcome = 64,
@@ -42,6 +44,8 @@ internal enum MsgType : byte
     RpcRelay = 79,
     StateRelay = 80,
     RoomFlags = 81,
+    /// <summary>The room of a request lives on another server of the deployment: go there and ask again.</summary>
+    Redirect = 82,
 }
 
 /// <summary>Why a room request failed.</summary>
@@ -57,6 +61,8 @@ public enum RoomError : byte
     InvalidRequest = 7,
     TooManyRooms = 8,
     NotConnected = 9,
+    /// <summary>The server holding the room could not be reached.</summary>
+    Unavailable = 10,
 }
 
 /// <summary>Why the server turned a connection away.</summary>

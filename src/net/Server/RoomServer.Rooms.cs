@@ -15,16 +15,23 @@ public sealed partial class RoomServer
             return true;
         }
         if (c.Room != null) return Fail(c, MsgType.CreateFailed, req, RoomError.AlreadyInRoom);
-        if (name.Length == 0) name = "Room-" + (++_generatedRoomNames);
+        bool generated = name.Length == 0;
+        if (generated) name = "Room-" + (++_generatedRoomNames);
         if (_rooms.ContainsKey(name)) return Fail(c, MsgType.CreateFailed, req, RoomError.NameTaken);
         if (_rooms.Count >= _options.MaxRooms) return Fail(c, MsgType.CreateFailed, req, RoomError.TooManyRooms);
+        // in a deployment the name must be free on every server, and the room may belong on another one
+        if (_directory != null) return DirectoryCreate(c, req, name, generated, options, joinIfExists);
+        CreateAndJoin(c, req, name, options);
+        return true;
+    }
 
+    private void CreateAndJoin(ServerConnection c, uint req, string name, RoomOptions options)
+    {
         int max = options.MaxPlayers <= 0 ? _limits.MaxPlayersPerRoom : Math.Min(options.MaxPlayers, _limits.MaxPlayersPerRoom);
         var room = new ServerRoom(name, options, max);
         _rooms[name] = room;
         _roomOrder.Add(room);
         Join(c, req, room);
-        return true;
     }
 
     private bool OnJoin(ServerConnection c, ref NetReader r)
@@ -32,7 +39,11 @@ public sealed partial class RoomServer
         uint req = r.ReadVarUInt();
         string name = r.ReadString(_limits.MaxNameBytes);
         if (!Complete(c, ref r)) return false;
-        if (!_rooms.TryGetValue(name, out var room)) return Fail(c, MsgType.JoinFailed, req, RoomError.NotFound);
+        if (!_rooms.TryGetValue(name, out var room))
+        {
+            if (_directory != null && c.Room == null) return DirectoryJoin(c, req, name);
+            return Fail(c, MsgType.JoinFailed, req, RoomError.NotFound);
+        }
         TryJoin(c, req, room);
         return true;
     }
@@ -53,6 +64,7 @@ public sealed partial class RoomServer
             Join(c, req, room);
             return true;
         }
+        if (_directory != null && TryRedirectRandom(c, req, expected)) return true;
         return Fail(c, MsgType.JoinFailed, req, RoomError.NoMatch);
     }
 
@@ -83,7 +95,7 @@ public sealed partial class RoomServer
         c.ObjectCount = 0;
         if (room.Members.Count == 0) room.Master = c.Actor;
         room.Members.Add(c);
-        LobbyChanged();
+        LobbyChanged(room);
 
         Wire.Begin(_w, MsgType.Joined);
         _w.WriteVarUInt(req);
@@ -128,7 +140,7 @@ public sealed partial class RoomServer
         var room = c.Room!;
         room.Members.Remove(c);
         c.Room = null;
-        LobbyChanged();
+        LobbyChanged(room);
 
         if (room.Members.Count == 0)
         {
@@ -190,7 +202,7 @@ public sealed partial class RoomServer
         if (!FitsAfterMerge(room.Props, update, _limits.MaxRoomPropertyEntries)) return Violation(c, ref _oversized);
         room.Props.Merge(update);
         foreach (var (k, _) in update)
-            if (room.IsLobbyKey(k)) { LobbyChanged(); break; }
+            if (room.IsLobbyKey(k)) { LobbyChanged(room); break; }
         Wire.Begin(_w, MsgType.RoomProps);
         _w.WriteVarInt(c.Actor);
         update.Write(_w);
@@ -254,7 +266,7 @@ public sealed partial class RoomServer
         if (room == null || room.Master != c.Actor) return Violation(c, ref _unauthorized);
         room.IsOpen = open;
         room.IsVisible = visible;
-        LobbyChanged();
+        LobbyChanged(room);
         Wire.Begin(_w, MsgType.RoomFlags);
         _w.WriteBool(open);
         _w.WriteBool(visible);
@@ -301,15 +313,17 @@ public sealed partial class RoomServer
                 v.Write(w);
             }
         }
+        if (_directory != null) AppendRemoteRooms(w, ref count);
         w.PatchByte(countAt, (byte)count);
         w.PatchByte(countAt + 1, (byte)(count >> 8));
         _lobbyCacheValid = true;
     }
 
-    private void LobbyChanged()
+    private void LobbyChanged(ServerRoom? room = null)
     {
         _lobbyDirty = true;
         _lobbyCacheValid = false;
+        if (room != null && _directory != null) _directoryDirty.Add(room.Name);
     }
 
     private void SendLobby(ServerConnection c)

@@ -46,6 +46,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         _clock = clock;
         _options = options;
         _limits = options.Limits;
+        _directory = options.Directory;
         _now = clock.Now;
         _statusAt = _now;
     }
@@ -76,6 +77,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             _transport.Receive(this);
             if (_now - _lastTimeoutCheck >= 0.25) CheckTimeouts();
             if (_lobbyDirty && _now - _lastLobbyPush >= _options.LobbyUpdateInterval) PushLobby();
+            if (_directory != null) PollDirectory();
             if (_now - _statusAt >= 0.5) PublishStatus();
             _transport.Flush();
         }
@@ -230,6 +232,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             case MsgType.Instantiate: return OnInstantiate(c, ref r);
             case MsgType.Destroy: return OnDestroy(c, ref r);
             case MsgType.RequestRoomList: return OnRequestRoomList(c, ref r);
+            case MsgType.Redirected: return OnRedirected(c, ref r);
             case MsgType.Hello: return Violation(c, ref _unauthorized);
             default: return Violation(c, ref _unknown);
         }

@@ -19,6 +19,10 @@ public sealed record RoomServerOptions
     public int MaxViolations { get; init; } = 64;
     /// <summary>Shortest time between two room-list pushes to the lobby.</summary>
     public double LobbyUpdateInterval { get; init; } = 0.25;
+    /// <summary>The directory shared with the other servers of a deployment; null for a server that is alone.</summary>
+    public IRoomDirectory? Directory { get; init; }
+    /// <summary>Longest wait on the directory for one room request before it fails.</summary>
+    public double DirectoryTimeout { get; init; } = 5;
 }
 
 /// <summary>A point-in-time view of a server, safe to read from any thread.</summary>

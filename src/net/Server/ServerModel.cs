@@ -36,6 +36,10 @@ internal sealed class ServerConnection
     public TokenBucket Bytes;
     public int Violations;
     public int ObjectCount;
+    /// <summary>A room request waits on the shared directory.</summary>
+    public bool DirectoryPending;
+    /// <summary>Came by a redirect: not balanced to another server again.</summary>
+    public bool Redirected;
     public bool InLobby => State == ConnState.Ready && Room == null;
 }
 
