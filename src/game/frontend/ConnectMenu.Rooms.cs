@@ -25,7 +25,7 @@ public sealed partial class ConnectMenu
     }
 
     public readonly int[] playerLimits = [2, 4, 6, 8, 10, 12, 14, 16];
-    public readonly string[] gameModes = [GameSettings.ModeNormal, GameSettings.ModeTdm, GameSettings.ModeFreeForAll];
+    public readonly string[] gameModes = [GameModes.Normal, GameModes.Tdm, GameModes.FreeForAll];
     public readonly string[] specRoom = ["CLOSE", "OPEN"];
     public readonly float[] roundDurations = [3600f, 600f, 25200f];
     public readonly int[] killLimits = [25, 50, 75, 100];
@@ -129,7 +129,7 @@ public sealed partial class ConnectMenu
         Set(KillLimitTitle, T(x => x.button39));
         Set(SpecModeTitle, T(x => x.button60));
         Set(SpecMode, specRoom[selectedSpecRoom] == "OPEN" ? T(x => x.button32) : T(x => x.button33));
-        KillLimitLine?.SetActive(gameModes[selectedGameMode] == GameSettings.ModeFreeForAll);
+        KillLimitLine?.SetActive(gameModes[selectedGameMode] == GameModes.FreeForAll);
         Caption(backroomText, x => x.button9);
         Caption(createroomText, x => x.button41);
         Caption(RandomRoomcreateroomButton, x => x.button8);
@@ -169,9 +169,9 @@ public sealed partial class ConnectMenu
             }
             var room = availableRooms[index];
             Set(row.room_name, room.Name);
-            Set(row.game_mode, room.CustomProperties.GetString("GameMode") ?? "");
+            Set(row.game_mode, room.CustomProperties.Get(RoomProps.GameMode, ""));
             Set(row.players, PlayersText(room.PlayerCount, room.MaxPlayers));
-            Set(row.map_name, room.CustomProperties.GetString("MapName") ?? "");
+            Set(row.map_name, room.CustomProperties.Get(RoomProps.MapName, ""));
             Set(row.ping, currentPing.ToString());
             row.connectbutton?.gameObject.SetActive(true);
         }
@@ -226,10 +226,10 @@ public sealed partial class ConnectMenu
         var index = roompagecounter * Math.Max(1, Room_List.Count) + roomnumber;
         if ((uint)index >= (uint)availableRooms.Count) return;
         var room = availableRooms[index];
-        StartJoin(room.Name, room.CustomProperties.GetString("MapName") ?? "", room.MaxPlayers,
-            room.CustomProperties.GetString("GameMode") ?? "", room.CustomProperties.GetString("SpecMode") ?? "",
-            room.CustomProperties.TryGetFloat("RoundDuration", out var d) ? d : 0f,
-            room.CustomProperties.TryGetInt("KillLimit", out var k) ? k : -1);
+        StartJoin(room.Name, room.CustomProperties.Get(RoomProps.MapName, ""), room.MaxPlayers,
+            room.CustomProperties.Get(RoomProps.GameMode, ""), room.CustomProperties.Get(RoomProps.SpecMode, ""),
+            room.CustomProperties.TryGet(RoomProps.RoundDuration, out var d) ? d : 0f,
+            room.CustomProperties.TryGet(RoomProps.KillLimit, out var k) ? k : -1);
     }
 
     public void CreateRoom()
@@ -245,7 +245,7 @@ public sealed partial class ConnectMenu
         var mode = gameModes[selectedGameMode];
         if (availableMaps.Count == 0) return;
         StartJoin(roomName, availableMaps[selectedMap].mapName, playerLimits[selectedPlayerLimit], mode, specRoom[selectedSpecRoom],
-            roundDurations[selectedGameMode], mode == GameSettings.ModeFreeForAll ? killLimits[selectedKillLimit] : -1);
+            roundDurations[selectedGameMode], mode == GameModes.FreeForAll ? killLimits[selectedKillLimit] : -1);
     }
 
     public void RandomRoom()
@@ -273,11 +273,11 @@ public sealed partial class ConnectMenu
         var found = false;
         foreach (var room in availableRooms)
         {
-            if (room.PlayerCount >= room.MaxPlayers || room.CustomProperties.GetString("SpecMode") == "OPEN") continue;
-            StartJoin(room.Name, room.CustomProperties.GetString("MapName") ?? "", room.MaxPlayers,
-                room.CustomProperties.GetString("GameMode") ?? "", room.CustomProperties.GetString("SpecMode") ?? "",
-                room.CustomProperties.TryGetFloat("RoundDuration", out var d) ? d : 0f,
-                room.CustomProperties.TryGetInt("KillLimit", out var k) ? k : -1);
+            if (room.PlayerCount >= room.MaxPlayers || room.CustomProperties.Get(RoomProps.SpecMode, "") == "OPEN") continue;
+            StartJoin(room.Name, room.CustomProperties.Get(RoomProps.MapName, ""), room.MaxPlayers,
+                room.CustomProperties.Get(RoomProps.GameMode, ""), room.CustomProperties.Get(RoomProps.SpecMode, ""),
+                room.CustomProperties.TryGet(RoomProps.RoundDuration, out var d) ? d : 0f,
+                room.CustomProperties.TryGet(RoomProps.KillLimit, out var k) ? k : -1);
             found = true;
         }
         if (!found) Set(RandomRoominfoText, T(x => x.button25));
@@ -314,14 +314,10 @@ public sealed partial class ConnectMenu
 
         var props = new PropertyTable
         {
-            { "MapName", newMapName }, { "GameMode", newGameMode }, { "SpecMode", newSpecMode }, { "RoundDuration", roundDuration },
+            { RoomProps.MapName, newMapName }, { RoomProps.GameMode, newGameMode }, { RoomProps.SpecMode, newSpecMode }, { RoomProps.RoundDuration, roundDuration },
         };
-        var lobby = new List<string> { "MapName", "GameMode", "SpecMode", "RoundDuration" };
-        if (newKillLimit > 0)
-        {
-            props["KillLimit"] = newKillLimit;
-            lobby.Add("KillLimit");
-        }
+        var withLimit = newKillLimit > 0;
+        if (withLimit) props.Set(RoomProps.KillLimit, newKillLimit);
         _joinRequested = true;
         client.JoinOrCreateRoom(newRoomName, new RoomOptions
         {
@@ -330,7 +326,7 @@ public sealed partial class ConnectMenu
             IsVisible = true,
             MaxPlayers = newMaxPlayers,
             CustomRoomProperties = props,
-            CustomRoomPropertiesForLobby = lobby.ToArray(),
+            CustomRoomPropertiesForLobby = RoomProps.LobbyKeys(withLimit),
         });
     }
 
@@ -358,7 +354,7 @@ public sealed partial class ConnectMenu
         yield return null;
         SetProgress(0.6f);
         yield return null;
-        var map = _client?.CurrentRoom?.CustomProperties.GetString("MapName") ?? "";
+        var map = _client?.CurrentRoom?.CustomProperties.Get(RoomProps.MapName, "") ?? "";
         if (!game.Scenes.LoadScene(map))
         {
             if (_client != null) _client.IsMessageQueueRunning = true;

@@ -239,14 +239,14 @@ public static class MenuLayout
         y -= 62;
         (m.PlayerLimitTitle, m.PlayerLimit) = Stepper(m, t, "PlayerLimit", y, "selectedPlayerLimit");
         y -= 62;
-        (m.GameModTitle, m.GameMod) = Stepper(m, t, "GameMode", y, "selectedGameMode");
+        (m.GameModTitle, m.GameMod) = Stepper(m, t, "Mode", y, "selectedGameMode");
         y -= 62;
         var killLine = Obj(t, "KillLimitLine").AddComponent<OverlayGroup>();
         killLine.Stretch();
         m.KillLimitLine = killLine.gameObject;
-        (m.KillLimitTitle, m.KillLimit) = Stepper(m, killLine.transform, "KillLimit", y, "selectedKillLimit");
+        (m.KillLimitTitle, m.KillLimit) = Stepper(m, killLine.transform, "Kills", y, "selectedKillLimit");
         y -= 62;
-        (m.SpecModeTitle, m.SpecMode) = Stepper(m, t, "SpecMode", y, "selectedSpecRoom");
+        (m.SpecModeTitle, m.SpecMode) = Stepper(m, t, "Spectators", y, "selectedSpecRoom");
 
         var preview = Image(t, "MapImage", Color.white);
         preview.Place(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(300, 300));
