@@ -244,7 +244,7 @@ public static class MenuLayout
         var killLine = Obj(t, "KillLimitLine").AddComponent<OverlayGroup>();
         killLine.Stretch();
         m.KillLimitLine = killLine.gameObject;
-        (m.KillLimitTitle, m.KillLimit) = Stepper(m, killLine.transform, "Kills", y, "selectedKillLimit");
+        (m.KillLimitTitle, m.KillLimit) = Stepper(m, killLine.transform, "FragLimit", y, "selectedKillLimit");
         y -= 62;
         (m.SpecModeTitle, m.SpecMode) = Stepper(m, t, "Spectators", y, "selectedSpecRoom");
 
