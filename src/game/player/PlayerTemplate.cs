@@ -137,6 +137,18 @@ public static class PlayerTemplate
     }
 
     /// <summary>One team's body: bones, meshes, hit boxes and its clip player.</summary>
+    /// <summary>
+    /// A team's third-person body alone, for showing it outside a match (the menu's character preview):
+    /// the same parts and bones as in a match, without hit boxes.
+    /// </summary>
+    public static GameObject BuildBody(GameInstance game, Transform parent, bool counterTerrorist)
+    {
+        var m = PlayerLook.Of(game);
+        var soldier = BuildSoldier(game, parent, counterTerrorist ? "Counter" : "Teror", counterTerrorist ? m.counter : m.teror, out var hits, out _, out _);
+        foreach (var (collider, _) in hits) game.Destroy(collider.gameObject);
+        return soldier;
+    }
+
     private static GameObject BuildSoldier(GameInstance game, Transform parent, string name, TeamLook look,
         out List<(Collider, BodyPart)> hits, out GameObject? counterBox, out GameObject? c4Box)
     {

@@ -174,7 +174,8 @@ public sealed partial class RaylibRenderer
             var pos = cam.transform.position;
             var rot = cam.transform.rotation;
             var view = CameraMath.View(pos, rot);
-            var proj = CameraMath.Perspective(cam.fieldOfView, (float)vw / vh, cam.nearClipPlane, cam.farClipPlane);
+            var far = Math.Max(cam.nearClipPlane + 0.01f, Math.Min(cam.farClipPlane, QualitySettings.Of(game).drawDistance));
+            var proj = CameraMath.Perspective(cam.fieldOfView, (float)vw / vh, cam.nearClipPlane, far);
             // raylib keeps matrices for column vectors; ours are row-vector matrices
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
