@@ -203,7 +203,7 @@ public class MoneyMatchTests
         // the victim hears his death on his own announcer
         Assert.Same(aliceRc.KillNormalDie, aliceRc.BrackmoorX!.clip);
         var line = aliceRc.actionWeaponsReports.Single();
-        Assert.Equal((" bob ", Fifteen + "[AK47]Hd", " alice "), (line.leftText, line.middleText, line.rightText));
+        Assert.Equal((" bob ", Fifteen + "[USP-45]Hd", " alice "), (line.leftText, line.middleText, line.rightText));
         Assert.Equal((GameSettings.Of(r.games[0]).teamBColor, GameSettings.Of(r.games[0]).teamAColor), (line.leftTextColor, line.rightTextColor));
 
         // alice is back 5 s later; a body kill in the same life of bob is his double kill

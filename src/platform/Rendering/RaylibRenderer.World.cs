@@ -191,6 +191,7 @@ public sealed partial class RaylibRenderer
             SetFrameUniforms(registry, settings, pos);
             DrawRenderers(registry, cam, pos, rot, view * proj);
             Rlgl.DrawRenderBatchActive();
+            DrawEffects(registry, cam, pos, rot);
             Rlgl.SetCullFace(1);
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
@@ -323,8 +324,10 @@ public sealed partial class RaylibRenderer
         Raylib.SetShaderValue(_shader, _locSpecular, m.specular, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _locFogMode, m.fog ? _fogMode : 0, ShaderUniformDataType.Int);
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
+        if (m.additive) Rlgl.SetBlendMode(BlendMode.Additive);
         var transform = Matrix4x4.Transpose(model);
         foreach (var chunk in gpu.chunks) Raylib.DrawMesh(chunk, _material, transform);
+        if (m.additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         if (m.doubleSided) Rlgl.EnableBackfaceCulling();
     }
 
