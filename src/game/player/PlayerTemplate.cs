@@ -63,11 +63,7 @@ public static class PlayerTemplate
         var body = game.CreateObject("Body", root.transform);
         var counter = BuildSoldier(game, body.transform, ObjectNames.CounterSoldier, m.counter, out var ctHits, out var counterBox, out _);
         var teror = BuildSoldier(game, body.transform, ObjectNames.TerorSoldier, m.teror, out var tHits, out _, out var c4Box);
-        var shadow = game.CreateObject("Shadow", body.transform);
-        shadow.transform.localPosition = new Vector3(0f, 0.03f, 0f);
-        // the quad faces -Z; tipped forward it faces up
-        shadow.transform.localRotation = Mathf.Euler(90f, 0f, 0f);
-        MeshRenderer.Add(shadow, Primitives.Quad(1.1f, 1.1f), m.shadow);
+        GroundShadow.Attach(body, m.shadow, 1.1f);
         var anim = body.AddComponent<SoldierAnimation>(a => a.animations = [counter.GetComponent<Animation>()!, teror.GetComponent<Animation>()!]);
         var label = PlayerNameLabel.Create(game, root.transform);
 
@@ -137,6 +133,18 @@ public static class PlayerTemplate
     }
 
     /// <summary>One team's body: bones, meshes, hit boxes and its clip player.</summary>
+    /// <summary>
+    /// A team's third-person body alone, for showing it outside a match (the menu's character preview):
+    /// the same parts and bones as in a match, without hit boxes.
+    /// </summary>
+    public static GameObject BuildBody(GameInstance game, Transform parent, bool counterTerrorist)
+    {
+        var m = PlayerLook.Of(game);
+        var soldier = BuildSoldier(game, parent, counterTerrorist ? "Counter" : "Teror", counterTerrorist ? m.counter : m.teror, out var hits, out _, out _);
+        foreach (var (collider, _) in hits) game.Destroy(collider.gameObject);
+        return soldier;
+    }
+
     private static GameObject BuildSoldier(GameInstance game, Transform parent, string name, TeamLook look,
         out List<(Collider, BodyPart)> hits, out GameObject? counterBox, out GameObject? c4Box)
     {
