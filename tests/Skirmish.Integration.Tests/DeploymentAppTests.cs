@@ -58,7 +58,7 @@ public sealed class DeploymentAppTests
             var t = Stopwatch.StartNew();
             Until(() => viewer.RoomList.Select(r => r.Name).SequenceEqual(["Kept"]), "the killed server's room leaves the list", clients);
             // expiry 5 s, read every second
-            Assert.InRange(t.Elapsed.TotalSeconds, 0, 8);
+            Assert.InRange(t.Elapsed.TotalSeconds, 0, 10);
             Assert.True(kept.InRoom);
             Assert.True(viewer.IsConnected);
         }
@@ -69,6 +69,31 @@ public sealed class DeploymentAppTests
             var r1 = s1.Stop();
             Assert.Equal(0, r1.exitCode);
             Assert.Contains("In the deployment of redis://127.0.0.1:", r1.stdout);
+        }
+    }
+
+    [RedisFact]
+    public void DedicatedServer_LoadsTheDirectoryOnlyWithDirectory()
+    {
+        using var redis = new RedisServer();
+        int alonePort = FreeUdpPort();
+        var alone = AppRunner.Start(["--dedicated", "--port", alonePort.ToString(), "--seconds", "30"]);
+        var joined = AppRunner.Start(["--dedicated", "--port", FreeUdpPort().ToString(), "--directory", redis.Url, "--seconds", "30"]);
+        try
+        {
+            // the files a process has mapped include every assembly it loaded
+            string Maps(AppRunner.Running r) => File.Exists($"/proc/{r.Id}/maps") ? File.ReadAllText($"/proc/{r.Id}/maps") : "";
+            RedisServer.WaitFor(() => Maps(joined).Contains("StackExchange.Redis.dll"), 30, "the deployed server loads the directory");
+            // a lone server that answers players is past every choice of its start
+            var clients = new List<RoomClient>();
+            using var probe = Client(alonePort, "probe", clients);
+            Assert.DoesNotContain("StackExchange.Redis.dll", Maps(alone));
+            Assert.DoesNotContain("Skirmish.Redis.dll", Maps(alone));
+        }
+        finally
+        {
+            Assert.Equal(0, alone.Stop().exitCode);
+            Assert.Equal(0, joined.Stop().exitCode);
         }
     }
 

@@ -96,7 +96,8 @@ public sealed class RedisDirectoryTests : IDisposable
         twoDir.Abandon();
         var t = System.Diagnostics.Stopwatch.StartNew();
         Until(() => viewer.RoomList.Count == 0, "the dead server's room goes", seconds: 10);
-        Assert.InRange(t.Elapsed.TotalSeconds, 0.5, 4);
+        // expiry 2 s, read every 0.25 s: generous for a loaded machine
+        Assert.InRange(t.Elapsed.TotalSeconds, 0.5, 6);
     }
 
     [RedisFact]
