@@ -42,6 +42,17 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         return ''
         """;
 
+    // renews this server's keys only while its record is whole: a record that expired (a long stall, a store that
+    // lost it) must be written again in full, not brought back by half by the load fields
+    private const string BeatScript = """
+        if redis.call('HEXISTS', KEYS[1], 'addr') == 0 then return 0 end
+        redis.call('HSET', KEYS[1], 'conns', ARGV[1], 'players', ARGV[2], 'rooms', ARGV[3])
+        redis.call('PEXPIRE', KEYS[1], ARGV[4])
+        redis.call('PEXPIRE', KEYS[2], ARGV[4])
+        redis.call('SADD', KEYS[3], ARGV[5])
+        return 1
+        """;
+
     private const string ReleaseScript = """
         if redis.call('HGET', KEYS[1], ARGV[1]) == ARGV[2] then redis.call('HDEL', KEYS[1], ARGV[1]) end
         return 0
@@ -315,17 +326,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         if (_mux == null || !_mux.IsConnected) { Lost(null); return; }
         var sw = Stopwatch.StartNew();
         if (!_registered) { Register(); LastHeartbeatMs = sw.Elapsed.TotalMilliseconds; return; }
-        var db = Db;
-        var load = db.HashSetAsync(_serverKey,
-        [
-            new HashEntry("conns", _load.Connections), new HashEntry("players", _load.Players), new HashEntry("rooms", _load.Rooms),
-        ]);
-        var alive = db.KeyExpireAsync(_serverKey, Expiry);
-        var rooms = db.KeyExpireAsync(_roomsKey, Expiry);
-        var member = db.SetAddAsync(_serversKey, Id);
-        Wait(load, alive, rooms, member);
+        var alive = (long)Db.ScriptEvaluate(BeatScript, [_serverKey, _roomsKey, _serversKey],
+            [_load.Connections, _load.Players, _load.Rooms, (long)(_o.ExpirySeconds * 1000), Id]);
         // gone while this server was still beating: the store restarted, or lost it; register again
-        if (!alive.Result) Register();
+        if (alive == 0) Register();
         else Back();
         LastHeartbeatMs = sw.Elapsed.TotalMilliseconds;
     }

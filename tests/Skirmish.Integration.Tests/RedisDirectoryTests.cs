@@ -101,6 +101,26 @@ public sealed class RedisDirectoryTests : IDisposable
     }
 
     [RedisFact]
+    public void ServerWhoseRecordExpiredWhileItRan_RegistersAgainInFull()
+    {
+        using var redis = new RedisServer();
+        var (one, _) = Server(redis);
+        var (two, twoDir) = Server(redis);
+        var host = Client(two, "host");
+        host.CreateRoom("Stalled", Tdm());
+        var viewer = Client(one, "viewer");
+        Until(() => viewer.RoomList.Count == 1, "the room shows");
+
+        // as after a stall longer than the expiry: the record is gone, the server does not know
+        Assert.Equal("1", redis.Cli("DEL", "skirmish:server:" + twoDir.Id));
+        Until(() => redis.Cli("HGET", "skirmish:server:" + twoDir.Id, "addr") == $"127.0.0.1:{two.Port}", "the record is written again whole");
+        // and the room is found there again
+        var guest = Client(one, "guest");
+        guest.JoinRoom("Stalled");
+        Until(() => guest.InRoom, "join across servers after the record came back");
+    }
+
+    [RedisFact]
     public void RedisStoppedAndRestartedMidMatch_RoomsPlayOn_TheLobbyFallsBackAndReturns()
     {
         using var redis = new RedisServer();
