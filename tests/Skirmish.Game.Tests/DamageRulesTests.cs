@@ -6,16 +6,15 @@ namespace Skirmish.Game.Tests;
 
 public class DamageRulesTests
 {
-    private sealed class Table(params WeaponDamage[] records) : IWeaponTable
-    {
-        public int weaponCount => records.Length;
-        public WeaponDamage DamageOf(int i) => records[i];
-    }
+    private static PlayerWeapons.WeaponSet Record(int head, int torso, int limbs, PlayerWeapons.FireType type) =>
+        new(null) { headDamage = head, torsoDamage = torso, limbsDamage = limbs, fireType = type };
 
-    private static readonly Table Weapons = new(
-        WeaponDamage.Default,
-        new WeaponDamage(30, 50, 10, WeaponFireType.Shotgun),
-        new WeaponDamage(110, 40, 25, WeaponFireType.SniperRifle));
+    private static readonly List<PlayerWeapons.WeaponSet> Weapons =
+    [
+        new(null),
+        Record(30, 50, 10, PlayerWeapons.FireType.Shotgun),
+        Record(110, 40, 25, PlayerWeapons.FireType.SniperRifle),
+    ];
 
     [Theory]
     [InlineData(0, 0, 30)]
@@ -28,8 +27,9 @@ public class DamageRulesTests
     [InlineData(-36, -35, 36)] // a fall: raw damage
     [InlineData(3, 0, 3)] // outside the inventory: its absolute value
     [InlineData(-101, 2, 101)]
+    [InlineData(int.MinValue, 0, 0)] // a hostile index whose magnitude does not fit
     public void GetDMG_Table(int weapon, int bodyPart, int expected) =>
-        Assert.Equal(expected, DamageRules.GetDMG(Weapons, weapon, bodyPart));
+        Assert.Equal(expected, DamageRules.GetDMG(Weapons, weapon, (BodyPart)bodyPart));
 
     [Fact]
     public void GetDMG_WithoutInventory_IsRawDamage() => Assert.Equal(5, DamageRules.GetDMG(null, 5, 0));
@@ -56,7 +56,7 @@ public class DamageRulesTests
         body.transform.position = new Vector3(10, 0, 5);
         body.transform.rotation = Mathf.Euler(0, 90, 0);
         var box = g.CreateObject("Head", body.transform).AddComponent<HitBox>();
-        box.AssignVariables(pn, HitBox.BodyPart.Head);
+        box.AssignVariables(pn, BodyPart.Head);
 
         int[] Hit(Vector3 at)
         {
@@ -78,7 +78,7 @@ public class DamageRulesTests
         var body = g.CreateObject("Victim");
         var pn = body.AddComponent<PlayerNetwork>();
         var box = g.CreateObject("Torso", body.transform).AddComponent<HitBox>();
-        box.AssignVariables(pn, HitBox.BodyPart.Torso);
+        box.AssignVariables(pn, BodyPart.Torso);
         var v = new[] { 0, 1, 0 };
         box.Damage(v, new Vector3(0.14f, 1.2f, 0.3f));
         Assert.Equal(0, v[2]);
@@ -93,8 +93,8 @@ public class DamageRulesTests
     [InlineData(40.99f, -120)]
     public void FallDamage_ThreePerWholeUnit(float distance, int first)
     {
-        Assert.Equal(new[] { first, DamageRules.BodyPartFall, -1 }, DamageRules.FallDamageValues(distance));
-        Assert.Equal(-first, DamageRules.GetDMG(Weapons, first, DamageRules.BodyPartFall));
+        Assert.Equal(new[] { first, (int)BodyPart.Fall, -1 }, DamageRules.FallDamageValues(distance));
+        Assert.Equal(-first, DamageRules.GetDMG(Weapons, first, BodyPart.Fall));
     }
 
     [Theory]
@@ -120,11 +120,11 @@ public class DamageRulesTests
     [Fact]
     public void KillReport_Texts()
     {
-        Assert.Equal((" Bob ", new string(' ', 15) + "[AK47]Hd", 2), DamageRules.KillReport("AK47", 0, false, " Bob ", 2));
-        Assert.Equal((" Bob ", new string(' ', 15) + "[AWP]", 1), DamageRules.KillReport("AWP", 1, false, " Bob ", 1));
+        Assert.Equal((" Bob ", new string(' ', 15) + "[AK47]Hd", 2), DamageRules.KillReport("AK47", BodyPart.Head, false, " Bob ", 2));
+        Assert.Equal((" Bob ", new string(' ', 15) + "[AWP]", 1), DamageRules.KillReport("AWP", BodyPart.Torso, false, " Bob ", 1));
         // a fall: two blanks for the name, "[SK]" and no team
-        Assert.Equal(("  ", new string(' ', 22) + "[SK]", 0), DamageRules.KillReport("", DamageRules.BodyPartFall, true, " Bob ", 2));
+        Assert.Equal(("  ", new string(' ', 22) + "[SK]", 0), DamageRules.KillReport("", BodyPart.Fall, true, " Bob ", 2));
         // his own grenade
-        Assert.Equal(("  ", new string(' ', 15) + "[GRENADE]", 1), DamageRules.KillReport("GRENADE", 2, true, " Bob ", 1));
+        Assert.Equal(("  ", new string(' ', 15) + "[GRENADE]", 1), DamageRules.KillReport("GRENADE", BodyPart.Limbs, true, " Bob ", 1));
     }
 }

@@ -78,7 +78,7 @@ internal sealed class MatchHarness : IDisposable
                 Session(m).room!.SetCustomProperties(new PropertyTable { { key, RoomProps(m).GetInt(key) + 1 } });
         }
         var body = m.FindObjectsOfType<PlayerNetwork>().First(p => p.playerID == v.ActorNumber);
-        Assert.True(body.view!.RPC("KillPlayer", RpcTarget.All, killerId));
+        Assert.True(body.view!.RPC(Calls.KillPlayer, RpcTarget.All, killerId));
     }
 
     /// <summary>Sets another player's properties from the master, as the master client does.</summary>

@@ -69,7 +69,7 @@ public class MatchSetupTests
         Assert.False(rc.hasMatchState);
         h.Step(3f);
         Assert.Equal("00:00", rc.roundTimeString);
-        Assert.Equal(0, rc.currentGameStatus);
+        Assert.Equal(MatchStatus.Running, rc.currentGameStatus);
 
         var now = (float)Session(m).time;
         Session(m).room!.SetCustomProperties(new PropertyTable { { "ReferenceTime", now }, { "GameStatus", 0 }, { "HowPlayer", 0 } });

@@ -28,8 +28,8 @@ public class PlayerNetworkTests
             Assert.Equal("Body", b.gameObject.tag);
             Assert.Same(copy, b.gameObject.GetComponent<HitBox>()!.playerNetwork);
         });
-        Assert.Equal(HitBox.BodyPart.Head, copy.headHitBoxes[0].gameObject.GetComponent<HitBox>()!.bodyPart);
-        Assert.Equal(HitBox.BodyPart.Limbs, copy.limbsHitBoxes[0].gameObject.GetComponent<HitBox>()!.bodyPart);
+        Assert.Equal(BodyPart.Head, copy.headHitBoxes[0].gameObject.GetComponent<HitBox>()!.bodyPart);
+        Assert.Equal(BodyPart.Limbs, copy.limbsHitBoxes[0].gameObject.GetComponent<HitBox>()!.bodyPart);
         // the owner's own body is never hit on his own client
         Assert.Null(alice.headHitBoxes[0].gameObject.GetComponent<HitBox>());
         Assert.Contains(copy, PlayerRoom.Rc(r.games[1]).otherPlayers);
@@ -59,7 +59,7 @@ public class PlayerNetworkTests
         var alice = r.Spawn(0);
         var onBob = PlayerRoom.CopyOf(r.games[1], alice)!;
         Assert.False(PlayerRoom.Net(r.games[1]).isMasterClient);
-        onBob.view!.RPC("KillPlayer", RpcTarget.All, PlayerRoom.Net(r.games[1]).player.ActorNumber);
+        onBob.view!.RPC(Calls.KillPlayer, RpcTarget.All, PlayerRoom.Net(r.games[1]).player.ActorNumber);
         r.Run(0.3f);
         Assert.False(alice.playerKilled);
         Assert.False(onBob.playerKilled);
@@ -69,7 +69,7 @@ public class PlayerNetworkTests
         Assert.Equal(0, alice.owner!.CustomProperties.GetInt("Deaths"));
 
         // the same call from the master is a death
-        alice.view!.RPC("KillPlayer", RpcTarget.All, alice.playerID);
+        alice.view!.RPC(Calls.KillPlayer, RpcTarget.All, alice.playerID);
         r.Run(0.3f);
         Assert.True(alice.playerKilled);
         Assert.True(onBob.playerKilled);
@@ -82,10 +82,11 @@ public class PlayerNetworkTests
     }
 
     [Theory]
-    [InlineData("WonCT", "Counter")]
-    [InlineData("WonT", "Terorist")]
-    public void RoundWins_AreTakenOnlyFromTheMaster(string call, string winner)
+    [InlineData(true, "Counter")]
+    [InlineData(false, "Terorist")]
+    public void RoundWins_AreTakenOnlyFromTheMaster(bool counter, string winner)
     {
+        var call = counter ? Calls.WonCT : Calls.WonT;
         using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1), ("bob", 2));
         var bob = r.Spawn(1);
         // bob is not the master: his own body cannot declare the round
@@ -108,7 +109,7 @@ public class PlayerNetworkTests
         var alice = r.Spawn(0);
         var onBob = PlayerRoom.CopyOf(r.games[1], alice)!;
         var carolId = PlayerRoom.Net(r.games[2]).player.ActorNumber;
-        onBob.view!.RPC("DamageRemote", RpcTarget.All, new[] { -150, 1, 0 }, carolId);
+        onBob.view!.RPC(Calls.DamageRemote, RpcTarget.All, new[] { -150, 1, 0 }, carolId);
         r.Run(0.3f);
         Assert.Equal(100, PlayerRoom.HP(r.games[0], alice));
         Assert.False(alice.playerKilled);
@@ -143,11 +144,11 @@ public class PlayerNetworkTests
         foreach (var g in r.games)
         {
             var line = PlayerRoom.Rc(g).actionWeaponsReports.Single();
-            Assert.Equal((" bob ", Fifteen + "[AK47]Hd", " alice "), (line.leftText, line.middleText, line.rightText));
+            Assert.Equal((" bob ", Fifteen + "[USP-45]Hd", " alice "), (line.leftText, line.middleText, line.rightText));
         }
         Assert.Equal(1600 + 250, PlayerRoom.Rc(r.games[1]).GetCash());
         Assert.Equal(1600, aliceRc.GetCash());
-        Assert.Equal("AK47", onBob.lastWeaponName);
+        Assert.Equal("USP-45", onBob.lastWeaponName);
         Assert.True(aliceRc.IsRoutineRunning("PrepareRespawnCoroutine"));
         Assert.Equal(1, alice.owner!.CustomProperties.GetInt("Deaths"));
         var bobPlayer = PlayerRoom.Net(r.games[0]).playerList.Single(p => p.NickName == " bob ");
@@ -246,10 +247,10 @@ public class PlayerNetworkTests
         foreach (var g in r.games) GameSettings.Of(g).C4Who = " bob ";
         r.Run(0.2f);
         Assert.True(bob.C4Box!.activeSelf);
-        PlayerRoom.CopyOf(r.games[0], bob)!.view!.RPC("KillPlayer", RpcTarget.All, PlayerRoom.Net(r.games[0]).player.ActorNumber);
+        PlayerRoom.CopyOf(r.games[0], bob)!.view!.RPC(Calls.KillPlayer, RpcTarget.All, PlayerRoom.Net(r.games[0]).player.ActorNumber);
         r.Run(0.5f);
         foreach (var g in r.games)
-            Assert.Single(g.AllObjects(), o => o.name == FPSController.DroppedBombName);
+            Assert.Single(g.AllObjects(), o => o.name == ObjectNames.DroppedBomb);
         Assert.False(bob.C4Box.activeSelf);
     }
 
@@ -301,18 +302,21 @@ public class PlayerNetworkTests
         var copy = PlayerRoom.CopyOf(r.games[1], alice)!;
         alice.transform.rotation = Mathf.Euler(0, 30, 0);
         alice.playerCamera!.localRotation = Mathf.Euler(-20, 0, 0);
-        var inv = (FakeInventory)alice.playerWeapons!;
-        inv.globalWeaponIndex = 1;
-        inv.isFiring = true;
-        r.Run(0.3f);
+        var inv = alice.playerWeapons!;
+        r.Run(1.5f);
         var aim = alice.playerCamera.position + alice.playerCamera.forward * 100f;
         Assert.True(Vector3.Distance(aim, copy.aimPos) < 0.1f, $"{aim} vs {copy.aimPos}");
-        Assert.Equal(1, copy.currentWeaponIndex);
+        GameSettings.Of(r.games[0]).mobileFiring = true;
+        r.Run(0.3f);
+        // the pistol of a new life, fired by holding the button
+        Assert.Equal("USP-45", inv.heldWeaponName);
+        Assert.True(inv.isFiring);
+        Assert.Equal(inv.globalWeaponIndex, copy.currentWeaponIndex);
         Assert.True(copy.isFiringRemote);
-        var copyInv = (FakeInventory)copy.playerWeapons!;
-        Assert.True(copyInv.remoteShots > 0);
-        Assert.Equal(1, copyInv.remoteSwitches);
-        Assert.Equal(1, copyInv.globalWeaponIndex);
+        var copyInv = copy.playerWeapons!;
+        Assert.Equal(inv.globalWeaponIndex, copyInv.globalWeaponIndex);
+        Assert.Same(copyInv.totalWeapons[inv.globalWeaponIndex].thirdPersonWeapon, copyInv.currentSelectedWeapon);
+        Assert.True(copy.soldierAnimation!.shotsShown > 0);
     }
 
     [Theory]

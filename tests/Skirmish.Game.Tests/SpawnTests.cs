@@ -112,7 +112,7 @@ public class SpawnTests
         Choose(b, 1);
         h.Step(5.5f);
         var victimOnC = Rc(c).otherPlayers.Single(p => p.MeName == " bob ");
-        Assert.True(victimOnC.view!.RPC("KillPlayer", RpcTarget.Others, Session(c).player.ActorNumber));
+        Assert.True(victimOnC.view!.RPC(Calls.KillPlayer, RpcTarget.Others, Session(c).player.ActorNumber));
         h.Step(0.5f);
         Assert.False(Rc(b).ourPlayer!.playerKilled);
         Assert.False(h[0].FindObjectsOfType<PlayerNetwork>().Single().playerKilled);

@@ -20,8 +20,10 @@ public class NetGlueTests
             receivedAt = sentTime;
         }
 
-        [RemoteCall]
-        private void Hit(int amount, RpcInfo info) => calls.Add(($"Hit{amount}", info.sender?.ActorNumber ?? 0));
+        public static readonly RemoteCall<int> HitCall = new("Hit");
+
+        protected override void Awake() =>
+            GetComponent<NetworkView>()!.Handle(HitCall, (amount, info) => calls.Add(($"Hit{amount}", info.sender?.ActorNumber ?? 0)));
     }
 
     private static void Templates(GameInstance g) =>
@@ -85,18 +87,20 @@ public class NetGlueTests
 
         // bob calls on alice's object: it runs on bob at once and on alice later, stamped with bob's id
         var copy = sb.Find(view.viewID)!;
-        copy.RPC("Hit", RpcTarget.All, 7);
+        copy.RPC(Body.HitCall, RpcTarget.All, 7);
         Assert.Single(copy.GetComponent<Body>()!.calls);
         c.Run(0.2f);
         var bobId = sb.player.ActorNumber;
         Assert.Equal(new[] { ("Hit7", bobId) }, mine.GetComponent<Body>()!.calls);
         Assert.Equal(new[] { ("Hit7", bobId) }, copy.GetComponent<Body>()!.calls);
 
-        // the wrong argument kind is dropped, not thrown
-        view.RPC("Hit", RpcTarget.Others, "seven");
+        // a peer that sends the wrong argument kind (no typed sender can) is dropped, not thrown
+        sa.Client.Rpc(view.viewID, Body.HitCall.Name, RpcTarget.Others, "seven");
         c.Run(0.2f);
         Assert.Equal(1, copy.unhandledCalls);
     }
+
+    private static readonly RemoteCall<string, string, string, int, int> Activity = new("PostActivityRemote");
 
     [Fact]
     public void SceneObject_WithFixedId_ReceivesCallsOnEveryMember()
@@ -108,9 +112,9 @@ public class NetGlueTests
         {
             var ctl = g.CreateObject("RoomController").AddComponent<NetworkView>();
             Assert.True(ctl.SetSceneId(100));
-            ctl.RegisterRpc<string, string, string, int, int>("PostActivityRemote", (l, m, r, lc, rc, info) => got.Add($"{g.GetHashCode()}:{m}"));
+            ctl.Handle(Activity, (l, m, r, lc, rc) => got.Add($"{g.GetHashCode()}:{m}"));
         }
-        NetSession.Of(a)!.Find(100)!.RPC("PostActivityRemote", RpcTarget.All, "", " alice joined", "CT", 0, 1);
+        NetSession.Of(a)!.Find(100)!.RPC(Activity, RpcTarget.All, "", " alice joined", "CT", 0, 1);
         c.Run(0.2f);
         Assert.Equal(2, got.Count);
         Assert.All(got, s => Assert.EndsWith(" alice joined", s));

@@ -2,7 +2,7 @@ using Skirmish.Platform;
 
 namespace Skirmish.Game;
 
-/// <summary>The shipped maps as scenes. Scene names are what rooms carry as "MapName".</summary>
+/// <summary>The shipped maps as scenes. Scene names are what rooms carry as their map name (<see cref="RoomProps.MapName"/>).</summary>
 public static class MapContent
 {
     public sealed record MapEntry(string sceneName, int buildIndex, string file);

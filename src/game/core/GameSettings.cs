@@ -15,9 +15,9 @@ public sealed class GameSettings
     public const int TeamA = 1;
     public const int TeamB = 2;
 
-    public const string ModeNormal = "NORMAL";
-    public const string ModeTdm = "TDM";
-    public const string ModeFreeForAll = "FREE FOR ALL";
+    public const string ModeNormal = GameModes.Normal;
+    public const string ModeTdm = GameModes.Tdm;
+    public const string ModeFreeForAll = GameModes.FreeForAll;
 
     /// <param name="cnst">Masking constant for money, prices and ammunition; must not be zero.</param>
     public GameSettings(int cnst)
@@ -97,12 +97,12 @@ public sealed class GameSettings
         "All Chat", "Team Chat",
     };
 
-    public const int BuyMenuKeySlot = 13;
+    public const int BuyMenuKeySlot = KeySlots.BuyMenu;
 
     // ---- teams ----
     public string teamAName = "The GAME";
     public Color teamAColor = new(1f, 1f, 1f, 1f);
-    public string teamBName = "Terorist";
+    public string teamBName = WinTeams.Terorist;
     public Color teamBColor = new(1f, 1f, 1f, 1f);
 
     // ---- other shared colours ----

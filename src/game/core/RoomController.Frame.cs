@@ -72,7 +72,7 @@ public partial class RoomController
 
     public void RefreshPing()
     {
-        if (Net is { } net) SetLocalProperties(new PropertyTable { { "Ping", net.ping } });
+        if (Net is { } net) SetLocalProperties(new PropertyTable { { PlayerProps.Ping, net.ping } });
     }
 
     /// <summary>The cursor is never locked during a match.</summary>

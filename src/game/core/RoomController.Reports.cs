@@ -10,7 +10,7 @@ public partial class RoomController
 
     // ---- activity lines and kill feed ----
 
-    /// <summary>Adds an activity line (joins, leaves, team choices); handler of "PostActivityRemote" and called directly for local lines.</summary>
+    /// <summary>Adds an activity line (joins, leaves, team choices); handler of the activity call and called directly for local lines.</summary>
     public void PostActivityRemote(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef)
     {
         var s = S;
@@ -18,7 +18,7 @@ public partial class RoomController
         s.updateActionReports = true;
     }
 
-    /// <summary>Adds a kill-feed line; handler of "PostActivityRemoteWeapons".</summary>
+    /// <summary>Adds a kill-feed line; handler of the kill-feed call.</summary>
     public void PostActivityRemoteWeapons(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef)
     {
         var s = S;
@@ -28,7 +28,7 @@ public partial class RoomController
 
     /// <summary>Publishes a kill-feed line; called by the killer's client.</summary>
     public void ReportKill(string killedName, string weaponName, int killedTeam) =>
-        _view?.RPC("PostActivityRemoteWeapons", RpcTarget.All, LocalName, weaponName, killedName, ourTeam, killedTeam);
+        _view?.RPC(Calls.PostActivityRemoteWeapons, RpcTarget.All, LocalName, weaponName, killedName, ourTeam, killedTeam);
 
     private void Append(List<ActionReport> list, int limit, string lt, string mt, string rt, int lc, int rc)
     {
@@ -70,60 +70,68 @@ public partial class RoomController
     /// <summary>The local player's money in plain numbers.</summary>
     public int GetCash() => totalCash.Get(S);
 
-    /// <summary>
-    /// Pays a kill by the victim's body part (0 head) or, with -1, the winner's bonus. The announcer clips
-    /// are for the sound layer; the texts, amounts and colours are set here.
-    /// </summary>
+    /// <summary>Pays a kill by the victim's body part (0 head) or, with -1, the winner of a match; announces kill streaks.</summary>
     public void AddKillCash(int bodyPart)
     {
-        if (bodyPart < -1) return;
-        var s = S;
+        var body = ourPlayer != null && !ourPlayer.isGone ? ourPlayer : null;
+        if (MoneyRules.ForKill(bodyPart, body?.KillSay) is not { } pay) return;
         scoreToAddTmp = "";
         KilledAddTmp = "";
-        if (bodyPart == -1)
+        totalCash.Add(S, pay.amount);
+        scoreToAddTmp = pay.amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (pay.announcement != KillAnnouncement.None)
         {
-            totalCash.Add(s, 500);
-            scoreToAddTmp = "500";
-        }
-        else
-        {
-            var k = ourPlayer?.KillSay ?? 1;
-            KilledAddTmp = k switch
-            {
-                2 => "DoubleKill",
-                3 => "Hattrick",
-                4 => "Unstoppable",
-                5 => "MonsterKill",
-                6 => "MegaKill",
-                7 => "UltraKill",
-                >= 8 => "GodLike",
-                _ => bodyPart == 0 ? "HeadShoot" : "KillingSpree",
-            };
-            var pay = bodyPart == 0 ? 250 : 200;
-            totalCash.Add(s, pay);
-            scoreToAddTmp = pay.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (ourPlayer != null) ourPlayer.KillSay++;
+            Play(BrackmoorX, AnnouncerClip(pay.announcement));
+            KilledAddTmp = pay.word;
+            if (body != null) body.KillSay++;
         }
         currentAddingCashColor = currentTotalCashColor = addingColor;
         currentKilledColor = KillingSpreeColor;
         currentKilledOutColor = HeadShotOut;
-        if (!addingKillCash && scoreToAddTmp != "") StartRoutine(nameof(AddKIllCashCoroutine), AddKIllCashCoroutine());
+        Play(soundSource, cashRegisterSound);
+        if (!addingKillCash && scoreToAddTmp != "") StartMoneyFade();
     }
 
     /// <summary>Pays for a purchase of the buy menu's weapon type; a type without a price changes no money but still recolours.</summary>
     public void SubstractCash(int type)
     {
-        var s = S;
         scoreToAddTmp = "";
         var cost = BuyMenu?.GetWeaponCost(type) ?? -1;
         if (cost >= 0)
         {
             scoreToAddTmp = cost.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            totalCash.Add(s, -cost);
+            totalCash.Add(S, -MoneyRules.Charge(cost));
+            Play(soundSource, cashRegisterSound);
         }
         currentAddingCashColor = currentTotalCashColor = substractingColor;
-        if (!addingKillCash) StartRoutine(nameof(AddKIllCashCoroutine), AddKIllCashCoroutine());
+        if (!addingKillCash) StartMoneyFade();
     }
+
+    /// <summary>The clip of an announcement, as set on the controller.</summary>
+    public AudioClip? AnnouncerClip(KillAnnouncement a) => a switch
+    {
+        KillAnnouncement.HeadShot => headShot,
+        KillAnnouncement.KillingSpree => killingSpree,
+        KillAnnouncement.DoubleKill => DoubleKill,
+        KillAnnouncement.Hattrick => Hattrick,
+        KillAnnouncement.Unstoppable => Unstoppable,
+        KillAnnouncement.MonsterKill => MonsterKill,
+        KillAnnouncement.MegaKill => MegaKill,
+        KillAnnouncement.UltraKill => UltraKill,
+        KillAnnouncement.GodLike => GodLike,
+        _ => null,
+    };
+
+    /// <summary>Plays a clip on a source from its start, cutting off what it played.</summary>
+    private static void Play(AudioSource? source, AudioClip? clip)
+    {
+        if (source == null || clip == null) return;
+        source.Stop();
+        source.clip = clip;
+        source.Play();
+    }
+
+    private void StartMoneyFade() => StartRoutine(nameof(AddKIllCashCoroutine), AddKIllCashCoroutine());
 
     // ---- hit indicator ----
 
@@ -163,13 +171,14 @@ public partial class RoomController
     private void RoundWinBonus()
     {
         var s = S;
-        var won = (s.WinTeam == "Counter" && meTeam == GameSettings.TeamA) || (s.WinTeam == "Terorist" && meTeam == GameSettings.TeamB);
-        if (!won || CashOn || teamANormalScore == RoundsToWin || teamBNormalScore == RoundsToWin) return;
+        var winner = WinTeams.TeamOf(s.WinTeam);
+        if (!MoneyRules.RoundBonusDue(winner, meTeam, CashOn, teamANormalScore, teamBNormalScore)) return;
         CashOn = true;
         currentAddingCashColor = currentTotalCashColor = addingColor;
-        totalCash.Add(s, 250);
-        scoreToAddTmp = "250";
-        if (!addingKillCash) StartRoutine(nameof(AddKIllCashCoroutine), AddKIllCashCoroutine());
+        totalCash.Add(s, MoneyRules.RoundWinPay);
+        scoreToAddTmp = MoneyRules.RoundWinPay.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Play(soundSource, cashRegisterSound);
+        if (!addingKillCash) StartMoneyFade();
     }
 
     /// <summary>The winner of a "FREE FOR ALL" match is paid 0.35 s after the end shows.</summary>

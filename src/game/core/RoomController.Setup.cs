@@ -11,7 +11,7 @@ public partial class RoomController
     private Action<Player>? _onEntered, _onLeft, _onMasterSwitched;
     private Action? _onLeftRoom;
     private Action<RefuseReason>? _onConnectionLost;
-    private RoomClient? _subscribed;
+    private NetSession? _subscribed;
 
     protected override void Start() => StartRoutine("Setup", Setup());
 
@@ -25,9 +25,9 @@ public partial class RoomController
         if (net != null) net.isMessageQueueRunning = true;
         _view = GetComponent<NetworkView>() ?? gameObject.AddComponent<NetworkView>();
         _view.SetSceneId(NetworkId);
-        _view.RegisterRpc<string, string, string, int, int>("PostActivityRemote", (l, m, r, lc, rc, _) => PostActivityRemote(l, m, r, lc, rc));
-        _view.RegisterRpc<string, string, string, int, int>("PostActivityRemoteWeapons", (l, m, r, lc, rc, _) => PostActivityRemoteWeapons(l, m, r, lc, rc));
-        Subscribe(net?.Client);
+        _view.Handle(Calls.PostActivityRemote, PostActivityRemote);
+        _view.Handle(Calls.PostActivityRemoteWeapons, PostActivityRemoteWeapons);
+        Subscribe(net);
         s.rc = this;
         s.menuOpened = true;
         leavingRoom = false;
@@ -42,6 +42,7 @@ public partial class RoomController
         currentKilledColor = addingColorKillTo;
         currentTotalCashColor = s.HUDColor;
         FindCompanions();
+        soundSource = GetComponent<AudioSource>();
         if (xml != null) xml.currentLanguage = game.Prefs.GetInt(languagesPrefsName);
         cameraMouseLook = welcomeCamera?.GetComponent<IFollowLook>();
         SetCameraTarget(null);
@@ -53,7 +54,8 @@ public partial class RoomController
         // 1
         SetLocalProperties(new PropertyTable
         {
-            { "Kills", 0 }, { "Deaths", 0 }, { "Ping", net?.ping ?? 0 }, { "Team", 0 }, { "PlayerHP", -1 },
+            { PlayerProps.Kills, 0 }, { PlayerProps.Deaths, 0 }, { PlayerProps.Ping, net?.ping ?? 0 }, { PlayerProps.Team, 0 },
+            { PlayerProps.PlayerHP, -1 },
         });
         RefreshPlayerList();
         if (welcomeCamera != null)
@@ -71,19 +73,20 @@ public partial class RoomController
             s.TimeOff = false;
             s.C4on = false;
             referenceTime = NetClock;
-            currentGameStatus = 0;
+            currentGameStatus = MatchStatus.Running;
             C4WHO = s.C4Who = RandomCarrier();
             howPlayer = PlayersInTeams;
             PublishRoom(new PropertyTable
             {
-                { "ReferenceTime", referenceTime }, { "GameStatus", 0 }, { "TeamAScore", 0 }, { "TeamBScore", 0 },
-                { "TeamANormalScore", 0 }, { "TeamBNormalScore", 0 }, { "C4Who", C4WHO }, { "HowPlayer", howPlayer },
+                { RoomProps.ReferenceTime, referenceTime }, { RoomProps.GameStatus, MatchStatus.Running }, { RoomProps.TeamAScore, 0 },
+                { RoomProps.TeamBScore, 0 }, { RoomProps.TeamANormalScore, 0 }, { RoomProps.TeamBNormalScore, 0 },
+                { RoomProps.C4Who, C4WHO }, { RoomProps.HowPlayer, howPlayer },
             });
         }
         else
         {
             // A member that got here before the master published keeps reading: every room-property change
-            // re-reads these, and the clock stays put while "ReferenceTime" is missing.
+            // re-reads these, and the clock stays put while the reference time is missing.
             ReadPublishedState(Room);
             s.C4Who = C4WHO;
         }
@@ -91,11 +94,11 @@ public partial class RoomController
 
         // 3
         var room = Room;
-        currentGameMode = room.GetString("GameMode");
-        roundDuration = room.GetFloat("RoundDuration");
+        currentGameMode = room.Get(RoomProps.GameMode, "");
+        roundDuration = room.Get(RoomProps.RoundDuration);
         GetTeamScores();
         previousGameStatus = currentGameStatus;
-        currentKillLimit = room.GetInt("KillLimit", -1);
+        currentKillLimit = room.Get(RoomProps.KillLimit, -1);
         winningPlayer = ReadWinningPlayer(room);
         PostActivityRemote("", LocalName + Text(x => x.button65), "", 0, 0);
         InvokeRepeating(nameof(RefreshPing), 3.5f, 3.5f);
@@ -106,23 +109,23 @@ public partial class RoomController
         doneSetup = true;
     }
 
-    private PropertyTable Room => Net?.room?.CustomProperties ?? new PropertyTable();
+    private PropertyTable Room => Net?.roomProperties ?? new PropertyTable();
 
-    /// <summary>True once the master's "ReferenceTime" has been seen (or this client published it).</summary>
+    /// <summary>True once the master's reference time has been seen (or this client published it).</summary>
     public bool hasMatchState => referenceTime > 0f;
 
     private void ReadPublishedState(PropertyTable room)
     {
-        referenceTime = room.GetFloat("ReferenceTime");
-        currentGameStatus = room.GetInt("GameStatus");
-        C4WHO = room.GetString("C4Who");
-        howPlayer = room.GetInt("HowPlayer");
+        referenceTime = room.Get(RoomProps.ReferenceTime);
+        currentGameStatus = room.Get(RoomProps.GameStatus);
+        C4WHO = room.Get(RoomProps.C4Who, "");
+        howPlayer = room.Get(RoomProps.HowPlayer);
     }
 
     private Player? ReadWinningPlayer(PropertyTable room) =>
-        room.TryGetPlayer("WinningPlayer", out var p) && !p.IsNone ? Net?.Client.GetPlayer(p) : null;
+        room.TryGet(RoomProps.WinningPlayer, out var p) && !p.IsNone ? Net?.GetPlayer(p) : null;
 
-    private void Subscribe(RoomClient? client)
+    private void Subscribe(NetSession? client)
     {
         if (client == null || _subscribed != null) return;
         _subscribed = client;

@@ -54,7 +54,7 @@ public partial class RoomController
         }
         else
         {
-            // KillNormalDie on the announcer waits for the sound layer
+            Play(BrackmoorX, KillNormalDie);
             BuyMenu?.ClearSelection();
         }
 
@@ -63,12 +63,12 @@ public partial class RoomController
             meTeam = team;
             DestroyOurPlayer();
             ResetWelcomeCamera(show: true);
-            var props = new PropertyTable { { "Team", team } };
+            var props = new PropertyTable { { PlayerProps.Team, team } };
             if (IsNormal && !ResetOn)
             {
-                props["PlayerHP"] = -1;
+                props.Set(PlayerProps.PlayerHP, -1);
                 SetLocalProperties(props);
-                PublishRoom(new PropertyTable { { "HowPlayer", PlayersInTeams } });
+                PublishRoom(new PropertyTable { { RoomProps.HowPlayer, PlayersInTeams } });
                 StartFollow = true;
             }
             else SetLocalProperties(props);
@@ -97,7 +97,7 @@ public partial class RoomController
     }
 
     /// <summary>
-    /// Team members other than the local player: his own "Team" may not have come back from the room yet,
+    /// Team members other than the local player: his own team property may not have come back from the room yet,
     /// so he is left out and "the only player in the teams" means nobody else is.
     /// </summary>
     private int OthersInTeams()
@@ -117,7 +117,7 @@ public partial class RoomController
         {
             if (currentRespawnTime <= 1)
             {
-                SpawnPlayer(LocalPlayer is { } me ? Team(me) : 0);
+                SpawnPlayer(LocalPlayer?.TeamOf() ?? GameSettings.TeamNone);
                 yield break;
             }
             currentRespawnTime--;
@@ -134,8 +134,8 @@ public partial class RoomController
 
         if (IsNormal)
         {
-            DestroyByName(PlantedBombName);
-            DestroyByName(DroppedBombName);
+            DestroyByName(ObjectNames.PlantedBomb);
+            DestroyByName(ObjectNames.DroppedBomb);
             s.C4on = false;
             DiffuseCreateUI = C4XTag = StartFollow = FollowCamera = C4Tag = DiffuseTag = false;
             ClearRoundFlags();
@@ -174,8 +174,8 @@ public partial class RoomController
             }
         }
 
-        if (LocalPlayer is { } me && (!me.CustomProperties.TryGetInt("Team", out var t) || t != team))
-            SetLocalProperties(new PropertyTable { { "Team", team } });
+        if (LocalPlayer is { } me && (!me.TryGet(PlayerProps.Team, out var t) || t != team))
+            SetLocalProperties(new PropertyTable { { PlayerProps.Team, team } });
         currentRespawnTime = -1;
     }
 
@@ -184,7 +184,7 @@ public partial class RoomController
         var s = S;
         s.C4on = false;
         s.TimeOff = false;
-        s.WinTeam = "";
+        s.WinTeam = WinTeams.None;
     }
 
     private void DestroyOurPlayer()

@@ -32,7 +32,7 @@ public partial class RoomController
     private void ComputeClock(float clock)
     {
         var e = ElapsedTenths(clock, referenceTime);
-        currentRoundTime = (currentGameStatus == 0 ? roundDuration : EndCountdown) - e / 10f;
+        currentRoundTime = (currentGameStatus == MatchStatus.Running ? roundDuration : EndCountdown) - e / 10f;
         // the text changes once a second; the clock is worked out every step
         var whole = (int)MathF.Ceiling(currentRoundTime);
         if (whole != _clockTextSeconds)
@@ -48,12 +48,12 @@ public partial class RoomController
     public void GetTeamScores()
     {
         var room = Room;
-        teamAScore = room.GetInt("TeamAScore");
-        teamBScore = room.GetInt("TeamBScore");
+        teamAScore = room.Get(RoomProps.TeamAScore);
+        teamBScore = room.Get(RoomProps.TeamBScore);
         if (IsNormal)
         {
-            teamANormalScore = room.GetInt("TeamANormalScore");
-            teamBNormalScore = room.GetInt("TeamBNormalScore");
+            teamANormalScore = room.Get(RoomProps.TeamANormalScore);
+            teamBNormalScore = room.Get(RoomProps.TeamBNormalScore);
         }
     }
 
@@ -66,7 +66,7 @@ public partial class RoomController
         var s = S;
         var clock = NetClock;
 
-        if (currentGameStatus == 0)
+        if (currentGameStatus == MatchStatus.Running)
         {
             // a member that has not yet seen the master's reference time shows no clock rather than a wrong one
             if (!(IsNormal && (s.C4on || s.TimeOff)) && hasMatchState) ComputeClock(clock);
@@ -78,7 +78,7 @@ public partial class RoomController
             roundTimeString = "00:00";
             if (IsMaster && currentRoundTime < 1f)
             {
-                ResetGameStatus(0, null);
+                ResetGameStatus(MatchStatus.Running, null);
                 SoundBas = 0;
             }
         }
@@ -91,6 +91,10 @@ public partial class RoomController
                 SwitchTeam = true;
                 StartRoutine(nameof(CashZero), CashZero());
             }
+            // the chat clears the match-end notice once it has shown it; without a chat nobody would, and the
+            // end of the next match would then never reset the money
+            else if (SwitchTeam && Chat == null && teamANormalScore < RoundsToWin && teamBNormalScore < RoundsToWin)
+                SwitchTeam = false;
             RoundWinBonus();
         }
     }
@@ -100,14 +104,14 @@ public partial class RoomController
         var s = S;
         if (currentRoundTime < 1f && clock > 0f && referenceTime > 0f)
         {
-            var result = 3;
+            var result = MatchStatus.Ended;
             Player? winner = null;
             if (currentGameMode == GameSettings.ModeTdm)
             {
                 GetTeamScores();
-                result = teamAScore < teamBScore ? 2 : teamBScore < teamAScore ? 1 : 3;
+                result = teamAScore < teamBScore ? MatchStatus.TeamBWon : teamBScore < teamAScore ? MatchStatus.TeamAWon : MatchStatus.Ended;
             }
-            else if (IsNormal) result = 1;
+            else if (IsNormal) result = MatchStatus.TeamAWon;
             if (currentGameMode == GameSettings.ModeFreeForAll)
             {
                 RefreshPlayerList();
@@ -118,88 +122,88 @@ public partial class RoomController
             {
                 // the counter-terrorists hold out until the time runs out
                 s.TimeOff = true;
-                StartRestart(1, 1f);
+                StartRestart(RoundWinner.TeamA, 1f);
             }
         }
-        else if (IsNormal && !s.TimeOff && s.WinTeam == "Counter")
+        else if (IsNormal && !s.TimeOff && s.WinTeam == WinTeams.Counter)
         {
             s.TimeOff = true;
-            DestroyByName(PlantedBombName);
+            DestroyByName(ObjectNames.PlantedBomb);
             roundTimeString = "00:00";
-            StartRestart(1, 3f);
+            StartRestart(RoundWinner.TeamA, 3f);
         }
-        else if (IsNormal && !s.TimeOff && s.WinTeam == "Terorist")
+        else if (IsNormal && !s.TimeOff && s.WinTeam == WinTeams.Terorist)
         {
             s.TimeOff = true;
             roundTimeString = "00:00";
-            StartRestart(2, 3f);
+            StartRestart(RoundWinner.TeamB, 3f);
         }
         else
         {
             if (referenceTime < 1f)
             {
                 referenceTime = clock;
-                PublishRoom(new PropertyTable { { "ReferenceTime", referenceTime } });
+                PublishRoom(new PropertyTable { { RoomProps.ReferenceTime, referenceTime } });
                 game.Log.Info("Reference time missing, setting it again");
             }
             if (IsNormal && teamBPlayers.Count > 0 && C4WHO == "")
             {
                 C4WHO = s.C4Who = RandomCarrier();
-                PublishRoom(new PropertyTable { { "C4Who", C4WHO } });
+                PublishRoom(new PropertyTable { { RoomProps.C4Who, C4WHO } });
                 game.Log.Info("C4 Who missing, setting it again");
             }
         }
     }
 
     /// <summary>Master only: a new reference time and status for everybody; status 0 outside "NORMAL" also zeroes the kill scores.</summary>
-    public void ResetGameStatus(int statusIndex, Player? wp)
+    public void ResetGameStatus(MatchStatus statusIndex, Player? wp)
     {
         if (!IsMaster) return;
         referenceTime = NetClock;
         howPlayer = PlayersInTeams;
         var t = new PropertyTable
         {
-            { "ReferenceTime", referenceTime }, { "HowPlayer", howPlayer }, { "GameStatus", statusIndex },
+            { RoomProps.ReferenceTime, referenceTime }, { RoomProps.HowPlayer, howPlayer }, { RoomProps.GameStatus, statusIndex },
         };
-        if (statusIndex == 0 && !IsNormal)
+        if (statusIndex == MatchStatus.Running && !IsNormal)
         {
-            t["TeamAScore"] = 0;
-            t["TeamBScore"] = 0;
+            t.Set(RoomProps.TeamAScore, 0);
+            t.Set(RoomProps.TeamBScore, 0);
         }
-        t["WinningPlayer"] = wp?.Ref ?? PlayerRef.None;
+        t.Set(RoomProps.WinningPlayer, wp?.Ref ?? PlayerRef.None);
         // taken at once, so the master does not decide the same end again while its change travels
         currentGameStatus = statusIndex;
         PublishRoom(t);
     }
 
-    private void StartRestart(int who, float delay) => StartRoutine(nameof(Restart), Restart(who, delay));
+    private void StartRestart(RoundWinner who, float delay) => StartRoutine(nameof(Restart), Restart(who, delay));
 
     /// <summary>
     /// The end of a "NORMAL" round on the master: after <paramref name="delay"/> add the round win and show it
     /// for 4.75 s, then start the next round with a new carrier.
-    /// A round in which both teams fell at once (<paramref name="Who"/> 0) is shown as status 3, a drawn round:
+    /// A round in which both teams fell at once (a draw) is shown as the ended status, a drawn round:
     /// publishing 0 twice would change nothing, leave every client without a respawn and the master's round
     /// closed for good.
     /// </summary>
-    public IEnumerator Restart(int Who, float delay)
+    public IEnumerator Restart(RoundWinner Who, float delay)
     {
         yield return Wait.Seconds(delay);
         scoreToAddTmp = "";
         var t = new PropertyTable();
         var room = Room;
-        if (Who == 1)
+        if (Who == RoundWinner.TeamA)
         {
-            t["TeamANormalScore"] = room.GetInt("TeamANormalScore") + 1;
+            t.Set(RoomProps.TeamANormalScore, room.Get(RoomProps.TeamANormalScore) + 1);
             PublishRoom(t);
             ourPlayer?.WonCounter();
         }
-        else if (Who == 2)
+        else if (Who == RoundWinner.TeamB)
         {
-            t["TeamBNormalScore"] = room.GetInt("TeamBNormalScore") + 1;
+            t.Set(RoomProps.TeamBNormalScore, room.Get(RoomProps.TeamBNormalScore) + 1);
             PublishRoom(t);
             ourPlayer?.WonTeror();
         }
-        ResetGameStatus(Who == 0 ? 3 : Who, null);
+        ResetGameStatus(MatchRules.StatusAfterRound(Who), null);
         yield return RoundBreak(t);
     }
 
@@ -209,8 +213,8 @@ public partial class RoomController
         yield return Wait.Seconds(4.75f);
         RefreshPlayerList();
         C4WHO = S.C4Who = RandomCarrier();
-        t["C4Who"] = C4WHO;
-        t["GameStatus"] = 0;
+        t.Set(RoomProps.C4Who, C4WHO);
+        t.Set(RoomProps.GameStatus, MatchStatus.Running);
         PublishRoom(t);
     }
 
@@ -221,16 +225,16 @@ public partial class RoomController
         var s = S;
         var room = Room;
         GetTeamScores();
-        referenceTime = room.GetFloat("ReferenceTime");
-        currentGameStatus = room.GetInt("GameStatus");
-        currentGameMode = room.GetString("GameMode");
+        referenceTime = room.Get(RoomProps.ReferenceTime);
+        currentGameStatus = room.Get(RoomProps.GameStatus);
+        currentGameMode = room.Get(RoomProps.GameMode, "");
         if (IsNormal)
         {
-            C4WHO = room.GetString("C4Who");
-            howPlayer = room.GetInt("HowPlayer");
+            C4WHO = room.Get(RoomProps.C4Who, "");
+            howPlayer = room.Get(RoomProps.HowPlayer);
             s.C4Who = C4WHO;
         }
-        if (room.TryGetInt("KillLimit", out var limit)) currentKillLimit = limit;
+        if (room.TryGet(RoomProps.KillLimit, out var limit)) currentKillLimit = limit;
         winningPlayer = ReadWinningPlayer(room);
         // until the set-up is through only the reads count; its step 3 takes the status as already acted on
         if (!doneSetup) return;
@@ -238,8 +242,8 @@ public partial class RoomController
         EliminationCheck();
 
         var status = currentGameStatus;
-        // in "NORMAL" status 3 is a drawn round and ends like a won one
-        if (status != 0)
+        // in "NORMAL" the ended status is a drawn round and ends like a won one
+        if (status != MatchStatus.Running)
         {
             StopRoutine("PrepareRespawnCoroutine");
             currentRespawnTime = -1;
@@ -253,13 +257,13 @@ public partial class RoomController
             previousGameStatus = status;
         }
 
-        if (status == 0 && previousGameStatus != 0 && !IsNormal)
+        if (status == MatchStatus.Running && previousGameStatus != MatchStatus.Running && !IsNormal)
         {
             if (IsMaster) StartRoutine(nameof(ResetPlayersKillsDeaths), ResetPlayersKillsDeaths());
             SpawnWithOwnTeam();
         }
 
-        if (status == 0 && previousGameStatus > 0 && IsNormal)
+        if (status == MatchStatus.Running && previousGameStatus > MatchStatus.Running && IsNormal)
         {
             if (teamANormalScore > RoundsToWin - 1 || teamBNormalScore > RoundsToWin - 1)
             {
@@ -267,7 +271,8 @@ public partial class RoomController
                 C4WHO = s.C4Who = RandomCarrier();
                 PublishRoom(new PropertyTable
                 {
-                    { "TeamANormalScore", 0 }, { "TeamBNormalScore", 0 }, { "TeamAScore", 0 }, { "TeamBScore", 0 }, { "C4Who", C4WHO },
+                    { RoomProps.TeamANormalScore, 0 }, { RoomProps.TeamBNormalScore, 0 }, { RoomProps.TeamAScore, 0 },
+                    { RoomProps.TeamBScore, 0 }, { RoomProps.C4Who, C4WHO },
                 });
                 if (IsMaster) StartRoutine(nameof(ResetPlayersKillsDeaths), ResetPlayersKillsDeaths());
             }
@@ -280,11 +285,11 @@ public partial class RoomController
 
     private void SpawnWithOwnTeam()
     {
-        var team = LocalPlayer is { } me ? Team(me) : 0;
+        var team = LocalPlayer?.TeamOf() ?? GameSettings.TeamNone;
         ourTeam = team;
         S.ourTeam = team;
         if (team is GameSettings.TeamA or GameSettings.TeamB) SpawnPlayer(team);
-        previousGameStatus = 0;
+        previousGameStatus = MatchStatus.Running;
     }
 
     /// <summary>Master, "NORMAL": a team with every member dead loses the round (not before 233 s remain in a match's first round).</summary>
@@ -292,25 +297,25 @@ public partial class RoomController
     {
         var s = S;
         if (!IsMaster || !IsNormal || teamAPlayers.Count == 0 || teamBPlayers.Count == 0) return;
-        if (s.WinTeam == "Terorist" || s.WinTeam == "Counter" || s.TimeOff) return;
+        if (s.WinTeam == WinTeams.Terorist || s.WinTeam == WinTeams.Counter || s.TimeOff) return;
         if (!(teamANormalScore > 0 || teamBNormalScore > 0 || currentRoundTime <= EliminationWindow)) return;
 
-        var allADead = teamAPlayers.TrueForAll(IsDead);
-        var allBDead = teamBPlayers.TrueForAll(IsDead);
+        var allADead = teamAPlayers.TrueForAll(PlayerReaders.IsDead);
+        var allBDead = teamBPlayers.TrueForAll(PlayerReaders.IsDead);
         if (allADead && !allBDead)
         {
             if (s.C4on)
             {
-                DestroyByName(PlantedBombName);
+                DestroyByName(ObjectNames.PlantedBomb);
                 s.C4on = false;
             }
-            EndRound(2);
+            EndRound(RoundWinner.TeamB);
         }
-        else if (!allADead && allBDead && !s.C4on) EndRound(1);
-        else if (allADead && allBDead) EndRound(0);
+        else if (!allADead && allBDead && !s.C4on) EndRound(RoundWinner.TeamA);
+        else if (allADead && allBDead) EndRound(RoundWinner.Draw);
     }
 
-    private void EndRound(int who)
+    private void EndRound(RoundWinner who)
     {
         S.TimeOff = true;
         roundTimeString = "00:00";
@@ -320,13 +325,13 @@ public partial class RoomController
     /// <summary>Master: a "FREE FOR ALL" match ends when its leader reaches the kill limit (not in its first 15 s).</summary>
     private void FreeForAllEndCheck()
     {
-        if (!IsMaster || currentGameMode != GameSettings.ModeFreeForAll || currentGameStatus != 0) return;
+        if (!IsMaster || currentGameMode != GameSettings.ModeFreeForAll || currentGameStatus != MatchStatus.Running) return;
         RefreshPlayerList();
         // a room without a limit has none to reach (-1 would end every match after 15 s)
         if (teamAPlayers.Count == 0 || currentKillLimit <= 0) return;
         if (NetClock - referenceTime <= 15f) return;
         var leader = teamAPlayers[0];
-        if (Kills(leader) >= currentKillLimit) ResetGameStatus(3, leader);
+        if (Kills(leader) >= currentKillLimit) ResetGameStatus(MatchStatus.Ended, leader);
     }
 
     // ---- master hand-over ----
@@ -339,7 +344,7 @@ public partial class RoomController
     {
         if (!doneSetup || !newMaster.IsLocal) return;
         RefreshPlayerList();
-        if (IsNormal && currentGameStatus != 0)
+        if (IsNormal && currentGameStatus != MatchStatus.Running)
         {
             S.TimeOff = true;
             StartRoutine(nameof(Restart), RoundBreak(new PropertyTable()));
@@ -349,12 +354,12 @@ public partial class RoomController
 
     // ---- routines ----
 
-    /// <summary>Sets "Kills" and "Deaths" to 0 on every player, once the room's player list is known.</summary>
+    /// <summary>Sets kills and deaths to 0 on every player, once the room's player list is known.</summary>
     private IEnumerator ResetPlayersKillsDeaths()
     {
         while (Net is not { inRoom: true } net || net.playerList.Count == 0) yield return null;
         foreach (var p in Net!.playerList.ToArray())
-            p.SetCustomProperties(new PropertyTable { { "Kills", 0 }, { "Deaths", 0 } });
+            p.SetCustomProperties(new PropertyTable { { PlayerProps.Kills, 0 }, { PlayerProps.Deaths, 0 } });
     }
 
     /// <summary>Buy window: reads 10 right after the spawn, 0 after 10 s.</summary>

@@ -5,7 +5,7 @@ namespace Skirmish.Game;
 
 public partial class RoomController
 {
-    /// <summary>Rebuilds both team lists and the spectator names from the players' "Team" properties.</summary>
+    /// <summary>Rebuilds both team lists and the spectator names from the players' team properties.</summary>
     public void RefreshPlayerList()
     {
         teamAPlayers.Clear();
@@ -16,7 +16,7 @@ public partial class RoomController
         {
             foreach (var p in net.playerList)
             {
-                switch (Team(p))
+                switch (p.TeamOf())
                 {
                     case GameSettings.TeamA: teamAPlayers.Add(p); break;
                     case GameSettings.TeamB: teamBPlayers.Add(p); break;
@@ -30,7 +30,7 @@ public partial class RoomController
             StableSort(teamAPlayers);
             StableSort(teamBPlayers);
         }
-        if (LocalPlayer is { } me && me.CustomProperties.TryGetInt("Team", out var mine))
+        if (LocalPlayer is { } me && me.TryGet(PlayerProps.Team, out var mine))
         {
             ourTeam = mine;
             S.ourTeam = mine;
@@ -48,24 +48,21 @@ public partial class RoomController
         list.AddRange(sorted);
     }
 
-    /// <summary>More kills first: B's "Kills" minus A's.</summary>
+    /// <summary>More kills first: B's kills minus A's.</summary>
     public static int SortPlayers(Player A, Player B) => Kills(B) - Kills(A);
 
-    internal static int Kills(Player p) => p.CustomProperties.GetInt("Kills");
+    internal static int Kills(Player p) => p.KillsOf();
 
     /// <summary>Tells the room which team the local player chose.</summary>
     public void JoinedTeam(int team)
     {
         var s = S;
         var colorRef = team is GameSettings.TeamA or GameSettings.TeamB ? team : 0;
-        _view?.RPC("PostActivityRemote", RpcTarget.All, "", LocalName + Text(x => x.button73), s.TeamName(team), 0, colorRef);
+        _view?.RPC(Calls.PostActivityRemote, RpcTarget.All, "", LocalName + Text(x => x.button73), s.TeamName(team), 0, colorRef);
     }
 
     private string RandomCarrier() =>
         teamBPlayers.Count == 0 ? "" : teamBPlayers[Random.Range(0, teamBPlayers.Count)].NickName;
-
-    /// <summary>Dead = "PlayerHP" absent or below 1.</summary>
-    private static bool IsDead(Player p) => !p.CustomProperties.TryGetInt("PlayerHP", out var hp) || hp < 1;
 
     // ---- spectating team mates ("NORMAL") ----
 
@@ -78,7 +75,7 @@ public partial class RoomController
             var ownName = game.Prefs.GetString(playerNameJoinPrefsName);
             foreach (var p in list)
             {
-                if (p.CustomProperties.TryGetInt("PlayerHP", out var hp) && hp > 0)
+                if (p.IsAlive())
                 {
                     if (p.NickName != ownName && !FollowCam.Contains(p.NickName)) FollowCam.Add(p.NickName);
                 }
@@ -152,7 +149,7 @@ public partial class RoomController
     private void OnPlayerPropertiesChanged(Player p, PropertyTable changed)
     {
         RefreshPlayerList();
-        if (LocalPlayer is { } me && me.CustomProperties.TryGetInt("PlayerHP", out var hp)) currentHP = hp;
+        if (LocalPlayer?.HealthOf() is { } hp) currentHP = hp;
         if (doneSetup) FreeForAllEndCheck();
     }
 }

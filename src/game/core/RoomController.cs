@@ -11,9 +11,7 @@ namespace Skirmish.Game;
 /// </summary>
 public partial class RoomController : Component
 {
-    public const int NetworkId = 100;
-    public const string PlantedBombName = "C4n(Clone)";
-    public const string DroppedBombName = "C4Box(Clone)";
+    public const int NetworkId = NetIds.RoomController;
 
     /// <summary>One activity or kill-feed line.</summary>
     public sealed class ActionReport
@@ -38,10 +36,14 @@ public partial class RoomController : Component
 
     // ---- set on the controller's template ----
     /// <summary>Name of the player template; the player object is created through the service under it.</summary>
-    public string playerPrefab = "Player";
+    public string playerPrefab = TemplateNames.Player;
     /// <summary>Shown while the local player has no living body; may carry a look controller that follows a target.</summary>
     public GameObject? welcomeCamera;
     public Color addingColorFadeTo = new(0f, 1f, 0f, 0f);
+    public AudioClip? buySound, cashRegisterSound, KillNormalDie;
+    public AudioClip? headShot, killingSpree, DoubleKill, Hattrick, Unstoppable, MonsterKill, MegaKill, UltraKill, GodLike;
+    /// <summary>The announcer: kill words, the death sound and the notices.</summary>
+    public AudioSource? BrackmoorX;
     public Color addingColorKillTo = new(0.28235295f, 0.28235295f, 0.28235295f, 0f);
 
     // ---- filled by the level loader before the set-up runs ----
@@ -105,8 +107,8 @@ public partial class RoomController : Component
     public string currentGameMode = "";
     public int currentRespawnTime = -1;
     public int waitBeforeRespawn = 6;
-    public int currentGameStatus;
-    public int previousGameStatus;
+    public MatchStatus currentGameStatus;
+    public MatchStatus previousGameStatus;
     public int currentKillLimit;
     public Player? winningPlayer;
 
@@ -135,6 +137,8 @@ public partial class RoomController : Component
     // ---- companions on the same object, each optional (looked up by type name at set-up) ----
     public Component? mc, mtp, os, sb, bm, ru;
     public xmlReader? xml;
+    /// <summary>The controller's own sound source (money sounds, the buy menu's clicks).</summary>
+    public AudioSource? soundSource;
 
     private NetworkView? _view;
     private NetSession? _net;
@@ -149,15 +153,13 @@ public partial class RoomController : Component
     private string LocalName => LocalPlayer?.NickName ?? "";
     private float NetClock => (float)(Net?.time ?? 0.0);
 
-    /// <summary>Team-1 and team-2 players, as published in "HowPlayer".</summary>
+    /// <summary>Team-1 and team-2 players, as published in <see cref="RoomProps.HowPlayer"/>.</summary>
     private int PlayersInTeams => teamAPlayers.Count + teamBPlayers.Count;
-
-    private static int Team(Player p) => p.CustomProperties.TryGetInt("Team", out var t) ? t : 0;
 
     private void SetLocalProperties(PropertyTable props) => LocalPlayer?.SetCustomProperties(props);
 
     private void PublishRoom(PropertyTable props)
     {
-        if (props.Count > 0) Net?.room?.SetCustomProperties(props);
+        Net?.SetRoomProperties(props);
     }
 }

@@ -121,15 +121,15 @@ public partial class Scoreboard
         {
             Shadowed(new Rect(15, 80, 300, 35), s.teamAName + " Score: " + r.teamAScore, s.textShadowColor, s.teamAColor);
             Shadowed(new Rect(420, 80, 300, 35), s.teamBName + " Score: " + r.teamBScore, s.textShadowColor, s.teamBColor);
-            GUI.Label(new Rect(260, 80, 300, 35), "Kills", _titleText);
-            GUI.Label(new Rect(335, 80, 300, 35), "Deaths", _titleText);
+            GUI.Label(new Rect(260, 80, 300, 35), PlayerProps.Kills.Key, _titleText);
+            GUI.Label(new Rect(335, 80, 300, 35), PlayerProps.Deaths.Key, _titleText);
         }
         else
         {
             Shadowed(new Rect(15, 80, 300, 35), Entry(x => x.button62) + r.currentKillLimit + Entry(x => x.button63), Color.black, s.teamAColor);
         }
-        GUI.Label(new Rect(665, 80, 300, 35), "Kills", _titleText);
-        GUI.Label(new Rect(740, 80, 300, 35), "Deaths", _titleText);
+        GUI.Label(new Rect(665, 80, 300, 35), PlayerProps.Kills.Key, _titleText);
+        GUI.Label(new Rect(740, 80, 300, 35), PlayerProps.Deaths.Key, _titleText);
 
         GUILayout.Space(100);
         scoreBoardScroll = GUILayout.BeginScrollView(scoreBoardScroll, true, true, GUILayout.Height(325), GUILayout.Width(820));
@@ -175,20 +175,20 @@ public partial class Scoreboard
                 GUI.backgroundColor = tint;
                 GUILayout.BeginVertical(GUI.skin.box, GUILayout.Width(width));
                 GUILayout.BeginHorizontal();
-                if (IsDead(p))
+                if (p.IsDead())
                 {
                     GUILayout.Label(Tag(s.customRedColor, "*"), _rowText);
                     GUILayout.Space(5);
                 }
-                _nameText.normal.textColor = p.CustomProperties.GetInt("Team") == GameSettings.TeamA ? s.teamAColor : s.teamBColor;
+                _nameText.normal.textColor = p.TeamOf() == GameSettings.TeamA ? s.teamAColor : s.teamBColor;
                 GUILayout.Label(p.NickName, _nameText);
                 GUILayout.EndHorizontal();
                 GUILayout.Space(5);
                 GUILayout.BeginHorizontal();
-                GUILayout.Label("Ping: " + p.CustomProperties.GetInt("Ping"), _rowText, GUILayout.Width(125));
+                GUILayout.Label("Ping: " + p.PingOf(), _rowText, GUILayout.Width(125));
                 GUILayout.FlexibleSpace();
-                GUILayout.Label(p.CustomProperties.GetInt("Kills").ToString(), _rowText, GUILayout.Width(75));
-                GUILayout.Label(p.CustomProperties.GetInt("Deaths").ToString(), _rowText, GUILayout.Width(75));
+                GUILayout.Label(p.KillsOf().ToString(), _rowText, GUILayout.Width(75));
+                GUILayout.Label(p.DeathsOf().ToString(), _rowText, GUILayout.Width(75));
                 GUILayout.EndHorizontal();
                 // the box's picture is drawn when its group closes, with the tint of that moment
                 GUI.backgroundColor = tint;

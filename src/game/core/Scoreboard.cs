@@ -112,10 +112,8 @@ public partial class Scoreboard : Component, IRoomControllerUser
         if (rc != null) rc.leavingRoom = true;
         currentWindow = CurrentWindow.LeaveRoom;
         // the controller loads the menu scene once the service confirms
-        NetSession.Of(game)?.Client.LeaveRoom();
+        NetSession.Of(game)?.LeaveRoom();
     }
-
-    private static bool IsDead(Player p) => !p.CustomProperties.TryGetInt("PlayerHP", out var hp) || hp < 1;
 
     private string Entry(Func<xmlReader, string?> entry) => xml != null ? entry(xml) ?? "" : "";
 

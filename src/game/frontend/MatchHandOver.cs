@@ -16,8 +16,8 @@ public static class MatchHandOver
     public static RoomController? Run(GameInstance game, Scene scene, string controllerTemplate)
     {
         if (scene.buildIndex < 2) return null;
-        var refs = scene.rootObjects.FirstOrDefault(o => o.name == "_ReferencePoints" && !o.isDestroyed);
-        var welcome = refs?.transform.Find("WelcomeCamera");
+        var refs = scene.rootObjects.FirstOrDefault(o => o.name == ObjectNames.ReferencePoints && !o.isDestroyed);
+        var welcome = refs?.transform.Find(ObjectNames.WelcomeCamera);
         if (refs == null || welcome == null)
         {
             game.Log.Error($"Map '{scene.name}' has no _ReferencePoints/WelcomeCamera; the match cannot start.");
@@ -36,16 +36,16 @@ public static class MatchHandOver
             return null;
         }
 
-        if (refs.transform.Find("SpawnPoints") is { } spawns)
+        if (refs.transform.Find(ObjectNames.SpawnPoints) is { } spawns)
         {
             foreach (var child in spawns.children)
             {
-                if (child.gameObject.name.StartsWith("TeamASpawn", StringComparison.Ordinal)) rc.teamASpawnPoints.Add(child);
-                if (child.gameObject.name.StartsWith("TeamBSpawn", StringComparison.Ordinal)) rc.teamBSpawnPoints.Add(child);
+                if (child.gameObject.name.StartsWith(ObjectNames.TeamASpawn, StringComparison.Ordinal)) rc.teamASpawnPoints.Add(child);
+                if (child.gameObject.name.StartsWith(ObjectNames.TeamBSpawn, StringComparison.Ordinal)) rc.teamBSpawnPoints.Add(child);
             }
         }
 
-        if (refs.transform.Find("SpawnPointsNormal") is { } normal)
+        if (refs.transform.Find(ObjectNames.SpawnPointsNormal) is { } normal)
         {
             foreach (var child in normal.children)
             {
@@ -53,8 +53,8 @@ public static class MatchHandOver
                 // "TeamANormal1" and the longer names that start with it; one entry per matching prefix
                 for (var i = 1; i <= 8; i++)
                 {
-                    if (n.StartsWith("TeamANormal" + i, StringComparison.Ordinal)) rc.teamANormalPoints.Add(child);
-                    if (n.StartsWith("TeamBNormal" + i, StringComparison.Ordinal)) rc.teamBNormalPoints.Add(child);
+                    if (n.StartsWith(ObjectNames.TeamANormal + i, StringComparison.Ordinal)) rc.teamANormalPoints.Add(child);
+                    if (n.StartsWith(ObjectNames.TeamBNormal + i, StringComparison.Ordinal)) rc.teamBNormalPoints.Add(child);
                 }
             }
         }

@@ -129,15 +129,11 @@ public sealed class QuickPlay : Component
 
         var props = new PropertyTable
         {
-            { "MapName", mapName }, { "GameMode", gameMode }, { "SpecMode", options.SpecMode },
-            { "RoundDuration", options.RoundDuration ?? RoundDurationOf(gameMode) },
+            { RoomProps.MapName, mapName }, { RoomProps.GameMode, gameMode }, { RoomProps.SpecMode, options.SpecMode },
+            { RoomProps.RoundDuration, options.RoundDuration ?? RoundDurationOf(gameMode) },
         };
-        var lobby = new List<string> { "MapName", "GameMode", "SpecMode", "RoundDuration" };
-        if (gameMode == GameSettings.ModeFreeForAll && options.KillLimit > 0)
-        {
-            props["KillLimit"] = options.KillLimit;
-            lobby.Add("KillLimit");
-        }
+        var withLimit = gameMode == GameSettings.ModeFreeForAll && options.KillLimit > 0;
+        if (withLimit) props.Set(RoomProps.KillLimit, options.KillLimit);
         client.JoinOrCreateRoom(options.RoomName ?? $"{mapName} {gameMode}", new RoomOptions
         {
             MaxPlayers = options.MaxPlayers,
@@ -145,7 +141,7 @@ public sealed class QuickPlay : Component
             IsVisible = true,
             CleanupCacheOnLeave = true,
             CustomRoomProperties = props,
-            CustomRoomPropertiesForLobby = lobby.ToArray(),
+            CustomRoomPropertiesForLobby = RoomProps.LobbyKeys(withLimit),
         });
     }
 
@@ -155,7 +151,7 @@ public sealed class QuickPlay : Component
         game.Log.Info(Text(x => x.button45, "Joined the room."));
         // nothing of the room may reach the match before its controller exists
         client.IsMessageQueueRunning = false;
-        var map = client.CurrentRoom?.CustomProperties.GetString("MapName") ?? "";
+        var map = client.CurrentRoom?.CustomProperties.Get(RoomProps.MapName, "") ?? "";
         if (!game.Scenes.LoadScene(map))
         {
             client.IsMessageQueueRunning = true;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Skirmish.Platform;
 
+using static Skirmish.Game.KeySlots;
+
 namespace Skirmish.Game;
 
 /// <summary>
@@ -10,9 +12,6 @@ namespace Skirmish.Game;
 /// </summary>
 public class DesktopInput : Component
 {
-    // slots of GameSettings.playerKeys
-    public const int Fire = 0, Aim = 1, PrimaryWeapon = 2, SecondaryWeapon = 3, SpecialWeapon = 4, Reload = 5,
-        MoveFront = 6, MoveBackward = 7, MoveLeft = 8, MoveRight = 9, Crouch = 10, SlowWalk = 11, Jump = 12;
 
     /// <summary>Look delta per pixel of mouse motion; the touch look gives one unit per 5.5 pixels of drag.</summary>
     public float lookPerPixel = 1f / 5.5f;
@@ -20,9 +19,9 @@ public class DesktopInput : Component
     public float slowWalkDeflection = 0.4f;
     public PlayerNetwork? player;
     /// <summary>The inventory asked about the weapon in hand when there is no player body (the body's otherwise).</summary>
-    public IPlayerInventory? inventory;
+    public PlayerWeapons? inventory;
 
-    private IPlayerInventory? Weapons => player?.playerWeapons ?? inventory;
+    private PlayerWeapons? Weapons => player?.playerWeapons ?? inventory;
 
     private bool _firing;
     private Vector2 _lastMove, _lastLook;
@@ -111,10 +110,10 @@ public class DesktopInput : Component
     {
         switch (Weapons?.heldFireType)
         {
-            case WeaponFireType.GRENADE_LAUNCHER:
+            case PlayerWeapons.FireType.GRENADE_LAUNCHER:
                 s.grenadeShoot = true;
                 break;
-            case WeaponFireType.FlashBang:
+            case PlayerWeapons.FireType.FlashBang:
                 s.flashShoot = true;
                 break;
             default:

@@ -17,8 +17,6 @@ public class FPSController : Component, IBombSiteFlags
     public const float CrouchOrWaterSpeed = 3f;
     public const float DefaultGroundSpeed = 6.75f;
     /// <summary>Players live on layer 2; layer 8 holds what must never block them.</summary>
-    public const int PlayerLayer = 2, PlayerPassLayer = 8;
-    public const string DroppedBombName = "C4Box(Clone)";
 
     // ---- set in the scene ----
     public Transform? firstPersonView;
@@ -38,7 +36,7 @@ public class FPSController : Component, IBombSiteFlags
     public float antiBumpFactor = 0.75f;
     public float climbDownThreshold = -0.4f;
     /// <summary>Layers that block standing up: all but the players'.</summary>
-    public int layerMask = ~(1 << PlayerLayer);
+    public int layerMask = ~(1 << Layers.Player);
 
     // ---- state ----
     public int movementState;
@@ -214,7 +212,7 @@ public class FPSController : Component, IBombSiteFlags
 
     /// <summary>The jump key of the key table (space unless rebound) leaves a ladder.</summary>
     private bool JumpKeyPressed(GameSettings s) =>
-        game.Input.GetKeyDown(s.playerKeys.Length > DesktopInput.Jump ? s.playerKeys[DesktopInput.Jump] : (int)KeyCode.Space);
+        game.Input.GetKeyDown(s.playerKeys.Length > KeySlots.Jump ? s.playerKeys[KeySlots.Jump] : (int)KeyCode.Space);
 
     private void Ground(GameSettings s, float t)
     {
@@ -281,10 +279,10 @@ public class FPSController : Component, IBombSiteFlags
     }
 
     /// <summary>Ground speed with a weapon of <paramref name="type"/> in hand.</summary>
-    public static float SpeedFor(WeaponFireType type) => type switch
+    public static float SpeedFor(PlayerWeapons.FireType type) => type switch
     {
-        WeaponFireType.Knife => 7.1f,
-        WeaponFireType.m246 => 6f,
+        PlayerWeapons.FireType.Knife => 7.1f,
+        PlayerWeapons.FireType.m246 => 6f,
         _ => DefaultGroundSpeed,
     };
 
@@ -368,27 +366,27 @@ public class FPSController : Component, IBombSiteFlags
     {
         switch (go.tag)
         {
-            case "Ladder":
+            case Tags.Ladder:
                 AssignLadder(go.GetComponent<LadderScript>()?.thisT ?? go.transform);
                 break;
-            case "Sea":
+            case Tags.Sea:
                 gravity = 4.5f;
                 crouchSpeed = 2.5f;
                 jumpSpeed = 5f;
                 walkSpeed = CrouchOrWaterSpeed;
                 break;
-            case "A":
-            case "B":
+            case Tags.SiteA:
+            case Tags.SiteB:
                 C4tg = true;
                 break;
-            case "C4":
+            case Tags.C4:
                 if (pn?.playerTeam == GameSettings.TeamA) Diffusetg = true;
                 break;
-            case "C4Box":
+            case Tags.C4Box:
                 if (pn is { playerTeam: GameSettings.TeamB, playerKilled: false } p && p.MeName != S.C4Who)
                 {
                     C4XTG = true;
-                    if (game.Find(DroppedBombName) is { } box) game.Destroy(box);
+                    if (game.Find(ObjectNames.DroppedBomb) is { } box) game.Destroy(box);
                 }
                 break;
         }
@@ -398,20 +396,20 @@ public class FPSController : Component, IBombSiteFlags
     {
         switch (go.tag)
         {
-            case "Ladder":
+            case Tags.Ladder:
                 RemoveLadder(go.GetComponent<LadderScript>()?.thisT ?? go.transform);
                 break;
-            case "Sea":
+            case Tags.Sea:
                 gravity = 20f;
                 walkSpeed = isCrouching ? CrouchOrWaterSpeed : DefaultGroundSpeed;
                 crouchSpeed = 4f;
                 jumpSpeed = 8f;
                 break;
-            case "A":
-            case "B":
+            case Tags.SiteA:
+            case Tags.SiteB:
                 C4tg = false;
                 break;
-            case "C4":
+            case Tags.C4:
                 if (pn?.playerTeam == GameSettings.TeamA) Diffusetg = false;
                 break;
         }

@@ -6,8 +6,6 @@ namespace Skirmish.Game;
 /// <summary>One body-part collider of a remote copy, armed after its spawn shield; works out where a hit came from.</summary>
 public class HitBox : Component
 {
-    public enum BodyPart { Head = 0, Torso = 1, Limbs = 2 }
-
     public BodyPart bodyPart;
     public PlayerNetwork? playerNetwork;
     /// <summary>The last hit position in the entity's own frame.</summary>

@@ -12,7 +12,7 @@ public class MoverBody : Component, ICharacterBody
     {
         mover ??= GetComponent<CharacterMover>();
         // what lives on layer 8 never blocks a player
-        PhysicsWorld.For(game).IgnoreLayerCollision(FPSController.PlayerLayer, FPSController.PlayerPassLayer);
+        PhysicsWorld.For(game).IgnoreLayerCollision(Layers.Player, Layers.PlayerPass);
     }
 
     public bool Move(Vector3 motion) => mover != null && (mover.Move(motion) & CollisionFlags.Below) != 0;

@@ -4,8 +4,8 @@ using Skirmish.Platform;
 
 namespace Skirmish.Game;
 
-// Health lives in the victim's "PlayerHP", which only the master client lowers; hits are found by the attacker's
-// client, and every death is announced by the master's "KillPlayer".
+// Health lives in the victim's health property, which only the master client lowers; hits are found by the
+// attacker's client, and every death is announced by the master's kill call.
 public partial class PlayerNetwork
 {
     // What this client last wrote as master: the room echoes a write only after a round trip, and a hit in that
@@ -13,12 +13,12 @@ public partial class PlayerNetwork
     private int? _hpWritten;
 
     private int? ReadHP(Player owner) =>
-        _hpWritten ?? (owner.CustomProperties.TryGetInt("PlayerHP", out var hp) ? hp : null);
+        _hpWritten ?? owner.HealthOf();
 
     private void WriteHP(Player owner, int hp)
     {
         _hpWritten = hp;
-        owner.SetCustomProperties(new PropertyTable { { "PlayerHP", hp } });
+        owner.Set(PlayerProps.PlayerHP, hp);
     }
 
     /// <summary>Calls refused because their sender was not who the call claims (forged kills, foreign damage).</summary>
@@ -30,7 +30,7 @@ public partial class PlayerNetwork
         if (playerKilled) return;
         var s = S;
         if (playerTeam == s.ourTeam && !isMine && s.currentGameMode != GameSettings.ModeFreeForAll) return;
-        _view?.RPC("DamageRemote", RpcTarget.All, values, LocalNumber);
+        _view?.RPC(Calls.DamageRemote, RpcTarget.All, values, LocalNumber);
     }
 
     private void OnDamageRemote(int[] values, int killerID, RpcInfo info)
@@ -38,7 +38,7 @@ public partial class PlayerNetwork
         // a client speaks only for itself: the damage it claims must be its own
         if (values.Length != 3 || info.sender == null || info.sender.ActorNumber != killerID)
         {
-            Reject("DamageRemote", info);
+            Reject(Calls.DamageRemote, info);
             return;
         }
         DamageRemote(values, killerID);
@@ -54,16 +54,16 @@ public partial class PlayerNetwork
         if (killerID == LocalNumber)
         {
             lastWeaponName = LocalHeldWeaponName();
-            lastBodyPart = values[1];
+            lastBodyPart = (BodyPart)values[1];
         }
 
         if (!IsMaster || owner is not { } o) return;
         var hp = ReadHP(o) ?? 100;
-        var left = hp - GetDMG(values[0], values[1]);
+        var left = hp - GetDMG(values[0], (BodyPart)values[1]);
         WriteHP(o, left);
         if (left <= 0)
         {
-            _view?.RPC("KillPlayer", RpcTarget.All, killerID);
+            _view?.RPC(Calls.KillPlayer, RpcTarget.All, killerID);
             playerKilled = true;
         }
     }
@@ -76,7 +76,7 @@ public partial class PlayerNetwork
     }
 
     /// <summary>Damage of one hit with the records of this entity's inventory (the same on every client).</summary>
-    public int GetDMG(int weaponIndex, int bodyPart) => DamageRules.GetDMG(playerWeapons, weaponIndex, bodyPart);
+    public int GetDMG(int weaponIndex, BodyPart bodyPart) => DamageRules.GetDMG(playerWeapons?.totalWeapons, weaponIndex, bodyPart);
 
     /// <summary>Indicator, slow-down and hit sound for the local player; a flinch for a remote copy.</summary>
     private void ShowHit(int direction)
@@ -105,7 +105,7 @@ public partial class PlayerNetwork
         // a grenade is the thrower's kill, so only his client remembers it; the bomb is nobody's
         if (!grenade || killerID == LocalNumber)
         {
-            lastBodyPart = 2;
+            lastBodyPart = BodyPart.Limbs;
             lastWeaponName = DamageRules.ExplosionCause(kind);
         }
         if (!IsMaster || owner is not { } o) return;
@@ -113,7 +113,7 @@ public partial class PlayerNetwork
         WriteHP(o, left);
         if (left <= 0)
         {
-            _view?.RPC("KillPlayer", RpcTarget.All, killerID);
+            _view?.RPC(Calls.KillPlayer, RpcTarget.All, killerID);
             playerKilled = true;
         }
     }
@@ -123,21 +123,21 @@ public partial class PlayerNetwork
     private void OnKillPlayer(int killerID, RpcInfo info)
     {
         // deaths are the master's to announce
-        if (!FromMaster(info, "KillPlayer")) return;
+        if (!FromMaster(info, Calls.KillPlayer)) return;
         KillPlayer(killerID);
     }
 
-    private bool FromMaster(RpcInfo info, string call)
+    private bool FromMaster(RpcInfo info, RemoteCallDeclaration call)
     {
         if (info.sender is { IsMasterClient: true }) return true;
         Reject(call, info);
         return false;
     }
 
-    private void Reject(string call, RpcInfo info)
+    private void Reject(RemoteCallDeclaration call, RpcInfo info)
     {
         rejectedCalls++;
-        game.Log.Warning($"Refused '{call}' on '{name}' from {info.sender?.ToString() ?? "nobody"}.");
+        game.Log.Warning($"Refused '{call.Name}' on '{name}' from {info.sender?.ToString() ?? "nobody"}.");
     }
 
     /// <summary>The player died: on every client, with the master's counting and the killer's report and reward.</summary>
@@ -165,35 +165,34 @@ public partial class PlayerNetwork
         if (killerID == LocalNumber && LocalNumber != 0)
         {
             var self = killerID == playerID;
-            if (lastBodyPart == DamageRules.BodyPartFall && Net?.room is { } room)
-                room.SetCustomProperties(new PropertyTable { { "HowPlayer", room.PlayerCount } });
+            if (lastBodyPart == BodyPart.Fall && Net is { inRoom: true } net)
+                net.SetRoomProperties(new PropertyTable { { RoomProps.HowPlayer, net.playerList.Count } });
             var (killedName, weaponText, killedTeam) = DamageRules.KillReport(lastWeaponName, lastBodyPart, self, MeName, playerTeam);
             s.rc?.ReportKill(killedName, weaponText, killedTeam);
-            if (!self) s.rc?.AddKillCash(lastBodyPart);
+            // a kill whose hit this client never saw is paid as a torso kill (1): the hit-less code would read as a won match
+            if (!self) s.rc?.AddKillCash(lastBodyPart == BodyPart.None ? (int)BodyPart.Torso : (int)lastBodyPart);
         }
 
-        if (lastBodyPart == 0) soldierAnimation?.PlayKillAnimationHead();
+        if (lastBodyPart == BodyPart.Head) soldierAnimation?.PlayKillAnimationHead();
         else soldierAnimation?.PlayKillAnimation();
 
         if (playerTeam == GameSettings.TeamB && s.currentGameMode == GameSettings.ModeNormal && !s.C4on && !s.TimeOff
             && (MeName == s.C4Who || (fpsController?.C4XTG ?? false)))
-            _view?.RPC("BoxC4Fire", RpcTarget.Others);
+            _view?.RPC(Calls.BoxC4Fire, RpcTarget.Others);
     }
 
     private void CountKill(Player victim, int killerID, GameSettings s)
     {
-        victim.SetCustomProperties(new PropertyTable { { "Deaths", victim.CustomProperties.GetInt("Deaths") + 1 } });
+        victim.Set(PlayerProps.Deaths, victim.DeathsOf() + 1);
         if (killerID == playerID) return;
         Player? killer = null;
         foreach (var p in Net!.playerList)
             if (p.ActorNumber == killerID) { killer = p; break; }
         if (killer == null) return;
-        killer.SetCustomProperties(new PropertyTable { { "Kills", killer.CustomProperties.GetInt("Kills") + 1 } });
+        killer.Set(PlayerProps.Kills, killer.KillsOf() + 1);
         if (s.currentGameMode != GameSettings.ModeTdm && s.currentGameMode != GameSettings.ModeNormal) return;
-        var team = killer.CustomProperties.GetInt("Team");
-        var key = team == GameSettings.TeamA ? "TeamAScore" : team == GameSettings.TeamB ? "TeamBScore" : null;
-        if (key == null || Net.room is not { } room) return;
-        room.SetCustomProperties(new PropertyTable { { key, room.CustomProperties.GetInt(key) + 1 } });
+        if (RoomProps.ScoreOf(killer.TeamOf()) is not { } score) return;
+        Net.SetRoomProperties(new PropertyTable { { score, Net.roomProperties.Get(score) + 1 } });
     }
 
     public void PlayHitSound()
@@ -204,13 +203,13 @@ public partial class PlayerNetwork
         playerAudio.Play();
     }
 
-    /// <summary>"BoxC4Fire": the dead carrier drops the bomb; every member sends it, so a box already there is replaced.</summary>
+    /// <summary>The dead carrier drops the bomb; every member sends it, so a box already there is replaced.</summary>
     public void BoxC4Fire()
     {
-        if (game.Find(FPSController.DroppedBombName) is { } old) game.Destroy(old);
+        if (game.Find(ObjectNames.DroppedBomb) is { } old) game.Destroy(old);
         if (!game.HasTemplate(C4Box4)) return;
         var box = game.Instantiate(C4Box4, transform.position, transform.rotation);
-        box.name = FPSController.DroppedBombName;
+        box.name = ObjectNames.DroppedBomb;
         if (ThrowPoint != null) box.transform.SetPositionAndRotation(ThrowPoint.position, ThrowPoint.rotation);
         box.SetActive(true);
         box.GetComponent<Rigidbody>()?.AddRelativeForce(new Vector3(0f, UpwardThrowForce, ForwardThrowForce), ForceMode.Impulse);

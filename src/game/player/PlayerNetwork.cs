@@ -22,18 +22,16 @@ public partial class PlayerNetwork : Component, INetworkState
 
     public const float ShieldSeconds = 5f;
     public const float MoveHoldSeconds = 5f;
-    /// <summary>Players are on the layer that shot rays ignore; shots find bodies by their hit boxes.</summary>
-    public const int PlayerLayer = 2;
 
     // ---- set in the scene ----
     public SoldierAnimation? soldierAnimation;
     public GameObject? Counter, Teror;
-    public IPlayerInventory? playerWeapons;
+    public PlayerWeapons? playerWeapons;
     public GameObject? firstPersonView;
     public GameObject? CounterBox;
     public GameObject? C4Box;
     /// <summary>Template of the dropped bomb.</summary>
-    public string C4Box4 = "C4Box";
+    public string C4Box4 = TemplateNames.C4Box;
     public Transform? ThrowPoint;
     public float ForwardThrowForce = 3f, UpwardThrowForce = 2f;
     public PlayerNameLabel? nameLabel;
@@ -74,7 +72,7 @@ public partial class PlayerNetwork : Component, INetworkState
     public Vector3 screenPos;
     public float offset;
     public string lastWeaponName = "";
-    public int lastBodyPart = DamageRules.NoHit;
+    public BodyPart lastBodyPart = BodyPart.None;
     public double interpolationBackTime = 0.37;
     public readonly PlayerStateBuffer buffer = new();
     public int movementStateLocal = -1;
@@ -103,14 +101,14 @@ public partial class PlayerNetwork : Component, INetworkState
     {
         _view = GetComponent<NetworkView>();
         RegisterCalls();
-        soundSource ??= transform.Find("SoundSource") ?? transform;
+        soundSource ??= transform.Find(ObjectNames.SoundSource) ?? transform;
 
         rs = Sibling("RadarSystem");
         fbes = Sibling("FlashbangEffectScript");
         localMouseLook = GetComponent<FPSMouseLook>();
         fpsController = GetComponent<FPSController>();
         if (fpsController != null) fpsController.pn = this;
-        playerWeapons ??= GetComponent<IPlayerInventory>();
+        playerWeapons ??= GetComponent<PlayerWeapons>();
         playerWeapons?.Bind(this, soldierAnimation, fpsController);
         playerWeapons?.QuickSetup(isMine);
 
@@ -120,7 +118,7 @@ public partial class PlayerNetwork : Component, INetworkState
         thisT = transform;
         playerKilled = false;
         KillSay = 1;
-        gameObject.layer = PlayerLayer;
+        gameObject.layer = Layers.Player;
 
         if (isMine)
         {
@@ -202,7 +200,7 @@ public partial class PlayerNetwork : Component, INetworkState
 
     private void ReadTeam()
     {
-        if (owner is { } o) playerTeam = o.CustomProperties.GetInt("Team");
+        if (owner is { } o) playerTeam = o.TeamOf();
     }
 
     protected override void Update()
@@ -263,13 +261,13 @@ public partial class PlayerNetwork : Component, INetworkState
             Counter?.SetActive(true);
             CounterBox?.SetActive(true);
             C4Box?.SetActive(false);
-            if (Counter != null) Counter.tag = playerKilled ? "Null" : "CT";
+            if (Counter != null) Counter.tag = playerKilled ? Tags.Null : Tags.CounterBody;
         }
         else if (playerTeam == GameSettings.TeamB)
         {
             Teror?.SetActive(true);
             CounterBox?.SetActive(false);
-            if (Teror != null) Teror.tag = playerKilled ? "Null" : "T";
+            if (Teror != null) Teror.tag = playerKilled ? Tags.Null : Tags.TerroristBody;
             C4Box?.SetActive(CarriesBomb(s));
         }
     }
@@ -356,10 +354,10 @@ public partial class PlayerNetwork : Component, INetworkState
 
     // ---- remote actions of the weapons ----
 
-    public void FireSingleRemote() => _view?.RPC("FireRemoteRPC", RpcTarget.Others);
-    public void FireSingleRemoteC4Fire() => _view?.RPC("FireRemoteRPCC4Fire", RpcTarget.All);
-    public void FireSingleRemoteC4Idle() => _view?.RPC("FireRemoteRPCC4Idle", RpcTarget.Others);
-    public void DoReload() => _view?.RPC("DoReloadRemote", RpcTarget.Others);
+    public void FireSingleRemote() => _view?.RPC(Calls.FireRemoteRPC, RpcTarget.Others);
+    public void FireSingleRemoteC4Fire() => _view?.RPC(Calls.FireRemoteRPCC4Fire, RpcTarget.All);
+    public void FireSingleRemoteC4Idle() => _view?.RPC(Calls.FireRemoteRPCC4Idle, RpcTarget.Others);
+    public void DoReload() => _view?.RPC(Calls.DoReloadRemote, RpcTarget.Others);
 
     public void FireRemoteRPC() => playerWeapons?.FireRemote();
     public void FireRemoteRPCC4Fire() => playerWeapons?.FireRemoteC4();
@@ -373,22 +371,22 @@ public partial class PlayerNetwork : Component, INetworkState
     private void RegisterCalls()
     {
         if (_view == null) return;
-        _view.RegisterRpc("FireRemoteRPC", _ => FireRemoteRPC());
-        _view.RegisterRpc("FireRemoteRPCC4Fire", _ => FireRemoteRPCC4Fire());
-        _view.RegisterRpc("FireRemoteRPCC4Idle", _ => FireRemoteRPCC4Idle());
-        _view.RegisterRpc("DoReloadRemote", _ => DoReloadRemote());
-        _view.RegisterRpc<int[], int>("DamageRemote", OnDamageRemote);
-        _view.RegisterRpc<int>("KillPlayer", OnKillPlayer);
-        _view.RegisterRpc("BoxC4Fire", _ => BoxC4Fire());
-        _view.RegisterRpc("WonCT", info => { if (FromMaster(info, "WonCT")) S.WinTeam = "Counter"; });
-        _view.RegisterRpc("WonT", info => { if (FromMaster(info, "WonT")) S.WinTeam = "Terorist"; });
+        _view.Handle(Calls.FireRemoteRPC, FireRemoteRPC);
+        _view.Handle(Calls.FireRemoteRPCC4Fire, FireRemoteRPCC4Fire);
+        _view.Handle(Calls.FireRemoteRPCC4Idle, FireRemoteRPCC4Idle);
+        _view.Handle(Calls.DoReloadRemote, DoReloadRemote);
+        _view.Handle(Calls.DamageRemote, OnDamageRemote);
+        _view.Handle(Calls.KillPlayer, OnKillPlayer);
+        _view.Handle(Calls.BoxC4Fire, BoxC4Fire);
+        _view.Handle(Calls.WonCT, info => { if (FromMaster(info, Calls.WonCT)) S.WinTeam = WinTeams.Counter; });
+        _view.Handle(Calls.WonT, info => { if (FromMaster(info, Calls.WonT)) S.WinTeam = WinTeams.Terorist; });
     }
 
     /// <summary>Sent by the master on its own player when team 1 wins a round.</summary>
-    public void WonCounter() => _view?.RPC("WonCT", RpcTarget.All);
+    public void WonCounter() => _view?.RPC(Calls.WonCT, RpcTarget.All);
 
     /// <summary>Sent by the master on its own player when team 2 wins a round.</summary>
-    public void WonTeror() => _view?.RPC("WonT", RpcTarget.All);
+    public void WonTeror() => _view?.RPC(Calls.WonT, RpcTarget.All);
 
     // ---- footsteps ----
 
@@ -439,7 +437,7 @@ public partial class PlayerNetwork : Component, INetworkState
         foreach (var c in colliders) c.enabled = false;
     }
 
-    public void SetupBoxes(List<Collider> colliders, HitBox.BodyPart bodyPart)
+    public void SetupBoxes(List<Collider> colliders, BodyPart bodyPart)
     {
         foreach (var c in colliders)
         {
@@ -447,7 +445,7 @@ public partial class PlayerNetwork : Component, INetworkState
             c.isTrigger = true;
             var hb = c.gameObject.GetComponent<HitBox>() ?? c.gameObject.AddComponent<HitBox>();
             hb.AssignVariables(this, bodyPart);
-            c.gameObject.tag = "Body";
+            c.gameObject.tag = Tags.Body;
         }
     }
 
@@ -455,9 +453,9 @@ public partial class PlayerNetwork : Component, INetworkState
     public IEnumerator ShieldOnNow()
     {
         yield return Wait.Seconds(ShieldSeconds);
-        SetupBoxes(headHitBoxes, HitBox.BodyPart.Head);
-        SetupBoxes(torsoHitBoxes, HitBox.BodyPart.Torso);
-        SetupBoxes(limbsHitBoxes, HitBox.BodyPart.Limbs);
+        SetupBoxes(headHitBoxes, BodyPart.Head);
+        SetupBoxes(torsoHitBoxes, BodyPart.Torso);
+        SetupBoxes(limbsHitBoxes, BodyPart.Limbs);
     }
 
     /// <summary>Every new entity holds the local movement ("NORMAL") for 5 s; the first routine to finish lifts it.</summary>

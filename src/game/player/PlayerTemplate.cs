@@ -9,7 +9,7 @@ namespace Skirmish.Game;
 /// </summary>
 public static class PlayerTemplate
 {
-    public const string Name = "Player";
+    public const string Name = TemplateNames.Player;
     public const float Height = 2f;
     public const float Radius = 0.4f;
     public const float EyeHeight = 1.7f;
@@ -19,8 +19,8 @@ public static class PlayerTemplate
     public static GameObject Build(GameInstance game)
     {
         var m = PlayerLook.Of(game);
-        var root = game.CreateObject("Player");
-        root.tag = "Player";
+        var root = game.CreateObject(TemplateNames.Player);
+        root.tag = Tags.Player;
         root.AddComponent<NetworkView>();
         root.AddComponent<CharacterMover>(c =>
         {
@@ -44,9 +44,8 @@ public static class PlayerTemplate
         });
         camObj.AddComponent<AudioListener>();
         camObj.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseY);
-        var sleeves = BuildArms(game, camObj.transform, m);
 
-        var sound = game.CreateObject("SoundSource", root.transform);
+        var sound = game.CreateObject(ObjectNames.SoundSource, root.transform);
         sound.transform.localPosition = new Vector3(0f, 1.6f, 0f);
         var sounds = PlayerSounds.Of(game);
         var walking = sound.AddComponent<AudioSource>(a =>
@@ -62,13 +61,9 @@ public static class PlayerTemplate
 
         // ---- third person: one body per team, both on the same bones ----
         var body = game.CreateObject("Body", root.transform);
-        var counter = BuildSoldier(game, body.transform, "Counter", m.counter, out var ctHits, out var counterBox, out _);
-        var teror = BuildSoldier(game, body.transform, "Teror", m.teror, out var tHits, out _, out var c4Box);
-        var shadow = game.CreateObject("Shadow", body.transform);
-        shadow.transform.localPosition = new Vector3(0f, 0.03f, 0f);
-        // the quad faces -Z; tipped forward it faces up
-        shadow.transform.localRotation = Mathf.Euler(90f, 0f, 0f);
-        MeshRenderer.Add(shadow, Primitives.Quad(1.1f, 1.1f), m.shadow);
+        var counter = BuildSoldier(game, body.transform, ObjectNames.CounterSoldier, m.counter, out var ctHits, out var counterBox, out _);
+        var teror = BuildSoldier(game, body.transform, ObjectNames.TerorSoldier, m.teror, out var tHits, out _, out var c4Box);
+        GroundShadow.Attach(body, m.shadow, 1.1f);
         var anim = body.AddComponent<SoldierAnimation>(a => a.animations = [counter.GetComponent<Animation>()!, teror.GetComponent<Animation>()!]);
         var label = PlayerNameLabel.Create(game, root.transform);
 
@@ -78,8 +73,11 @@ public static class PlayerTemplate
             f.playerCamera = camObj.transform;
         });
         root.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseX);
+        var weapons = WeaponRig.Build(game, root, camObj.transform, body.transform);
+        var sleeves = BuildArms(game, weapons.firstPersonAudioSource!.transform, m);
         root.AddComponent<PlayerNetwork>(p =>
         {
+            p.playerWeapons = weapons;
             p.soldierAnimation = anim;
             p.Counter = counter;
             p.Teror = teror;
@@ -101,31 +99,54 @@ public static class PlayerTemplate
             p.counterSleeve = m.counter.shirt;
             p.terorSleeve = m.teror.shirt;
             foreach (var (c, part) in ctHits.Concat(tHits))
-                (part == HitBox.BodyPart.Head ? p.headHitBoxes : part == HitBox.BodyPart.Torso ? p.torsoHitBoxes : p.limbsHitBoxes).Add(c);
+                (part == BodyPart.Head ? p.headHitBoxes : part == BodyPart.Torso ? p.torsoHitBoxes : p.limbsHitBoxes).Add(c);
         });
         root.AddComponent<DesktopInput>();
         return root;
     }
 
-    private static List<MeshRenderer> BuildArms(GameInstance game, Transform camera, PlayerLook m)
+    /// <summary>Sleeves and gloves reaching from below the view to the grip and the fore-end of the gun in hand.</summary>
+    private static List<MeshRenderer> BuildArms(GameInstance game, Transform weaponsRoot, PlayerLook m)
     {
         var sleeves = new List<MeshRenderer>();
-        var arms = game.CreateObject("Arms", camera);
-        arms.transform.localPosition = new Vector3(0f, -0.3f, 0.36f);
-        foreach (var side in new[] { -1f, 1f })
+        var arms = game.CreateObject("Arms", weaponsRoot);
+        arms.layer = WeaponRig.ViewModelLayer;
+        var hold = WeaponRig.HoldPosition;
+        foreach (var (name, from, to) in new[]
         {
-            var arm = game.CreateObject(side < 0 ? "ArmL" : "ArmR", arms.transform);
-            arm.transform.localPosition = new Vector3(0.19f * side, 0f, 0f);
-            arm.transform.localRotation = Mathf.Euler(-6f, -16f * side, 0f);
-            sleeves.Add(Part(game, arm.transform, "Sleeve", Primitives.Box(new Vector3(0.08f, 0.085f, 0.4f)), m.sleeve, new Vector3(0, 0, 0.04f)).GetComponent<MeshRenderer>()!);
-            Part(game, arm.transform, "Glove", Primitives.Box(new Vector3(0.075f, 0.07f, 0.11f)), m.glove, new Vector3(0, 0.005f, 0.29f));
+            ("ArmR", new Vector3(0.26f, -0.42f, 0.02f), hold + new Vector3(0f, -0.06f, -0.06f)),
+            ("ArmL", new Vector3(-0.22f, -0.44f, 0.08f), hold + new Vector3(-0.01f, -0.02f, 0.2f)),
+        })
+        {
+            var arm = game.CreateObject(name, arms.transform);
+            arm.layer = WeaponRig.ViewModelLayer;
+            var d = to - from;
+            arm.transform.localPosition = from;
+            arm.transform.localRotation = Mathf.LookRotation(d);
+            var len = d.Length();
+            var sleeve = Part(game, arm.transform, "Sleeve", Primitives.Box(new Vector3(0.075f, 0.08f, len - 0.06f)), m.sleeve, new Vector3(0, 0, (len - 0.06f) / 2));
+            sleeve.layer = WeaponRig.ViewModelLayer;
+            sleeves.Add(sleeve.GetComponent<MeshRenderer>()!);
+            Part(game, arm.transform, "Glove", Primitives.Box(new Vector3(0.07f, 0.065f, 0.1f)), m.glove, new Vector3(0, 0, len - 0.02f)).layer = WeaponRig.ViewModelLayer;
         }
         return sleeves;
     }
 
     /// <summary>One team's body: bones, meshes, hit boxes and its clip player.</summary>
+    /// <summary>
+    /// A team's third-person body alone, for showing it outside a match (the menu's character preview):
+    /// the same parts and bones as in a match, without hit boxes.
+    /// </summary>
+    public static GameObject BuildBody(GameInstance game, Transform parent, bool counterTerrorist)
+    {
+        var m = PlayerLook.Of(game);
+        var soldier = BuildSoldier(game, parent, counterTerrorist ? "Counter" : "Teror", counterTerrorist ? m.counter : m.teror, out var hits, out _, out _);
+        foreach (var (collider, _) in hits) game.Destroy(collider.gameObject);
+        return soldier;
+    }
+
     private static GameObject BuildSoldier(GameInstance game, Transform parent, string name, TeamLook look,
-        out List<(Collider, HitBox.BodyPart)> hits, out GameObject? counterBox, out GameObject? c4Box)
+        out List<(Collider, BodyPart)> hits, out GameObject? counterBox, out GameObject? c4Box)
     {
         var soldier = game.CreateObject(name, parent);
         hits = new();
@@ -142,10 +163,10 @@ public static class PlayerTemplate
         Part(game, head, "Face", Primitives.Sphere(0.125f, 16, 12), look.skin, new Vector3(0, 0.1f, 0));
         Part(game, head, "Cap", Primitives.Sphere(0.135f, 16, 12), look.headgear, new Vector3(0, 0.15f, -0.01f)).transform.localScale = new Vector3(1f, 0.65f, 1.05f);
         Part(game, head, "Eyes", Primitives.Box(new Vector3(0.16f, 0.035f, 0.02f)), look.eyes, new Vector3(0, 0.11f, 0.11f));
-        hits.Add((HitCollider(game, head, "HeadHit", new Vector3(0.26f, 0.28f, 0.26f), new Vector3(0, 0.12f, 0)), HitBox.BodyPart.Head));
-        hits.Add((HitCollider(game, chest, "ChestHit", new Vector3(0.46f, 0.36f, 0.3f), new Vector3(0, 0.12f, 0)), HitBox.BodyPart.Torso));
-        hits.Add((HitCollider(game, spine, "BellyHit", new Vector3(0.38f, 0.24f, 0.26f), new Vector3(0, 0.04f, 0)), HitBox.BodyPart.Torso));
-        hits.Add((HitCollider(game, hips, "PelvisHit", new Vector3(0.38f, 0.22f, 0.24f), Vector3.Zero), HitBox.BodyPart.Torso));
+        hits.Add((HitCollider(game, head, "HeadHit", new Vector3(0.26f, 0.28f, 0.26f), new Vector3(0, 0.12f, 0)), BodyPart.Head));
+        hits.Add((HitCollider(game, chest, "ChestHit", new Vector3(0.46f, 0.36f, 0.3f), new Vector3(0, 0.12f, 0)), BodyPart.Torso));
+        hits.Add((HitCollider(game, spine, "BellyHit", new Vector3(0.38f, 0.24f, 0.26f), new Vector3(0, 0.04f, 0)), BodyPart.Torso));
+        hits.Add((HitCollider(game, hips, "PelvisHit", new Vector3(0.38f, 0.22f, 0.24f), Vector3.Zero), BodyPart.Torso));
 
         foreach (var side in new[] { -1f, 1f })
         {
@@ -155,21 +176,21 @@ public static class PlayerTemplate
             var fore = Bone(game, arm, "Forearm" + s, new Vector3(0, -0.3f, 0));
             Part(game, fore, "Forearm", Primitives.Box(new Vector3(0.115f, 0.27f, 0.115f)), look.shirt, new Vector3(0, -0.13f, 0));
             Part(game, fore, "Hand", Primitives.Sphere(0.055f, 10, 8), look.glove, new Vector3(0, -0.3f, 0));
-            hits.Add((HitCollider(game, arm, "UpperArmHit", new Vector3(0.14f, 0.32f, 0.14f), new Vector3(0, -0.14f, 0)), HitBox.BodyPart.Limbs));
-            hits.Add((HitCollider(game, fore, "ForearmHit", new Vector3(0.13f, 0.34f, 0.13f), new Vector3(0, -0.16f, 0)), HitBox.BodyPart.Limbs));
+            hits.Add((HitCollider(game, arm, "UpperArmHit", new Vector3(0.14f, 0.32f, 0.14f), new Vector3(0, -0.14f, 0)), BodyPart.Limbs));
+            hits.Add((HitCollider(game, fore, "ForearmHit", new Vector3(0.13f, 0.34f, 0.13f), new Vector3(0, -0.16f, 0)), BodyPart.Limbs));
 
             var leg = Bone(game, hips, "Leg" + s, new Vector3(0.11f * side, -0.06f, 0));
             Part(game, leg, "Thigh", Primitives.Box(new Vector3(0.18f, 0.46f, 0.19f)), look.trousers, new Vector3(0, -0.22f, 0));
             var shin = Bone(game, leg, "Shin" + s, new Vector3(0, -0.45f, 0));
             Part(game, shin, "Shin", Primitives.Box(new Vector3(0.15f, 0.4f, 0.16f)), look.trousers, new Vector3(0, -0.2f, 0));
             Part(game, shin, "Boot", Primitives.Box(new Vector3(0.14f, 0.1f, 0.26f)), look.boots, new Vector3(0, -0.43f, 0.04f));
-            hits.Add((HitCollider(game, leg, "ThighHit", new Vector3(0.18f, 0.47f, 0.19f), new Vector3(0, -0.22f, 0)), HitBox.BodyPart.Limbs));
-            hits.Add((HitCollider(game, shin, "ShinHit", new Vector3(0.16f, 0.48f, 0.24f), new Vector3(0, -0.24f, 0.02f)), HitBox.BodyPart.Limbs));
+            hits.Add((HitCollider(game, leg, "ThighHit", new Vector3(0.18f, 0.47f, 0.19f), new Vector3(0, -0.22f, 0)), BodyPart.Limbs));
+            hits.Add((HitCollider(game, shin, "ShinHit", new Vector3(0.16f, 0.48f, 0.24f), new Vector3(0, -0.24f, 0.02f)), BodyPart.Limbs));
         }
 
         counterBox = null;
         c4Box = null;
-        if (name == "Counter")
+        if (name == ObjectNames.CounterSoldier)
         {
             // the counter-terrorists' shoulder patch and backpack radio
             counterBox = game.CreateObject("CounterBox", chest);

@@ -27,6 +27,18 @@ public sealed class NetSession : IDisposable
         client.StateReceived += OnState;
         client.StateSendTick += OnSendTick;
         client.LeftRoom += () => _views.Clear();
+        client.HandlerFailed += (kind, e) =>
+            game.Log.Limited("handler " + kind + e.GetType().Name, LogLevel.Error, $"A {kind} message could not be handled: {e.GetType().Name}: {e.Message}");
+        client.WriteRefused += (target, key, error) =>
+            game.Log.Limited("refused " + key + error, LogLevel.Warning,
+                $"A change of '{key}' on {(target == 0 ? "the room" : "player " + target)} was refused: {error}.");
+        client.RoomPropertiesChanged += p => RoomPropertiesChanged?.Invoke(p);
+        client.PlayerPropertiesChanged += (pl, p) => PlayerPropertiesChanged?.Invoke(pl, p);
+        client.PlayerEntered += p => PlayerEntered?.Invoke(p);
+        client.PlayerLeft += p => PlayerLeft?.Invoke(p);
+        client.MasterClientSwitched += p => MasterClientSwitched?.Invoke(p);
+        client.LeftRoom += () => LeftRoom?.Invoke();
+        client.Disconnected += r => Disconnected?.Invoke(r);
         game.Scenes.sceneLoaded += OnSceneLoaded;
     }
 
@@ -49,6 +61,30 @@ public sealed class NetSession : IDisposable
     /// <summary>Objects announced by the room whose template this game does not know.</summary>
     public int unknownTemplates { get; private set; }
     public int droppedStates { get; private set; }
+
+    // ---- the room's notifications, all raised while the frame polls (on the game thread) ----
+
+    /// <summary>Some room properties changed (only the changed keys are given; read the room for the rest).</summary>
+    public event Action<PropertyTable>? RoomPropertiesChanged;
+    /// <summary>Some properties of a player changed (only the changed keys).</summary>
+    public event Action<Player, PropertyTable>? PlayerPropertiesChanged;
+    public event Action<Player>? PlayerEntered;
+    public event Action<Player>? PlayerLeft;
+    public event Action<Player>? MasterClientSwitched;
+    public event Action? LeftRoom;
+    /// <summary>The connection to the room server was lost.</summary>
+    public event Action<RefuseReason>? Disconnected;
+
+    /// <summary>The room's properties (an empty table outside a room).</summary>
+    public PropertyTable roomProperties => Client.CurrentRoom?.CustomProperties ?? new PropertyTable();
+
+    /// <summary>Merges the given keys into the room's properties on every member.</summary>
+    public bool SetRoomProperties(PropertyTable changes) => changes.Count > 0 && (Client.CurrentRoom?.SetCustomProperties(changes) ?? false);
+
+    public Player? GetPlayer(PlayerRef player) => Client.GetPlayer(player);
+    public Player? GetPlayer(int actorNumber) => Client.GetPlayer(actorNumber);
+
+    public bool LeaveRoom() => Client.LeaveRoom();
 
     public void Poll() => Client.Poll();
 

@@ -1,12 +1,7 @@
 using System.Numerics;
-using System.Reflection;
 using Skirmish.Net;
 
 namespace Skirmish.Platform;
-
-/// <summary>Marks a component method as a remote-call handler reachable by its name.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class RemoteCallAttribute : Attribute { }
 
 /// <summary>Who sent a remote call or a state update, stamped by the server.</summary>
 public readonly record struct RpcInfo(Player? sender, double networkTime);
@@ -49,53 +44,82 @@ public sealed class NetworkView : Component
         return true;
     }
 
+    // ---- sending: through a declaration, so the arguments are checked by the compiler ----
+
     /// <summary>Sends a remote call to this object on all members (run here at once) or on the others.</summary>
-    public bool RPC(string method, RpcTarget target, params object?[] args)
+    public bool RPC(RemoteCall call, RpcTarget target) => Send(call, target, []);
+    public bool RPC<T1>(RemoteCall<T1> call, RpcTarget target, T1 a) => Send(call, target, [a]);
+    public bool RPC<T1, T2>(RemoteCall<T1, T2> call, RpcTarget target, T1 a, T2 b) => Send(call, target, [a, b]);
+    public bool RPC<T1, T2, T3>(RemoteCall<T1, T2, T3> call, RpcTarget target, T1 a, T2 b, T3 c) => Send(call, target, [a, b, c]);
+    public bool RPC<T1, T2, T3, T4>(RemoteCall<T1, T2, T3, T4> call, RpcTarget target, T1 a, T2 b, T3 c, T4 d) =>
+        Send(call, target, [a, b, c, d]);
+    public bool RPC<T1, T2, T3, T4, T5>(RemoteCall<T1, T2, T3, T4, T5> call, RpcTarget target, T1 a, T2 b, T3 c, T4 d, T5 e) =>
+        Send(call, target, [a, b, c, d, e]);
+
+    private bool Send(RemoteCallDeclaration call, RpcTarget target, object?[] args)
     {
         if (session == null || netObject == null) return false;
-        return session.Client.Rpc(netObject.Id, method, target, args);
+        return session.Client.Rpc(netObject.Id, call.Name, target, args);
     }
 
-    /// <summary>Registers a handler for a remote call; it gets the raw arguments and the sender.</summary>
-    public void RegisterRpc(string method, Action<object?[], RpcInfo> handler) => _handlers[method] = handler;
+    // ---- handling: one handler per call; a received call whose arguments differ from the declaration is dropped ----
 
-    public void RegisterRpc(string method, Action<RpcInfo> handler) =>
-        _handlers[method] = (args, info) => { if (args.Length == 0) handler(info); else Mismatch(method, args); };
+    public void Handle(RemoteCall call, Action<RpcInfo> handler) =>
+        _handlers[call.Name] = (args, info) => { if (args.Length == 0) handler(info); else Mismatch(call, args); };
 
-    public void RegisterRpc<T1>(string method, Action<T1, RpcInfo> handler) =>
-        _handlers[method] = (args, info) =>
+    public void Handle(RemoteCall call, Action handler) => Handle(call, _ => handler());
+
+    public void Handle<T1>(RemoteCall<T1> call, Action<T1, RpcInfo> handler) =>
+        _handlers[call.Name] = (args, info) =>
         {
-            if (args.Length == 1 && Arg<T1>(args[0], out var a)) handler(a, info); else Mismatch(method, args);
+            if (args.Length == 1 && WireArg.TryGet<T1>(args[0], out var a)) handler(a, info);
+            else Mismatch(call, args);
         };
 
-    public void RegisterRpc<T1, T2>(string method, Action<T1, T2, RpcInfo> handler) =>
-        _handlers[method] = (args, info) =>
+    public void Handle<T1>(RemoteCall<T1> call, Action<T1> handler) => Handle(call, (a, _) => handler(a));
+
+    public void Handle<T1, T2>(RemoteCall<T1, T2> call, Action<T1, T2, RpcInfo> handler) =>
+        _handlers[call.Name] = (args, info) =>
         {
-            if (args.Length == 2 && Arg<T1>(args[0], out var a) && Arg<T2>(args[1], out var b)) handler(a, b, info); else Mismatch(method, args);
+            if (args.Length == 2 && WireArg.TryGet<T1>(args[0], out var a) && WireArg.TryGet<T2>(args[1], out var b)) handler(a, b, info);
+            else Mismatch(call, args);
         };
 
-    public void RegisterRpc<T1, T2, T3, T4, T5>(string method, Action<T1, T2, T3, T4, T5, RpcInfo> handler) =>
-        _handlers[method] = (args, info) =>
+    public void Handle<T1, T2>(RemoteCall<T1, T2> call, Action<T1, T2> handler) => Handle(call, (a, b, _) => handler(a, b));
+
+    public void Handle<T1, T2, T3>(RemoteCall<T1, T2, T3> call, Action<T1, T2, T3, RpcInfo> handler) =>
+        _handlers[call.Name] = (args, info) =>
         {
-            if (args.Length == 5 && Arg<T1>(args[0], out var a) && Arg<T2>(args[1], out var b) && Arg<T3>(args[2], out var c)
-                && Arg<T4>(args[3], out var d) && Arg<T5>(args[4], out var e)) handler(a, b, c, d, e, info);
-            else Mismatch(method, args);
+            if (args.Length == 3 && WireArg.TryGet<T1>(args[0], out var a) && WireArg.TryGet<T2>(args[1], out var b)
+                && WireArg.TryGet<T3>(args[2], out var c)) handler(a, b, c, info);
+            else Mismatch(call, args);
         };
 
-    public void RegisterRpc<T1, T2, T3, T4>(string method, Action<T1, T2, T3, T4, RpcInfo> handler) =>
-        _handlers[method] = (args, info) =>
+    public void Handle<T1, T2, T3>(RemoteCall<T1, T2, T3> call, Action<T1, T2, T3> handler) =>
+        Handle(call, (a, b, c, _) => handler(a, b, c));
+
+    public void Handle<T1, T2, T3, T4>(RemoteCall<T1, T2, T3, T4> call, Action<T1, T2, T3, T4, RpcInfo> handler) =>
+        _handlers[call.Name] = (args, info) =>
         {
-            if (args.Length == 4 && Arg<T1>(args[0], out var a) && Arg<T2>(args[1], out var b) && Arg<T3>(args[2], out var c)
-                && Arg<T4>(args[3], out var d)) handler(a, b, c, d, info);
-            else Mismatch(method, args);
+            if (args.Length == 4 && WireArg.TryGet<T1>(args[0], out var a) && WireArg.TryGet<T2>(args[1], out var b)
+                && WireArg.TryGet<T3>(args[2], out var c) && WireArg.TryGet<T4>(args[3], out var d)) handler(a, b, c, d, info);
+            else Mismatch(call, args);
         };
 
-    public void RegisterRpc<T1, T2, T3>(string method, Action<T1, T2, T3, RpcInfo> handler) =>
-        _handlers[method] = (args, info) =>
+    public void Handle<T1, T2, T3, T4>(RemoteCall<T1, T2, T3, T4> call, Action<T1, T2, T3, T4> handler) =>
+        Handle(call, (a, b, c, d, _) => handler(a, b, c, d));
+
+    public void Handle<T1, T2, T3, T4, T5>(RemoteCall<T1, T2, T3, T4, T5> call, Action<T1, T2, T3, T4, T5, RpcInfo> handler) =>
+        _handlers[call.Name] = (args, info) =>
         {
-            if (args.Length == 3 && Arg<T1>(args[0], out var a) && Arg<T2>(args[1], out var b) && Arg<T3>(args[2], out var c)) handler(a, b, c, info);
-            else Mismatch(method, args);
+            if (args.Length == 5 && WireArg.TryGet<T1>(args[0], out var a) && WireArg.TryGet<T2>(args[1], out var b)
+                && WireArg.TryGet<T3>(args[2], out var c) && WireArg.TryGet<T4>(args[3], out var d)
+                && WireArg.TryGet<T5>(args[4], out var e)) handler(a, b, c, d, e, info);
+            else Mismatch(call, args);
         };
+
+    public void Handle<T1, T2, T3, T4, T5>(RemoteCall<T1, T2, T3, T4, T5> call, Action<T1, T2, T3, T4, T5> handler) =>
+        Handle(call, (a, b, c, d, e, _) => handler(a, b, c, d, e));
 
     /// <summary>Adds a state writer/reader; components of the object that implement <see cref="INetworkState"/> are found on their own.</summary>
     public void Observe(INetworkState observer)
@@ -121,70 +145,17 @@ public sealed class NetworkView : Component
     {
         if (!_handlers.TryGetValue(method, out var h))
         {
-            h = FindAttributed(method);
-            if (h == null)
-            {
-                unhandledCalls++;
-                game.Log.Warning($"Remote call '{method}' has no handler on '{name}'.");
-                return;
-            }
-            _handlers[method] = h;
+            unhandledCalls++;
+            game.Log.Limited("no handler " + method, LogLevel.Warning, $"Remote call '{method}' has no handler on '{name}'.");
+            return;
         }
         h(args, info);
     }
 
-    /// <summary>Looks for a [RemoteCall] method of that name on the object's components; a last RpcInfo parameter gets the sender.</summary>
-    private Action<object?[], RpcInfo>? FindAttributed(string method)
-    {
-        foreach (var c in gameObject.components)
-        {
-            for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
-            {
-                var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                if (m == null || m.GetCustomAttribute<RemoteCallAttribute>() == null) continue;
-                var ps = m.GetParameters();
-                var wantsInfo = ps.Length > 0 && ps[^1].ParameterType == typeof(RpcInfo);
-                var n = wantsInfo ? ps.Length - 1 : ps.Length;
-                var target = c;
-                return (args, info) =>
-                {
-                    if (args.Length != n) { Mismatch(method, args); return; }
-                    var call = new object?[ps.Length];
-                    for (var i = 0; i < n; i++)
-                    {
-                        if (!ArgOf(ps[i].ParameterType, args[i], out call[i])) { Mismatch(method, args); return; }
-                    }
-                    if (wantsInfo) call[^1] = info;
-                    if (target.isDestroyed) return;
-                    m.Invoke(target, call);
-                };
-            }
-        }
-        return null;
-    }
-
-    private void Mismatch(string method, object?[] args)
+    private void Mismatch(RemoteCallDeclaration call, object?[] args)
     {
         unhandledCalls++;
-        game.Log.Warning($"Remote call '{method}' on '{name}' has arguments of the wrong kind ({args.Length}); dropped.");
-    }
-
-    private static bool Arg<T>(object? v, out T value)
-    {
-        if (ArgOf(typeof(T), v, out var o)) { value = (T)o!; return true; }
-        value = default!;
-        return false;
-    }
-
-    private static bool ArgOf(Type t, object? v, out object? value)
-    {
-        value = v;
-        if (v == null) return !t.IsValueType || Nullable.GetUnderlyingType(t) != null;
-        if (t.IsInstanceOfType(v)) return true;
-        // the wire keeps exact types; only widening that loses nothing is allowed
-        if (t == typeof(double) && v is float f) { value = (double)f; return true; }
-        if (t == typeof(object)) return true;
-        return false;
+        game.Log.Limited("bad arguments " + call.Name, LogLevel.Warning, $"Remote call '{call.Name}' on '{name}' has arguments of the wrong kind ({args.Length}, expected {call.ArgTypes.Count}); dropped.");
     }
 
     protected override void OnDestroy() => session?.Unbind(this);

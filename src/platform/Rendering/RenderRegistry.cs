@@ -14,12 +14,14 @@ public sealed class RenderRegistry
     internal readonly List<AudioListener> listeners = new();
     /// <summary>Scratch list of the canvases drawn this frame, kept to spare a list per frame.</summary>
     internal readonly List<OverlayCanvas> canvasDrawOrder = new();
+    internal readonly List<EffectRenderer> effects = new();
 
     public IReadOnlyList<Camera> allCameras => cameras;
     public IReadOnlyList<Light> allLights => lights;
     public IReadOnlyList<MeshRenderer> allRenderers => renderers;
     public IReadOnlyList<OverlayCanvas> allCanvases => canvases;
     public IReadOnlyList<AudioSource> allAudioSources => audioSources;
+    public IReadOnlyList<EffectRenderer> allEffects => effects;
 
     public static RenderRegistry Of(GameInstance game) => game.GetOrAdd(() => new RenderRegistry());
 
@@ -40,7 +42,7 @@ public sealed class RenderRegistry
         {
             Camera? best = null;
             foreach (var c in cameras)
-                if (c.isActiveAndEnabled && (best == null || c.depth >= best.depth)) best = c;
+                if (c.isActiveAndEnabled && !c.overlayPass && (best == null || c.depth >= best.depth)) best = c;
             return best;
         }
     }
