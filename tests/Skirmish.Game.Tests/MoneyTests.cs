@@ -56,6 +56,15 @@ public class MoneyRulesTests
     public void RoundBonusDue_OncePerWonRound_NotForTheLast(int winner, int team, bool cashOn, int a, int b, bool due) =>
         Assert.Equal(due, MoneyRules.RoundBonusDue(winner, team, cashOn, a, b));
 
+    [Theory]
+    [InlineData(null, 1600)]
+    [InlineData(800, 800)]
+    [InlineData(0, 0)]
+    [InlineData(-5, 0)]
+    [InlineData(int.MaxValue, MoneyRules.MaxStartMoney)]
+    public void StartMoney_MissingIsTheDefault_EditedIsBroughtIntoRange(int? stored, int money) =>
+        Assert.Equal(money, MoneyRules.StartMoney(stored));
+
     [Fact]
     public void EveryAnnouncement_HasItsVoiceFile_ShortAndLoudEnough()
     {
