@@ -83,7 +83,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private long _gen;
     private bool _registered;
     private bool _online;
-    private bool _everOnline;
+    private bool _toldUnreachable;
     private readonly Dictionary<string, (long Gen, List<DirectoryRoom> Rooms)> _cache = new(StringComparer.Ordinal);
     private long _viewVersion;
     private int _badRows;
@@ -298,7 +298,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private void Lost(Exception? e)
     {
         _registered = false;
-        if (_online || !_everOnline && e == null)
+        // said once when the store goes away, and once at the start if it is not there
+        if (_online || !_toldUnreachable)
         {
             _log($"Room directory {_o.Url.Display} cannot be reached{(e != null ? $" ({e.GetType().Name})" : "")}: the lobby shows this server's rooms only until it returns.");
         }
@@ -309,7 +310,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             _view = new DirectoryView(++_viewVersion, false, [], []);
         }
         Volatile.Write(ref _online, false);
-        _everOnline = true;
+        _toldUnreachable = true;
     }
 
     private void Back()

@@ -37,12 +37,13 @@ public sealed class DeploymentAppTests
     private static RoomOptions Room() => new() { MaxPlayers = 10 };
 
     [RedisFact]
-    public void ServerKilledWithSigkill_ItsRoomsOnlyLeaveTheListWithinTheExpiry()
+    public void ThreeServers_OneListAnyRoomJoined_ASigkilledServerTakesOnlyItsRooms()
     {
         using var redis = new RedisServer();
-        int p1 = FreeUdpPort(), p2 = FreeUdpPort();
+        int p1 = FreeUdpPort(), p2 = FreeUdpPort(), p3 = FreeUdpPort();
         var s1 = Dedicated(p1, redis);
         var s2 = Dedicated(p2, redis);
+        var s3 = Dedicated(p3, redis);
         var clients = new List<RoomClient>();
         try
         {
@@ -50,16 +51,23 @@ public sealed class DeploymentAppTests
             kept.CreateRoom("Kept", Room());
             var doomed = Client(p2, "doomed", clients);
             doomed.CreateRoom("Doomed", Room());
+            var far = Client(p3, "far", clients);
+            far.CreateRoom("Far", Room());
             var viewer = Client(p1, "viewer", clients);
-            Until(() => kept.InRoom && doomed.InRoom, "both rooms made", clients);
-            Until(() => viewer.RoomList.Select(r => r.Name).Order().SequenceEqual(["Doomed", "Kept"]), "both rooms listed on server 1", clients);
+            Until(() => kept.InRoom && doomed.InRoom && far.InRoom, "a room on each server", clients);
+            Until(() => viewer.RoomList.Select(r => r.Name).Order().SequenceEqual(["Doomed", "Far", "Kept"]), "every room listed on server 1", clients);
+
+            // any room can be joined from any server
+            var guest = Client(p1, "guest", clients);
+            guest.JoinRoom("Far");
+            Until(() => guest.InRoom && far.PlayerList.Count == 2, "a guest on server 1 joins the room of server 3", clients);
 
             s2.Kill();
             var t = Stopwatch.StartNew();
-            Until(() => viewer.RoomList.Select(r => r.Name).SequenceEqual(["Kept"]), "the killed server's room leaves the list", clients);
-            // expiry 5 s, read every second
+            Until(() => viewer.RoomList.Select(r => r.Name).Order().SequenceEqual(["Far", "Kept"]), "the killed server's room leaves the list", clients);
+            // expiry 5 s, read every second; generous for a loaded machine
             Assert.InRange(t.Elapsed.TotalSeconds, 0, 10);
-            Assert.True(kept.InRoom);
+            Assert.True(kept.InRoom && far.InRoom && guest.InRoom);
             Assert.True(viewer.IsConnected);
         }
         finally
@@ -67,6 +75,7 @@ public sealed class DeploymentAppTests
             foreach (var c in clients) c.Dispose();
             s2.Kill();
             var r1 = s1.Stop();
+            s3.Stop();
             Assert.Equal(0, r1.exitCode);
             Assert.Contains("In the deployment of redis://127.0.0.1:", r1.stdout);
         }
