@@ -24,6 +24,12 @@ public partial class RoomController
         }
 
         if (input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
+        // Escape closes what is open, or opens the pause window
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            if (showScoreBoard || showBuyMenu) showScoreBoard = showBuyMenu = false;
+            else showOptions = !showOptions;
+        }
 
         if (os != null) os.enabled = showOptions;
         if (sb != null) sb.enabled = showScoreBoard;
