@@ -15,7 +15,8 @@ public static class AppHost
         {
             NetLibraryLog.Install(line => Console.Error.WriteLine(line));
             return DedicatedServer.Run(options.port ?? NetworkSetup.DefaultPort, Console.Out,
-                runFor: options.seconds is double secs ? TimeSpan.FromSeconds(secs) : null);
+                runFor: options.seconds is double secs ? TimeSpan.FromSeconds(secs) : null,
+                directory: options.directory, publicAddress: options.publicAddress);
         }
 
         var folder = configFolder ?? JsonFilePreferences.DefaultFolder();
@@ -102,7 +103,12 @@ public static class AppHost
         var name = options.playerName ?? prefs.GetString("NAME", "");
         // as NetworkSetup.ConnectUdp, with the transport counted for the exit summary
         var traffic = new TrafficCounter(new UdpClientTransport(host, port));
-        var client = new RoomClient(traffic) { NickName = name.Length > 0 ? " " + name + " " : "" };
+        var client = new RoomClient(traffic)
+        {
+            NickName = name.Length > 0 ? " " + name + " " : "",
+            // a room on another server of a deployment: the counts go on across the move
+            RedirectTransport = NetworkSetup.UdpRedirects(traffic.Sibling),
+        };
         _ = new NetSession(game, client);
         client.Connect(NetworkSetup.NetworkVersion);
 

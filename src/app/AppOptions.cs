@@ -33,6 +33,10 @@ public sealed class AppOptions
     public int botTeam;
     /// <summary>Players a room created by the quick play holds.</summary>
     public int? maxPlayers;
+    /// <summary>The shared room directory a dedicated server joins (redis://HOST:PORT); null = the server is alone.</summary>
+    public string? directory;
+    /// <summary>Where clients reach this server from outside (HOST or HOST:PORT), for servers behind NAT.</summary>
+    public string? publicAddress;
 
     /// <summary>The options of the game; later features add theirs here.</summary>
     public static CommandLine Define(AppOptions o) => new CommandLine()
@@ -118,6 +122,18 @@ public sealed class AppOptions
             o.maxPlayers = n;
             return e;
         })
+        .Add("--directory", ["redis://HOST:PORT"], "with --dedicated: join the deployment whose room directory is this Redis (one lobby over several servers)", v =>
+        {
+            var e = DeploymentSetup.CheckUrl(v[0]);
+            o.directory = v[0];
+            return e;
+        })
+        .Add("--public-address", ["HOST[:PORT]"], "with --directory: the address clients are sent to for this server (default: the address facing the directory)", v =>
+        {
+            if (!DeploymentSetup.TryPublicAddress(v[0], 1, out _)) return $"'{v[0]}' is not HOST or HOST:PORT";
+            o.publicAddress = v[0];
+            return null;
+        })
         .Flag("--no-msaa", "no 4x multisampling (faster on software OpenGL)", () => o.msaa = false)
         .Flag("--help", "show this help", () => o.help = true);
 
@@ -130,7 +146,9 @@ public sealed class AppOptions
         error = cl.Parse(args);
         if (error == null && o.headless && o.screenshot != null) error = "--screenshot needs a window; it cannot be used with --headless";
         if (error == null && o.dedicated && (o.screenshot != null || o.quickplayMap != null || o.serverHost != null || o.scene != null))
-            error = "--dedicated runs only a room server; it takes --port and --seconds";
+            error = "--dedicated runs only a room server; it takes --port, --seconds, --directory and --public-address";
+        if (error == null && o.directory != null && !o.dedicated) error = "--directory is for a dedicated server; it needs --dedicated (a player's own server never joins a deployment)";
+        if (error == null && o.publicAddress != null && o.directory == null) error = "--public-address is the address of a server in a deployment; it needs --directory";
         if (error == null && o.bot != null && o.quickplayMap == null) error = "--bot plays in a match; it needs --quickplay MAP MODE";
         if (error == null && o.botTeam != 0 && o.bot == null) error = "--team is for a bot; it needs --bot";
         return error == null ? o : null;

@@ -10,25 +10,41 @@ namespace Skirmish.App;
 public sealed class TrafficCounter(IClientTransport inner) : IClientTransport, IClientTransportHandler
 {
     private const int Window = 256;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly long[] _sentPerSecond = new long[Window];
-    private readonly long[] _receivedPerSecond = new long[Window];
-    private int _lastSecond;
+
+    /// <summary>The totals; shared with the counter of the transport a redirect moves the client to.</summary>
+    private sealed class Totals
+    {
+        public readonly Stopwatch Clock = Stopwatch.StartNew();
+        public readonly long[] SentPerSecond = new long[Window];
+        public readonly long[] ReceivedPerSecond = new long[Window];
+        public int LastSecond;
+        public long BytesSent, BytesReceived, MessagesSent, MessagesReceived;
+    }
+
+    private Totals _t = new();
     private IClientTransportHandler _handler = null!;
 
-    public long bytesSent { get; private set; }
-    public long bytesReceived { get; private set; }
-    public long messagesSent { get; private set; }
-    public long messagesReceived { get; private set; }
+    /// <summary>A counter of another transport that adds to these totals.</summary>
+    public IClientTransport Sibling(IClientTransport other) => new TrafficCounter(other) { _t = _t };
+
+    public long bytesSent => _t.BytesSent;
+    public long bytesReceived => _t.BytesReceived;
+    public long messagesSent => _t.MessagesSent;
+    public long messagesReceived => _t.MessagesReceived;
+
+    private Stopwatch _clock => _t.Clock;
+    private long[] _sentPerSecond => _t.SentPerSecond;
+    private long[] _receivedPerSecond => _t.ReceivedPerSecond;
+    private int _lastSecond => _t.LastSecond;
 
     private int Second()
     {
         var now = (int)_clock.Elapsed.TotalSeconds;
-        while (_lastSecond < now)
+        while (_t.LastSecond < now)
         {
-            _lastSecond++;
-            _sentPerSecond[_lastSecond % Window] = 0;
-            _receivedPerSecond[_lastSecond % Window] = 0;
+            _t.LastSecond++;
+            _sentPerSecond[_t.LastSecond % Window] = 0;
+            _receivedPerSecond[_t.LastSecond % Window] = 0;
         }
         return now % Window;
     }
@@ -40,8 +56,8 @@ public sealed class TrafficCounter(IClientTransport inner) : IClientTransport, I
 
     public void Send(ReadOnlySpan<byte> data, Channel channel)
     {
-        bytesSent += data.Length;
-        messagesSent++;
+        _t.BytesSent += data.Length;
+        _t.MessagesSent++;
         _sentPerSecond[Second()] += data.Length;
         inner.Send(data, channel);
     }
@@ -57,8 +73,8 @@ public sealed class TrafficCounter(IClientTransport inner) : IClientTransport, I
 
     void IClientTransportHandler.OnData(ReadOnlySpan<byte> data, Channel channel)
     {
-        bytesReceived += data.Length;
-        messagesReceived++;
+        _t.BytesReceived += data.Length;
+        _t.MessagesReceived++;
         _receivedPerSecond[Second()] += data.Length;
         _handler.OnData(data, channel);
     }

@@ -30,6 +30,13 @@ internal static class AppRunner
             return r;
         }
 
+        /// <summary>Ends the process at once with SIGKILL: nothing of it runs to clean up.</summary>
+        public void Kill()
+        {
+            if (!p.HasExited) p.Kill();
+            p.WaitForExit(10000);
+        }
+
         /// <summary>Asks the process to stop as Ctrl-C would, then waits for it.</summary>
         public Result Stop(int timeoutSeconds = 15)
         {

@@ -23,6 +23,12 @@ public class AppTests
     [InlineData("--quickplay", "TestMap", "CTF")]
     [InlineData("--dedicated", "--quickplay", "TestMap", "TDM")]
     [InlineData("--name", "")]
+    [InlineData("--directory", "redis://127.0.0.1:6379")]
+    [InlineData("--dedicated", "--directory", "http://127.0.0.1:6379")]
+    [InlineData("--dedicated", "--directory", "redis://127.0.0.1:99999")]
+    [InlineData("--dedicated", "--directory", "redis://")]
+    [InlineData("--dedicated", "--public-address", "10.0.0.5")]
+    [InlineData("--dedicated", "--directory", "redis://h", "--public-address", "a b")]
     public void Options_BadArguments_GiveOneLineError(params string[] args)
     {
         Assert.Null(AppOptions.Parse(args, out var error, out var usage));

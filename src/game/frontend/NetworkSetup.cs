@@ -14,10 +14,13 @@ public static class NetworkSetup
 
     public static RoomServerOptions ServerOptions() => new() { Version = NetworkVersion };
 
-    /// <summary>Starts a room server on its own thread, on the given port (0: any free one) of all local addresses.</summary>
-    public static RoomServer StartServer(int port, IPAddress? bind = null)
+    /// <summary>
+    /// Starts a room server on its own thread, on the given port (0: any free one) of all local addresses; with a
+    /// directory it is one server of a deployment (only a dedicated server is: a player's own server stays alone).
+    /// </summary>
+    public static RoomServer StartServer(int port, IPAddress? bind = null, IRoomDirectory? directory = null)
     {
-        var server = RoomServer.StartUdp(ServerOptions(), port, bind);
+        var server = RoomServer.StartUdp(ServerOptions() with { Directory = directory }, port, bind);
         server.Start();
         return server;
     }
@@ -25,11 +28,19 @@ public static class NetworkSetup
     /// <summary>Connects a game to a room server over UDP; the game loop polls the client every frame.</summary>
     public static NetSession ConnectUdp(GameInstance game, string host, int port, string nickName)
     {
-        var client = new RoomClient(new UdpClientTransport(host, port)) { NickName = nickName };
+        var client = new RoomClient(new UdpClientTransport(host, port)) { NickName = nickName, RedirectTransport = UdpRedirects() };
         var session = new NetSession(game, client);
         client.Connect(NetworkVersion);
         return session;
     }
+
+    /// <summary>Where a client goes when a deployment sends it to the server of its room ("HOST:PORT").</summary>
+    public static Func<string, IClientTransport?> UdpRedirects(Func<IClientTransport, IClientTransport>? wrap = null) => address =>
+    {
+        if (!TryParseEndpoint(address, out var host, out var port)) return null;
+        IClientTransport t = new UdpClientTransport(host, port);
+        return wrap != null ? wrap(t) : t;
+    };
 
     /// <summary>Parses "HOST:PORT" (IPv6 hosts in brackets); false when it is not one.</summary>
     public static bool TryParseEndpoint(string text, out string host, out int port)
