@@ -40,7 +40,7 @@ internal static class ServerProcess
         int updateMs = int.Parse(NetCommands.Arg(args, "--update-ms", "15"));
         double flushMs = double.Parse(NetCommands.Arg(args, "--flush-ms", "0"));
         int spinUs = int.Parse(NetCommands.Arg(args, "--spin-us", "0"));
-        var udp = new UdpServerTransport(port, IPAddress.Loopback, UdpSettings.Default with { DisconnectTimeoutMs = 30000, UpdateTimeMs = updateMs, MaxConnections = 20000, MinFlushIntervalMs = flushMs, SpinMicroseconds = spinUs, ManualMode = args.Contains("--manual") });
+        var udp = new UdpServerTransport(port, IPAddress.Loopback, UdpSettings.Default with { DisconnectTimeoutMs = 30000, UpdateTimeMs = updateMs, MaxConnections = 20000, MaxConnectionsPerAddress = 20000, MaxMessageBytes = NetLimits.Default.MaxClientMessage, MinFlushIntervalMs = flushMs, SpinMicroseconds = spinUs, ManualMode = args.Contains("--manual") });
         var measuring = new MeasuringTransport(udp);
         using var server = new RoomServer(measuring, new SystemClock(), new RoomServerOptions
         {

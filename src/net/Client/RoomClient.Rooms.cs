@@ -239,9 +239,56 @@ public sealed partial class RoomClient
             case MsgType.ObjectCreated: OnObjectCreated(ref r); break;
             case MsgType.ObjectDestroyed: OnObjectDestroyed(ref r); break;
             case MsgType.RoomFlags: OnRoomFlags(ref r); break;
+            case MsgType.WriteRefused: OnWriteRefused(ref r); break;
             case MsgType.Redirect: OnRedirect(ref r); break;
             default: DroppedMessages++; break;
         }
+    }
+
+    /// <summary>
+    /// The server took us into a room whose snapshot cannot be read: leave it again (the server counts us as a
+    /// member) and report the join as failed, so it never just silently does not happen.
+    /// </summary>
+    private void JoinUnreadable(RoomError error)
+    {
+        if (_joins.Count == 0) return;
+        var kind = _joins[0].Kind;
+        _joins.Clear();
+        Wire.Begin(_w, MsgType.LeaveRoom);
+        SendReliable();
+        if (kind == JoinKind.Create) CreateRoomFailed?.Invoke(error);
+        else JoinRoomFailed?.Invoke(error);
+    }
+
+    private void OnWriteRefused(ref NetReader r)
+    {
+        int target = r.ReadVarInt();
+        string key = r.ReadString(_limits.MaxNameBytes);
+        var error = (RoomError)r.ReadByte();
+        if (Bad(ref r)) return;
+        WriteRefused?.Invoke(target, key, error);
+    }
+
+    /// <summary>Takes out of <paramref name="update"/> what its writer may not write; false when nothing is left.</summary>
+    private bool Allowed(int writer, int target, PropertyTable update)
+    {
+        if (Rules is not { } rules || writer == 0) return true;
+        bool master = writer == CurrentRoom!.MasterClientId;
+        if (master) return true;
+        List<string>? refused = null;
+        foreach (var (k, _) in update)
+        {
+            bool ok = target == 0 ? rules.MayWriteRoom(k, false) : rules.MayWritePlayer(k, false, writer == target);
+            if (!ok) (refused ??= new()).Add(k);
+        }
+        if (refused == null) return true;
+        foreach (var k in refused)
+        {
+            update.Remove(k);
+            RefusedWrites++;
+            WriteRefused?.Invoke(target, k, RoomError.NotAllowed);
+        }
+        return update.Count > 0;
     }
 
     private bool Bad(ref NetReader r)
@@ -295,7 +342,7 @@ public sealed partial class RoomClient
         int no = r.ReadCount(_limits.MaxPlayersPerRoom * _limits.MaxObjectsPerPlayer);
         var objects = new List<NetworkObject>(Math.Min(no, 1024));
         for (int i = 0; i < no && !r.Failed; i++) objects.Add(ReadObject(ref r));
-        if (Bad(ref r)) return;
+        if (Bad(ref r)) { JoinUnreadable(RoomError.InvalidRequest); return; }
 
         int head = _joins.FindIndex(j => j.Id == req);
         _joins.Clear();
@@ -378,23 +425,29 @@ public sealed partial class RoomClient
 
     private void OnRoomProps(ref NetReader r)
     {
-        r.ReadVarInt(); // the writer; kept on the wire for diagnostics
+        int writer = r.ReadVarInt(); // stamped by the server
         var update = PropertyTable.Read(ref r, _limits, _limits.MaxTableEntries);
         if (Bad(ref r) || !InRoom) return;
+        if (!Allowed(writer, 0, update)) return;
         CurrentRoom!.CustomProperties.Merge(update);
-        RoomPropertiesChanged?.Invoke(update);
+        PropertyWriter = writer;
+        try { RoomPropertiesChanged?.Invoke(update); }
+        finally { PropertyWriter = 0; }
     }
 
     private void OnPlayerProps(ref NetReader r)
     {
-        r.ReadVarInt();
+        int writer = r.ReadVarInt();
         int actor = r.ReadVarInt();
         var update = PropertyTable.Read(ref r, _limits, _limits.MaxTableEntries);
         if (Bad(ref r) || !InRoom) return;
         var p = GetPlayer(actor);
         if (p == null) return;
+        if (!Allowed(writer, actor, update)) return;
         p.CustomProperties.Merge(update);
-        PlayerPropertiesChanged?.Invoke(p, update);
+        PropertyWriter = writer;
+        try { PlayerPropertiesChanged?.Invoke(p, update); }
+        finally { PropertyWriter = 0; }
     }
 
     private void OnMasterSwitched(ref NetReader r)

@@ -59,6 +59,19 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     public RefuseReason LastRefuseReason { get; private set; }
     /// <summary>Messages from the server that could not be decoded, and calls or updates for unknown objects.</summary>
     public long DroppedMessages { get; private set; }
+    /// <summary>Incoming messages whose handler threw; the rest of the batch was dispatched all the same.</summary>
+    public long HandlerFailures { get; private set; }
+    /// <summary>Property changes this client refused because their writer may not make them (see <see cref="Rules"/>).</summary>
+    public long RefusedWrites { get; private set; }
+
+    /// <summary>
+    /// Who may write which property. The server holds the room to the rules it was created with; these are the
+    /// game's own, applied again to what arrives, in case the room was made by someone else's rules.
+    /// </summary>
+    public PropertyRules? Rules { get; set; }
+
+    /// <summary>The actor number that wrote the change being reported, while a property event runs (0 for the server).</summary>
+    public int PropertyWriter { get; private set; }
 
     /// <summary>While false, incoming room traffic waits in a queue; connection upkeep (pings) goes on.</summary>
     public bool IsMessageQueueRunning { get; set; } = true;
@@ -122,6 +135,13 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
     public event StateHandler? StateReceived;
     /// <summary>Time to write the state of owned objects (see <see cref="SendState"/>).</summary>
     public event Action? StateSendTick;
+    /// <summary>An incoming message's handler threw: the kind of message and the exception. The client goes on.</summary>
+    public event Action<string, Exception>? HandlerFailed;
+    /// <summary>
+    /// A property write was not made: the target (0 for the room), the key (empty when the whole write was refused)
+    /// and why. Raised for the server's refusals of this client's writes and for changes this client refused.
+    /// </summary>
+    public event Action<int, string, RoomError>? WriteRefused;
 
     // ---------------------------------------------------------------- connection
 
@@ -174,6 +194,12 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         {
             var (buf, len) = _inbox.Dequeue();
             try { Dispatch(buf.AsSpan(0, len)); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // one bad message (or a handler's fault) must not hold up the rest of the batch
+                HandlerFailures++;
+                HandlerFailed?.Invoke(((MsgType)buf[0]).ToString(), e);
+            }
             finally { ArrayPool<byte>.Shared.Return(buf); }
         }
 
@@ -197,7 +223,8 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
         _nextPing = now + (_pingsSent < 8 ? 0.1 : 2.0);
         Wire.Begin(_w, MsgType.Ping);
         _w.WriteDouble(now);
-        SendReliable();
+        // apart from room traffic, so a lost room packet does not hold the clock samples up
+        _transport.Send(_w.Span, Channel.Control);
     }
 
     private void AddClockSample(double sentAt, double serverTime)
@@ -252,8 +279,14 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
 
     void IClientTransportHandler.OnData(ReadOnlySpan<byte> data, Channel channel)
     {
-        if (data.Length == 0 || data.Length > _limits.MaxServerMessage) { DroppedMessages++; return; }
+        if (data.Length == 0) { DroppedMessages++; return; }
         var type = (MsgType)data[0];
+        if (data.Length > _limits.MaxServerMessage)
+        {
+            DroppedMessages++;
+            if (type == MsgType.Joined) JoinUnreadable(RoomError.RoomStateFull);
+            return;
+        }
         var r = new NetReader(data[1..]);
         switch (type)
         {

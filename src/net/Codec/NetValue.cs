@@ -126,6 +126,16 @@ public readonly struct NetValue : IEquatable<NetValue>
         _ => ToObject()?.ToString() ?? "null",
     };
 
+    /// <summary>Bytes <see cref="Write"/> takes, at most.</summary>
+    public int EncodedSize => Kind switch
+    {
+        NetValueKind.String => 6 + System.Text.Encoding.UTF8.GetByteCount((string)_obj!),
+        NetValueKind.IntArray => 6 + 5 * ((int[])_obj!).Length,
+        NetValueKind.Vector3 => 13,
+        NetValueKind.Double => 9,
+        _ => 6,
+    };
+
     public void Write(NetWriter w)
     {
         w.WriteByte((byte)Kind);

@@ -7,24 +7,42 @@ namespace Skirmish.Net;
 public sealed class PropertyTable : IEnumerable<KeyValuePair<string, NetValue>>
 {
     private readonly Dictionary<string, NetValue> _map;
+    private int _size = 1;
 
     public PropertyTable() => _map = new(StringComparer.Ordinal);
-    public PropertyTable(PropertyTable other) => _map = new(other._map, StringComparer.Ordinal);
+    public PropertyTable(PropertyTable other) { _map = new(other._map, StringComparer.Ordinal); _size = other._size; }
 
     public int Count => _map.Count;
     public IEnumerable<string> Keys => _map.Keys;
+    /// <summary>An upper bound of the bytes <see cref="Write"/> takes, kept up to date as the table changes.</summary>
+    public int EncodedSize => _size;
 
     public NetValue this[string key]
     {
         get => _map.TryGetValue(key, out var v) ? v : NetValue.Null;
-        set => _map[key] = value;
+        set => Set(key, value);
     }
 
+    private void Set(string key, NetValue value)
+    {
+        if (_map.TryGetValue(key, out var old)) _size -= EntrySize(key, old);
+        _map[key] = value;
+        _size += EntrySize(key, value);
+    }
+
+    /// <summary>Bytes one entry takes on the wire, at most.</summary>
+    public static int EntrySize(string key, NetValue v) => 5 + System.Text.Encoding.UTF8.GetByteCount(key) + v.EncodedSize;
+
     /// <summary>Collection-initialiser support: <c>new PropertyTable { { "Team", 1 } }</c>.</summary>
-    public void Add(string key, NetValue value) => _map[key] = value;
+    public void Add(string key, NetValue value) => Set(key, value);
     public bool ContainsKey(string key) => _map.ContainsKey(key);
-    public bool Remove(string key) => _map.Remove(key);
-    public void Clear() => _map.Clear();
+    public bool Remove(string key)
+    {
+        if (!_map.Remove(key, out var old)) return false;
+        _size -= EntrySize(key, old);
+        return true;
+    }
+    public void Clear() { _map.Clear(); _size = 1; }
     public bool TryGetValue(string key, out NetValue value) => _map.TryGetValue(key, out value);
 
     public bool TryGetInt(string key, out int v) { v = 0; return _map.TryGetValue(key, out var x) && x.TryGetInt(out v); }
@@ -48,12 +66,12 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, NetValue>>
         {
             if (v.IsNull)
             {
-                if (_map.Remove(k)) changed._map[k] = v;
+                if (Remove(k)) changed.Set(k, v);
             }
             else if (!_map.TryGetValue(k, out var old) || old != v)
             {
-                _map[k] = v;
-                changed._map[k] = v;
+                Set(k, v);
+                changed.Set(k, v);
             }
         }
         return changed;
@@ -69,6 +87,18 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, NetValue>>
         }
     }
 
+    /// <summary>The encoded size of this table after <paramref name="update"/> were merged into it, at most.</summary>
+    public int SizeAfterMerge(PropertyTable update)
+    {
+        int size = _size;
+        foreach (var (k, v) in update._map)
+        {
+            if (_map.TryGetValue(k, out var old)) size -= EntrySize(k, old);
+            if (!v.IsNull) size += EntrySize(k, v);
+        }
+        return size;
+    }
+
     public static PropertyTable Read(ref NetReader r, NetLimits limits, int maxEntries)
     {
         var t = new PropertyTable();
@@ -77,7 +107,7 @@ public sealed class PropertyTable : IEnumerable<KeyValuePair<string, NetValue>>
         {
             string k = r.ReadString(limits.MaxNameBytes);
             var v = NetValue.Read(ref r, limits);
-            if (!r.Failed) t._map[k] = v;
+            if (!r.Failed) t.Set(k, v);
         }
         return r.Failed ? new PropertyTable() : t;
     }

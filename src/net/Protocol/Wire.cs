@@ -46,6 +46,8 @@ internal enum MsgType : byte
     RoomFlags = 81,
     /// <summary>The room of a request lives on another server of the deployment: go there and ask again.</summary>
     Redirect = 82,
+    /// <summary>A property write the server turned down, and why.</summary>
+    WriteRefused = 83,
 }
 
 /// <summary>Why a room request failed.</summary>
@@ -63,6 +65,12 @@ public enum RoomError : byte
     NotConnected = 9,
     /// <summary>The server holding the room could not be reached.</summary>
     Unavailable = 10,
+    /// <summary>The room's state would grow past what a joining member can be sent.</summary>
+    RoomStateFull = 11,
+    /// <summary>The room's rules keep this property to the master.</summary>
+    NotAllowed = 12,
+    /// <summary>Asked faster than the server answers.</summary>
+    TooFast = 13,
 }
 
 /// <summary>Why the server turned a connection away.</summary>
@@ -76,6 +84,12 @@ public enum RefuseReason : byte
     IdleTimeout = 5,
     Misbehaving = 6,
     ServerStopping = 7,
+    /// <summary>Kept sending far over the rate limit.</summary>
+    Flooding = 8,
+    /// <summary>Read so slowly that what was queued for it passed the limit.</summary>
+    SlowReader = 9,
+    /// <summary>Too many connections from the same address.</summary>
+    TooManyFromAddress = 10,
 }
 
 public enum RpcTarget : byte
@@ -98,6 +112,8 @@ public sealed class RoomOptions
     public PropertyTable CustomRoomProperties { get; set; } = new();
     /// <summary>Keys of the room properties shown in the lobby's room list, in order.</summary>
     public string[] CustomRoomPropertiesForLobby { get; set; } = [];
+    /// <summary>Who may write which property; null lets every member write everything.</summary>
+    public PropertyRules? Rules { get; set; }
 
     internal void Write(NetWriter w)
     {
@@ -108,6 +124,8 @@ public sealed class RoomOptions
         CustomRoomProperties.Write(w);
         w.WriteVarUInt((uint)CustomRoomPropertiesForLobby.Length);
         foreach (var k in CustomRoomPropertiesForLobby) w.WriteString(k);
+        w.WriteBool(Rules != null);
+        Rules?.Write(w);
     }
 
     internal static RoomOptions Read(ref NetReader r, NetLimits l)
@@ -124,6 +142,7 @@ public sealed class RoomOptions
         var keys = new string[n];
         for (int i = 0; i < n; i++) keys[i] = r.ReadString(l.MaxNameBytes);
         o.CustomRoomPropertiesForLobby = keys;
+        if (r.ReadBool()) o.Rules = PropertyRules.Read(ref r, l);
         return o;
     }
 }

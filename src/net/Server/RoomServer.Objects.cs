@@ -10,11 +10,15 @@ public sealed partial class RoomServer
         var rot = r.ReadQuaternion();
         if (!Complete(c, ref r)) return false;
         var room = c.Room;
+        if (room == null) { _unauthorized++; return false; }
         // ids are handed out by the creator from its own range, so nobody can claim another's
-        if (room == null || id >> 16 != c.Actor || (id & 0xFFFF) == 0) return Violation(c, ref _unauthorized);
+        if (id >> 16 != c.Actor || (id & 0xFFFF) == 0) return Violation(c, ref _unauthorized);
         if (!Wire.IsFinite(pos) || !Wire.IsFinite(rot)) return Violation(c, ref _malformed);
         if (room.Objects.ContainsKey(id) || c.ObjectCount >= _limits.MaxObjectsPerPlayer) return Violation(c, ref _unauthorized);
+        int size = ServerObject.EntrySize(template);
+        if (room.StateBytes + size > _options.MaxRoomStateBytes) return Violation(c, ref _oversized);
         room.Objects[id] = new ServerObject { Id = id, Owner = c.Actor, Template = template, Position = pos, Rotation = rot };
+        room.ObjectBytes += size;
         c.ObjectCount++;
         Wire.Begin(_w, MsgType.ObjectCreated);
         Wire.WriteObject(_w, id, c.Actor, template, pos, rot);
@@ -27,9 +31,11 @@ public sealed partial class RoomServer
         int id = r.ReadVarInt();
         if (!Complete(c, ref r)) return false;
         var room = c.Room;
-        if (room == null || !room.Objects.TryGetValue(id, out var o)) return Violation(c, ref _unauthorized);
+        // gone already (its owner left, or the master removed it first): a race, not an offence
+        if (room == null || !room.Objects.TryGetValue(id, out var o)) { _unauthorized++; return false; }
         if (o.Owner != c.Actor && room.Master != c.Actor) return Violation(c, ref _unauthorized);
         room.Objects.Remove(id);
+        room.ObjectBytes -= ServerObject.EntrySize(o.Template);
         var owner = room.Member(o.Owner);
         if (owner != null) owner.ObjectCount--;
         Wire.Begin(_w, MsgType.ObjectDestroyed);
@@ -49,7 +55,8 @@ public sealed partial class RoomServer
         if (target > (byte)RpcTarget.Others) r.Fail();
         if (!Complete(c, ref r)) return false;
         var room = c.Room;
-        if (room == null || id <= 0) return Violation(c, ref _unauthorized);
+        if (room == null) { _unauthorized++; return false; }
+        if (id <= 0) return Violation(c, ref _unauthorized);
         if (id >= FirstDynamicId && !room.Objects.ContainsKey(id)) return false; // a call racing a destroy
 
         // the sender is stamped here, never taken from the client; "all" already ran on the sender
@@ -69,7 +76,10 @@ public sealed partial class RoomServer
         var payload = r.ReadBlob(_limits.MaxStatePayload);
         if (!Complete(c, ref r)) return false;
         var room = c.Room;
-        if (room == null || !room.Objects.TryGetValue(id, out var o) || o.Owner != c.Actor) return Violation(c, ref _unauthorized);
+        // updates travel unreliably and creation reliably, so one may arrive before its object exists or after
+        // it is gone: dropped, and nobody blamed. Streaming someone else's object is another matter.
+        if (room == null || !room.Objects.TryGetValue(id, out var o)) { _unauthorized++; return false; }
+        if (o.Owner != c.Actor) return Violation(c, ref _unauthorized);
 
         // trust the sender's clock only within reason
         double sent = Wire.FromWireMs(ms, _now);

@@ -25,13 +25,15 @@ public sealed partial class RoomServer
         return true;
     }
 
-    private void CreateAndJoin(ServerConnection c, uint req, string name, RoomOptions options)
+    private bool CreateAndJoin(ServerConnection c, uint req, string name, RoomOptions options)
     {
         int max = options.MaxPlayers <= 0 ? _limits.MaxPlayersPerRoom : Math.Min(options.MaxPlayers, _limits.MaxPlayersPerRoom);
         var room = new ServerRoom(name, options, max);
+        if (room.StateBytes > _options.MaxRoomStateBytes) return Fail(c, MsgType.CreateFailed, req, RoomError.RoomStateFull);
         _rooms[name] = room;
         _roomOrder.Add(room);
-        Join(c, req, room);
+        if (!Join(c, req, room, MsgType.CreateFailed)) RemoveIfEmpty(room);
+        return true;
     }
 
     private bool OnJoin(ServerConnection c, ref NetReader r)
@@ -61,7 +63,7 @@ public sealed partial class RoomServer
             foreach (var (k, v) in expected)
                 if (room.Props[k] != v) { match = false; break; }
             if (!match) continue;
-            Join(c, req, room);
+            Join(c, req, room, MsgType.JoinFailed);
             return true;
         }
         if (_directory != null && TryRedirectRandom(c, req, expected)) return true;
@@ -75,7 +77,49 @@ public sealed partial class RoomServer
             : room.IsFull ? RoomError.Full
             : RoomError.None;
         if (e != RoomError.None) Fail(c, MsgType.JoinFailed, req, e);
-        else Join(c, req, room);
+        else Join(c, req, room, MsgType.JoinFailed);
+    }
+
+    private void RemoveIfEmpty(ServerRoom room)
+    {
+        if (room.Members.Count > 0) return;
+        _rooms.Remove(room.Name);
+        _roomOrder.Remove(room);
+        LobbyChanged(room);
+    }
+
+    /// <summary>
+    /// The requested name, numbered when a member already has it ("alice (2)"), within the wire's name length:
+    /// two rows that read alike on the scoreboard are two players nobody can tell apart.
+    /// </summary>
+    internal static string UniqueName(ServerRoom room, string name, int maxBytes)
+    {
+        if (name.Trim().Length == 0 || !NameTaken(room, name)) return name;
+        for (int n = 2; ; n++)
+        {
+            string suffix = " (" + n + ")";
+            string candidate = TruncateUtf8(name, maxBytes - suffix.Length) + suffix;
+            if (!NameTaken(room, candidate)) return candidate;
+        }
+    }
+
+    private static bool NameTaken(ServerRoom room, string name)
+    {
+        foreach (var m in room.Members)
+            if (string.Equals(m.RoomName.Trim(), name.Trim(), StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    private static string TruncateUtf8(string s, int maxBytes)
+    {
+        int bytes = 0, end = 0;
+        foreach (var rune in s.EnumerateRunes())
+        {
+            if (bytes + rune.Utf8SequenceLength > maxBytes) break;
+            bytes += rune.Utf8SequenceLength;
+            end += rune.Utf16SequenceLength;
+        }
+        return s[..end];
     }
 
     private bool Fail(ServerConnection c, MsgType type, uint req, RoomError error)
@@ -87,12 +131,19 @@ public sealed partial class RoomServer
         return true;
     }
 
-    private void Join(ServerConnection c, uint req, ServerRoom room)
+    /// <summary>Puts <paramref name="c"/> in the room and sends the snapshot; false (with the reason sent) when it cannot.</summary>
+    private bool Join(ServerConnection c, uint req, ServerRoom room, MsgType failure)
     {
+        // the snapshot is the largest reply there is: it is paid for from the joiner's own byte budget
+        if (!ChargeReply(c, room.StateBytes)) { Fail(c, failure, req, RoomError.TooFast); return false; }
+        int actor = room.AllocateActor(_now, _options.ActorReuseDelay);
+        if (actor == 0) { Fail(c, failure, req, RoomError.Full); return false; }
         c.Room = room;
-        c.Actor = room.NextActor++;
+        c.Actor = actor;
+        c.RoomName = UniqueName(room, c.Name, _limits.MaxNameBytes);
         c.Props = new PropertyTable();
         c.ObjectCount = 0;
+        int previousMaster = room.Master;
         if (room.Members.Count == 0) room.Master = c.Actor;
         room.Members.Add(c);
         LobbyChanged(room);
@@ -113,18 +164,29 @@ public sealed partial class RoomServer
         foreach (var m in room.Members)
         {
             _w.WriteVarInt(m.Actor);
-            _w.WriteString(m.Name);
+            _w.WriteString(m.RoomName);
             m.Props.Write(_w);
         }
         _w.WriteVarUInt((uint)room.Objects.Count);
         foreach (var o in room.Objects.Values) Wire.WriteObject(_w, o.Id, o.Owner, o.Template, o.Position, o.Rotation);
+        if (_w.Length > MaxReplyBytes(_options))
+        {
+            // a snapshot the client would have to drop is a join that silently never happens: say so instead
+            room.Members.Remove(c);
+            room.Master = previousMaster;
+            c.Room = null;
+            c.Actor = 0;
+            Fail(c, failure, req, RoomError.RoomStateFull);
+            return false;
+        }
         Send(c);
 
         Wire.Begin(_w, MsgType.PlayerEntered);
         _w.WriteVarInt(c.Actor);
-        _w.WriteString(c.Name);
+        _w.WriteString(c.RoomName);
         c.Props.Write(_w);
         Broadcast(room, c);
+        return true;
     }
 
     private bool OnLeave(ServerConnection c, ref NetReader r)
@@ -139,6 +201,7 @@ public sealed partial class RoomServer
     {
         var room = c.Room!;
         room.Members.Remove(c);
+        room.NoteDeparture(c.Actor, _now, _options.ActorReuseDelay);
         c.Room = null;
         LobbyChanged(room);
 
@@ -161,7 +224,7 @@ public sealed partial class RoomServer
             {
                 foreach (int id in gone)
                 {
-                    room.Objects.Remove(id);
+                    if (room.Objects.Remove(id, out var o)) room.ObjectBytes -= ServerObject.EntrySize(o.Template);
                     Wire.Begin(_w, MsgType.ObjectDestroyed);
                     _w.WriteVarInt(id);
                     Broadcast(room, null);
@@ -172,18 +235,13 @@ public sealed partial class RoomServer
             _w.WriteVarInt(c.Actor);
             Broadcast(room, null);
 
-            if (room.Master == c.Actor)
-            {
-                // next in join order
-                room.Master = room.Members[0].Actor;
-                Wire.Begin(_w, MsgType.MasterSwitched);
-                _w.WriteVarInt(room.Master);
-                Broadcast(room, null);
-            }
+            // next in join order
+            if (room.Master == c.Actor) SwitchMaster(room, room.Members[0].Actor);
         }
         c.Actor = 0;
         c.ObjectCount = 0;
         c.Props = new PropertyTable();
+        c.RoomName = "";
 
         if (notifySelf)
         {
@@ -198,8 +256,13 @@ public sealed partial class RoomServer
         var update = PropertyTable.Read(ref r, _limits, _limits.MaxTableEntries);
         if (!Complete(c, ref r)) return false;
         var room = c.Room;
-        if (room == null) return Violation(c, ref _unauthorized);
+        // a write still in flight when its sender left the room: nothing to blame
+        if (room == null) { _unauthorized++; return false; }
         if (!FitsAfterMerge(room.Props, update, _limits.MaxRoomPropertyEntries)) return Violation(c, ref _oversized);
+        if (room.Rules?.FirstRefusedRoomKey(update, room.Master == c.Actor) is { } key)
+            return RefuseWrite(c, 0, key, RoomError.NotAllowed);
+        if (room.StateBytes - room.Props.EncodedSize + room.Props.SizeAfterMerge(update) > _options.MaxRoomStateBytes)
+            return RefuseWrite(c, 0, null, RoomError.RoomStateFull);
         room.Props.Merge(update);
         foreach (var (k, _) in update)
             if (room.IsLobbyKey(k)) { LobbyChanged(room); break; }
@@ -216,10 +279,14 @@ public sealed partial class RoomServer
         var update = PropertyTable.Read(ref r, _limits, _limits.MaxTableEntries);
         if (!Complete(c, ref r)) return false;
         var room = c.Room;
-        if (room == null) return Violation(c, ref _unauthorized);
+        if (room == null) { _unauthorized++; return false; }
         var target = room.Member(actor);
         if (target == null) return false;
         if (!FitsAfterMerge(target.Props, update, _limits.MaxTableEntries)) return Violation(c, ref _oversized);
+        if (room.Rules?.FirstRefusedPlayerKey(update, room.Master == c.Actor, target == c) is { } key)
+            return RefuseWrite(c, actor, key, RoomError.NotAllowed);
+        if (room.StateBytes - target.Props.EncodedSize + target.Props.SizeAfterMerge(update) > _options.MaxRoomStateBytes)
+            return RefuseWrite(c, actor, null, RoomError.RoomStateFull);
         target.Props.Merge(update);
         Wire.Begin(_w, MsgType.PlayerProps);
         _w.WriteVarInt(c.Actor);
@@ -227,6 +294,17 @@ public sealed partial class RoomServer
         update.Write(_w);
         Broadcast(room, null);
         return true;
+    }
+
+    /// <summary>Tells the writer his write was not made (target 0: the room), and counts it against him.</summary>
+    private bool RefuseWrite(ServerConnection c, int target, string? key, RoomError error)
+    {
+        Wire.Begin(_w, MsgType.WriteRefused);
+        _w.WriteVarInt(target);
+        _w.WriteString(key ?? "");
+        _w.WriteByte((byte)error);
+        Send(c);
+        return error == RoomError.NotAllowed ? Violation(c, ref _unauthorized) : false;
     }
 
     private static bool FitsAfterMerge(PropertyTable table, PropertyTable update, int max)
@@ -250,10 +328,7 @@ public sealed partial class RoomServer
         if (room == null || room.Master != c.Actor) return Violation(c, ref _unauthorized);
         if (room.Member(actor) == null) return false;
         if (actor == room.Master) return true;
-        room.Master = actor;
-        Wire.Begin(_w, MsgType.MasterSwitched);
-        _w.WriteVarInt(actor);
-        Broadcast(room, null);
+        SwitchMaster(room, actor);
         return true;
     }
 
@@ -279,6 +354,8 @@ public sealed partial class RoomServer
     private bool OnRequestRoomList(ServerConnection c, ref NetReader r)
     {
         if (!Complete(c, ref r)) return false;
+        if (!_lobbyCacheValid) BuildLobby();
+        if (!ChargeReply(c, _lobbyWriter.Length)) return RateLimited(c);
         SendLobby(c);
         return true;
     }
@@ -329,7 +406,13 @@ public sealed partial class RoomServer
     private void SendLobby(ServerConnection c)
     {
         if (!_lobbyCacheValid) BuildLobby();
-        _transport.Send(c.Id, _lobbyWriter.Span, Channel.Reliable);
+        _transport.Send(c.Id, _lobbyWriter.Span, Channel.Control);
+    }
+
+    private double LobbyPushInterval()
+    {
+        if (!_lobbyCacheValid) BuildLobby();
+        return Math.Max(_options.LobbyUpdateInterval, _lobbyWriter.Length / _options.LobbyBytesPerSecond);
     }
 
     private void PushLobby()
@@ -339,6 +422,6 @@ public sealed partial class RoomServer
         _lastLobbyPush = _now;
         var span = _lobbyWriter.Span;
         foreach (var c in _conns.Values)
-            if (c.InLobby) _transport.Send(c.Id, span, Channel.Reliable);
+            if (c.InLobby) _transport.Send(c.Id, span, Channel.Control);
     }
 }

@@ -54,13 +54,23 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     /// <summary>Starts a UDP server on its own thread; port 0 picks a free port (see <see cref="Port"/>).</summary>
     public static RoomServer StartUdp(RoomServerOptions options, int port = 0, IPAddress? bind = null, UdpSettings? udp = null)
     {
-        var transport = new UdpServerTransport(port, bind, (udp ?? UdpSettings.Default) with { MaxConnections = options.MaxConnections });
+        var settings = (udp ?? UdpSettings.Default) with
+        {
+            MaxConnections = options.MaxConnections,
+            MaxConnectionsPerAddress = options.MaxConnectionsPerAddress,
+            // one setting for both directions: large enough for the largest reply, far below what used to be let in
+            MaxMessageBytes = Math.Max(options.Limits.MaxClientMessage, MaxReplyBytes(options)),
+        };
+        var transport = new UdpServerTransport(port, bind, settings);
         // the network clock starts well above zero: the game treats a reference time below 1 as missing,
         // and stays small enough to keep its precision in the single-precision properties that carry it
         var server = new RoomServer(transport, new SystemClock(NetworkClockOrigin), options);
         server.Start();
         return server;
     }
+
+    /// <summary>The largest message the server sends: a join snapshot of a room at its state cap.</summary>
+    public static int MaxReplyBytes(RoomServerOptions o) => Math.Min(o.Limits.MaxServerMessage, o.MaxRoomStateBytes + 64 * 1024);
 
     public int Port => _transport is UdpServerTransport u ? u.Port : 0;
     public string Endpoint => _transport.Endpoint;
@@ -76,7 +86,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         {
             _transport.Receive(this);
             if (_now - _lastTimeoutCheck >= 0.25) CheckTimeouts();
-            if (_lobbyDirty && _now - _lastLobbyPush >= _options.LobbyUpdateInterval) PushLobby();
+            if (_lobbyDirty && _now - _lastLobbyPush >= LobbyPushInterval()) PushLobby();
             if (_directory != null) PollDirectory();
             if (_now - _statusAt >= 0.5) PublishStatus();
             _transport.Flush();
@@ -187,13 +197,13 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         {
             if (data.Length == 0) { Violation(c, ref _malformed); return; }
             if (data.Length > _limits.MaxClientMessage) { Violation(c, ref _oversized); return; }
+            c.LastReceived = _now;
             if (!c.Messages.Take(_now, 1, _options.MessagesPerSecond, _options.MessageBurst) ||
                 !c.Bytes.Take(_now, data.Length, _options.BytesPerSecond, _options.ByteBurst))
             {
-                _rateLimited++;
+                RateLimited(c);
                 return;
             }
-            c.LastReceived = _now;
             var type = (MsgType)data[0];
             var r = new NetReader(data[1..]);
             if (c.State == ConnState.Handshake)
@@ -241,9 +251,26 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private bool Violation(ServerConnection c, ref long counter)
     {
         counter++;
-        if (++c.Violations > _options.MaxViolations) Refuse(c, RefuseReason.Misbehaving, ref _disconnected);
+        if (c.Violations.Add(_now, 1, _options.ViolationDecayPerSecond) > _options.MaxViolations)
+            Refuse(c, RefuseReason.Misbehaving, ref _disconnected);
         return false;
     }
+
+    /// <summary>A message dropped for the rate limit; a sender that stays far over it is closed.</summary>
+    private bool RateLimited(ServerConnection c)
+    {
+        _rateLimited++;
+        if (c.RateLimited.Add(_now, 1, _options.MessagesPerSecond) > _options.MaxRateLimited)
+            Refuse(c, RefuseReason.Flooding, ref _disconnected);
+        return false;
+    }
+
+    /// <summary>
+    /// Charges a reply of <paramref name="bytes"/> to the requester's byte budget, so that small requests cannot
+    /// make the server send much more than the requester may send itself.
+    /// </summary>
+    private bool ChargeReply(ServerConnection c, int bytes) =>
+        c.Replies.Charge(_now, bytes, _options.BytesPerSecond, _options.ByteBurst);
 
     /// <summary>True when the reader consumed the message exactly; otherwise the message counts as malformed.</summary>
     private bool Complete(ServerConnection c, ref NetReader r)
@@ -256,11 +283,10 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private void Refuse(ServerConnection c, RefuseReason reason, ref long counter)
     {
         counter++;
-        _w.Reset();
-        _w.WriteByte((byte)MsgType.Refused);
-        _w.WriteByte((byte)reason);
+        // its own buffer: leaving the room below reuses the shared writer
+        Span<byte> farewell = [(byte)MsgType.Refused, (byte)reason];
         if (_conns.Remove(c.Id) && c.Room != null) LeaveRoom(c, notifySelf: false);
-        _transport.Disconnect(c.Id, _w.Span);
+        _transport.Disconnect(c.Id, farewell);
     }
 
     private void CheckTimeouts()
@@ -272,11 +298,47 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
             bool late = c.State == ConnState.Handshake
                 ? _now - c.ConnectedAt > _options.HandshakeTimeout
                 : _now - c.LastReceived > _options.IdleTimeout;
-            if (late) _scratch.Add(c);
+            if (late || _transport.QueuedBytes(c.Id) > _options.MaxQueuedBytes) _scratch.Add(c);
         }
         foreach (var c in _scratch)
-            Refuse(c, c.State == ConnState.Handshake ? RefuseReason.HandshakeTimeout : RefuseReason.IdleTimeout, ref _disconnected);
+        {
+            var reason = c.State == ConnState.Handshake ? RefuseReason.HandshakeTimeout
+                : _now - c.LastReceived > _options.IdleTimeout ? RefuseReason.IdleTimeout
+                : RefuseReason.SlowReader;
+            Refuse(c, reason, ref _disconnected);
+        }
         _scratch.Clear();
+        CheckMasters();
+    }
+
+    private double Silence(ServerConnection c) => Math.Min(_now - c.LastReceived, _transport.SilentFor(c.Id));
+
+    /// <summary>
+    /// A master that has gone quiet while the others still talk has most likely lost his link: hand the role to
+    /// the first member who is still heard, rather than waiting for the transport to time him out.
+    /// </summary>
+    private void CheckMasters()
+    {
+        foreach (var room in _roomOrder)
+        {
+            if (room.Members.Count < 2) continue;
+            var master = room.Member(room.Master);
+            if (master == null || Silence(master) < _options.MasterSilence) continue;
+            foreach (var m in room.Members)
+            {
+                if (m == master || Silence(m) >= _options.MasterSilence / 2) continue;
+                SwitchMaster(room, m.Actor);
+                break;
+            }
+        }
+    }
+
+    private void SwitchMaster(ServerRoom room, int actor)
+    {
+        room.Master = actor;
+        Wire.Begin(_w, MsgType.MasterSwitched);
+        _w.WriteVarInt(actor);
+        Broadcast(room, null);
     }
 
     // ---------------------------------------------------------------- sending
@@ -328,7 +390,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         Wire.Begin(_w, MsgType.Pong);
         _w.WriteDouble(clientTime);
         _w.WriteDouble(_now);
-        Send(c);
+        Send(c, Channel.Control);
         return true;
     }
 }

@@ -6,6 +6,11 @@ public enum Channel : byte
     Reliable = 0,
     /// <summary>Unreliable and sequenced: the state stream.</summary>
     Unreliable = 1,
+    /// <summary>
+    /// Reliable and ordered, apart from <see cref="Reliable"/>: pings and the lobby's room list, whose order
+    /// does not matter against room traffic, so a lost room packet does not hold them up (nor they it).
+    /// </summary>
+    Control = 2,
 }
 
 public interface IServerTransportHandler
@@ -29,6 +34,10 @@ public interface IServerTransport : IDisposable
     void WaitForData(int timeoutMs);
     /// <summary>A short description of where the transport listens, for logs.</summary>
     string Endpoint { get; }
+    /// <summary>Bytes queued for <paramref name="connection"/> and not yet taken by it, as far as the transport knows.</summary>
+    long QueuedBytes(int connection) => 0;
+    /// <summary>Seconds since anything at all (the transport's own keep-alives included) came from the connection.</summary>
+    double SilentFor(int connection) => double.PositiveInfinity;
 }
 
 public interface IClientTransportHandler

@@ -58,9 +58,13 @@ internal readonly record struct Packet(double At, long Order, PacketKind Kind, i
 internal sealed class Pipe
 {
     private readonly PriorityQueue<Packet, (double, long)> _queue = new();
-    private double _lastReliableAt;
+    // reliable channels keep their own order; connection events come after everything sent before them
+    private double _lastReliableAt, _lastControlAt;
     private uint _sendSeq;
     private uint _recvSeq;
+
+    /// <summary>Bytes pushed and not yet taken by the receiver.</summary>
+    public long QueuedBytes { get; private set; }
 
     public void Push(InMemoryNetwork net, LinkConditions c, PacketKind kind, int conn, ReadOnlySpan<byte> data, Channel ch)
     {
@@ -71,14 +75,24 @@ internal sealed class Pipe
             seq = ++_sendSeq;
             if (net.Lose(c)) return;
         }
-        else
+        else if (kind == PacketKind.Data && ch == Channel.Control)
         {
-            // reliable traffic and connection events keep their order
+            at = Math.Max(at, _lastControlAt);
+            _lastControlAt = at;
+        }
+        else if (kind == PacketKind.Data)
+        {
             at = Math.Max(at, _lastReliableAt);
             _lastReliableAt = at;
         }
+        else
+        {
+            at = Math.Max(at, Math.Max(_lastReliableAt, _lastControlAt));
+            _lastReliableAt = _lastControlAt = at;
+        }
         long order = net.NextOrder();
         _queue.Enqueue(new Packet(at, order, kind, conn, data.ToArray(), ch, seq), (at, order));
+        QueuedBytes += data.Length;
     }
 
     public bool TryPop(double now, out Packet p)
@@ -86,6 +100,7 @@ internal sealed class Pipe
         while (_queue.TryPeek(out p, out var key) && key.Item1 <= now)
         {
             _queue.Dequeue();
+            QueuedBytes -= p.Data.Length;
             if (p.Kind == PacketKind.Data && p.Channel == Channel.Unreliable)
             {
                 // sequenced: an update older than one already delivered is dropped
@@ -98,7 +113,7 @@ internal sealed class Pipe
         return false;
     }
 
-    public void Clear() { _queue.Clear(); _recvSeq = 0; _sendSeq = 0; }
+    public void Clear() { _queue.Clear(); _recvSeq = 0; _sendSeq = 0; QueuedBytes = 0; }
 }
 
 internal sealed class InMemoryServerTransport : IServerTransport
@@ -155,6 +170,7 @@ internal sealed class InMemoryServerTransport : IServerTransport
 
     public void Flush() { }
     public void WaitForData(int timeoutMs) { }
+    public long QueuedBytes(int connection) => _clients.TryGetValue(connection, out var c) ? c.ToClient.QueuedBytes : 0;
     public void Dispose()
     {
         foreach (var (id, c) in _clients) c.ToClient.Push(_net, c.Conditions, PacketKind.Disconnect, id, default, Channel.Reliable);

@@ -13,6 +13,13 @@ public sealed record UdpSettings
     public int DisconnectTimeoutMs { get; init; } = 10000;
     public int UpdateTimeMs { get; init; } = 15;
     public int MaxConnections { get; init; } = 4096;
+    /// <summary>Server only: connections one IP address may hold; further requests are turned away with the reason.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 32;
+    /// <summary>
+    /// Largest message this end accepts. The library refuses a message of more fragments than that needs before
+    /// it assembles it, so an oversized message never costs more than its first fragments.
+    /// </summary>
+    public int MaxMessageBytes { get; init; } = 1024 * 1024;
     /// <summary>
     /// No library threads. Server: the server's own thread waits on the socket, reads, handles and sends, with no
     /// hand-over between threads. Client: <see cref="IClientTransport.Receive"/> reads the socket and
@@ -33,8 +40,20 @@ public sealed record UdpSettings
 
 internal static class UdpChannels
 {
-    public static DeliveryMethod Method(Channel c) => c == Channel.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
-    public static Channel FromMethod(DeliveryMethod m) => m == DeliveryMethod.Sequenced || m == DeliveryMethod.Unreliable ? Channel.Unreliable : Channel.Reliable;
+    public const int Count = 2;
+    public static DeliveryMethod Method(Channel c) => c == Channel.Unreliable ? DeliveryMethod.Sequenced : DeliveryMethod.ReliableOrdered;
+    /// <summary>The library's channel number: control traffic keeps an ordered channel of its own.</summary>
+    public static byte Number(Channel c) => c == Channel.Control ? (byte)1 : (byte)0;
+
+    public static Channel From(DeliveryMethod m, byte number) =>
+        m == DeliveryMethod.Sequenced || m == DeliveryMethod.Unreliable ? Channel.Unreliable
+        : number == 1 ? Channel.Control : Channel.Reliable;
+
+    /// <summary>Fragments a message of <paramref name="bytes"/> needs at the smallest packet size the library uses.</summary>
+    public static ushort FragmentsFor(int bytes) => (ushort)Math.Min(ushort.MaxValue, bytes / 400 + 2);
+
+    /// <summary>A refusal as the client reads it from the library's reject packet.</summary>
+    public static byte[] Refusal(RefuseReason reason) => [(byte)MsgType.Refused, (byte)reason];
 }
 
 /// <summary>
@@ -126,6 +145,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private readonly SocketNetManager _manager;
     private readonly UdpEventQueue _queue = new();
     private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly Dictionary<IPAddress, int> _perAddress = new();
     private readonly bool _manual;
     private long _lastUpdate;
 
@@ -154,9 +174,10 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             AutoRecycle = true,
             DisconnectTimeout = _settings.DisconnectTimeoutMs,
             UpdateTime = _settings.UpdateTimeMs,
-            ChannelsCount = 1,
+            ChannelsCount = UdpChannels.Count,
             IPv6Enabled = false,
             MaxPacketPerManualReceive = 4096,
+            MaxFragmentsCount = UdpChannels.FragmentsFor(_settings.MaxMessageBytes),
         };
         _lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
         bool started = _manual
@@ -168,6 +189,8 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     public int Port => _manager.LocalPort;
     public string Endpoint => "udp:" + _manager.LocalPort;
+    /// <summary>Messages not sent because they were larger than <see cref="UdpSettings.MaxMessageBytes"/>.</summary>
+    public long TooBig { get; private set; }
 
     public int Receive(IServerTransportHandler handler)
     {
@@ -205,10 +228,23 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     {
         if (_peers.TryGetValue(connection, out var peer))
         {
-            peer.Send(data, 0, UdpChannels.Method(channel));
+            try { peer.Send(data, UdpChannels.Number(channel), UdpChannels.Method(channel)); }
+            catch (TooBigPacketException) { TooBig++; return; }
             _sentSinceFlush = true;
         }
     }
+
+    public long QueuedBytes(int connection)
+    {
+        if (!_peers.TryGetValue(connection, out var peer)) return 0;
+        // the library counts packets; each holds at most one packet's worth
+        long packets = 0;
+        for (byte ch = 0; ch < UdpChannels.Count; ch++) packets += peer.GetPacketsCountInReliableQueue(ch, true);
+        return packets * peer.Mtu;
+    }
+
+    public double SilentFor(int connection) =>
+        _peers.TryGetValue(connection, out var peer) ? peer.TimeSinceLastPacket / 1000.0 : double.PositiveInfinity;
 
     public void Disconnect(int connection, ReadOnlySpan<byte> farewell = default)
     {
@@ -276,8 +312,24 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        if (Volatile.Read(ref _connectedCount) >= _settings.MaxConnections) request.Reject();
-        else request.AcceptIfKey(_settings.ConnectionKey);
+        // answered at once from counts alone: a refused request never gets a peer, and learns why
+        if (Volatile.Read(ref _connectedCount) >= _settings.MaxConnections)
+        {
+            request.RejectForce(UdpChannels.Refusal(RefuseReason.ServerFull));
+            return;
+        }
+        var address = request.RemoteEndPoint.Address;
+        lock (_perAddress)
+        {
+            _perAddress.TryGetValue(address, out int n);
+            if (n >= _settings.MaxConnectionsPerAddress)
+            {
+                request.RejectForce(UdpChannels.Refusal(RefuseReason.TooManyFromAddress));
+                return;
+            }
+            if (request.AcceptIfKey(_settings.ConnectionKey) == null) return;
+            _perAddress[address] = n + 1;
+        }
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
@@ -290,6 +342,11 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        lock (_perAddress)
+        {
+            var address = peer.Address;
+            if (_perAddress.TryGetValue(address, out int n)) { if (n <= 1) _perAddress.Remove(address); else _perAddress[address] = n - 1; }
+        }
         if (peer.Tag is not int id) return;
         Interlocked.Decrement(ref _connectedCount);
         _queue.Push(PacketKind.Disconnect, id, default, Channel.Reliable);
@@ -299,7 +356,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     {
         if (peer.Tag is not int id) return;
         var seg = reader.GetRemainingBytesSegment();
-        _queue.Push(PacketKind.Data, id, seg.AsSpan(), UdpChannels.FromMethod(method));
+        _queue.Push(PacketKind.Data, id, seg.AsSpan(), UdpChannels.From(method, channel));
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
@@ -339,8 +396,9 @@ public sealed class UdpClientTransport : IClientTransport
             AutoRecycle = true,
             DisconnectTimeout = _settings.DisconnectTimeoutMs,
             UpdateTime = _settings.UpdateTimeMs,
-            ChannelsCount = 1,
+            ChannelsCount = UdpChannels.Count,
             IPv6Enabled = false,
+            MaxFragmentsCount = UdpChannels.FragmentsFor(_settings.MaxMessageBytes),
         };
         if (_settings.ManualMode) _manager.StartInManualMode(0);
         else _manager.Start();
@@ -384,7 +442,7 @@ public sealed class UdpClientTransport : IClientTransport
         return n;
     }
 
-    public void Send(ReadOnlySpan<byte> data, Channel channel) => _peer?.Send(data, 0, UdpChannels.Method(channel));
+    public void Send(ReadOnlySpan<byte> data, Channel channel) => _peer?.Send(data, UdpChannels.Number(channel), UdpChannels.Method(channel));
 
     public void Flush()
     {
@@ -411,7 +469,7 @@ public sealed class UdpClientTransport : IClientTransport
         }
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
-            => queue.Push(PacketKind.Data, gen, reader.GetRemainingBytesSegment().AsSpan(), UdpChannels.FromMethod(method));
+            => queue.Push(PacketKind.Data, gen, reader.GetRemainingBytesSegment().AsSpan(), UdpChannels.From(method, channel));
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }

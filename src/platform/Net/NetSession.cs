@@ -27,6 +27,11 @@ public sealed class NetSession : IDisposable
         client.StateReceived += OnState;
         client.StateSendTick += OnSendTick;
         client.LeftRoom += () => _views.Clear();
+        client.HandlerFailed += (kind, e) =>
+            game.Log.Limited("handler " + kind + e.GetType().Name, LogLevel.Error, $"A {kind} message could not be handled: {e.GetType().Name}: {e.Message}");
+        client.WriteRefused += (target, key, error) =>
+            game.Log.Limited("refused " + key + error, LogLevel.Warning,
+                $"A change of '{key}' on {(target == 0 ? "the room" : "player " + target)} was refused: {error}.");
         client.RoomPropertiesChanged += p => RoomPropertiesChanged?.Invoke(p);
         client.PlayerPropertiesChanged += (pl, p) => PlayerPropertiesChanged?.Invoke(pl, p);
         client.PlayerEntered += p => PlayerEntered?.Invoke(p);

@@ -146,7 +146,7 @@ public sealed class NetworkView : Component
         if (!_handlers.TryGetValue(method, out var h))
         {
             unhandledCalls++;
-            game.Log.Warning($"Remote call '{method}' has no handler on '{name}'.");
+            game.Log.Limited("no handler " + method, LogLevel.Warning, $"Remote call '{method}' has no handler on '{name}'.");
             return;
         }
         h(args, info);
@@ -155,7 +155,7 @@ public sealed class NetworkView : Component
     private void Mismatch(RemoteCallDeclaration call, object?[] args)
     {
         unhandledCalls++;
-        game.Log.Warning($"Remote call '{call.Name}' on '{name}' has arguments of the wrong kind ({args.Length}, expected {call.ArgTypes.Count}); dropped.");
+        game.Log.Limited("bad arguments " + call.Name, LogLevel.Warning, $"Remote call '{call.Name}' on '{name}' has arguments of the wrong kind ({args.Length}, expected {call.ArgTypes.Count}); dropped.");
     }
 
     protected override void OnDestroy() => session?.Unbind(this);

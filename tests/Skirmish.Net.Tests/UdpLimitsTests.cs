@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Net;
+using Skirmish.Net;
+
+namespace Skirmish.Net.Tests;
+
+/// <summary>Connection slots and message sizes on a real socket (127.0.0.1, free port, bounded waits).</summary>
+public class UdpLimitsTests
+{
+    private static void Until(Func<bool> done, IEnumerable<RoomClient> clients, double seconds = 5)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException();
+            foreach (var c in clients) c.Poll();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Theory]
+    [InlineData(8, 2, RefuseReason.TooManyFromAddress)]
+    [InlineData(2, 8, RefuseReason.ServerFull)]
+    public void ARefusedConnection_IsToldWhy(int maxConnections, int perAddress, RefuseReason expected)
+    {
+        using var server = RoomServer.StartUdp(new RoomServerOptions { Version = Harness.Version, MaxConnections = maxConnections, MaxConnectionsPerAddress = perAddress }, 0, IPAddress.Loopback);
+        var clients = Enumerable.Range(0, 3).Select(_ => new RoomClient(new UdpClientTransport("127.0.0.1", server.Port))).ToList();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                clients[i].Connect(Harness.Version);
+                Until(() => clients[i].IsConnected, clients);
+            }
+            RefuseReason? why = null;
+            clients[2].ConnectFailed += r => why = r;
+            clients[2].Connect(Harness.Version);
+            Until(() => why != null, clients);
+            Assert.Equal(expected, why);
+
+            // the slot is free again once its holder goes
+            clients[0].Disconnect();
+            Until(() => server.Status.Connections == 1, clients);
+            clients[2].Connect(Harness.Version);
+            Until(() => clients[2].IsConnected, clients);
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void AMessageFarOverTheLimit_IsRefusedBeforeTheServerAssemblesIt()
+    {
+        using var server = RoomServer.StartUdp(new RoomServerOptions { Version = Harness.Version }, 0, IPAddress.Loopback);
+        using var attacker = new UdpClientTransport("127.0.0.1", server.Port, UdpSettings.Default with { MaxMessageBytes = 8 * 1024 * 1024 });
+        var handler = new Events();
+        attacker.Connect();
+        var sw = Stopwatch.StartNew();
+        while (!handler.Connected && sw.Elapsed.TotalSeconds < 5) { attacker.Receive(handler); attacker.Flush(); Thread.Sleep(1); }
+        Assert.True(handler.Connected);
+
+        // just over the limit: the library assembles it and the server drops it, counted
+        attacker.Send(new byte[NetLimits.Default.MaxClientMessage + 1], Channel.Control);
+        attacker.Flush();
+        sw.Restart();
+        while (server.Status.DroppedOversized == 0 && sw.Elapsed.TotalSeconds < 5) { attacker.Receive(handler); Thread.Sleep(5); }
+        Assert.Equal(1, server.Status.DroppedOversized);
+
+        // far over it: never assembled, so the server never even sees it
+        long received = server.Status.MessagesReceived;
+        attacker.Send(new byte[4 * 1024 * 1024], Channel.Reliable);
+        attacker.Flush();
+        sw.Restart();
+        while (sw.Elapsed.TotalSeconds < 1.5) { attacker.Receive(handler); attacker.Flush(); Thread.Sleep(5); }
+        Assert.Equal(received, server.Status.MessagesReceived);
+        Assert.Equal(1, server.Status.DroppedOversized);
+    }
+
+    private sealed class Events : IClientTransportHandler
+    {
+        public bool Connected;
+        public void OnConnected() => Connected = true;
+        public void OnData(ReadOnlySpan<byte> data, Channel channel) { }
+        public void OnDisconnected(ReadOnlySpan<byte> farewell) { }
+    }
+}
