@@ -26,13 +26,23 @@ public partial class RoomController
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
     }
 
+    private int _clockTextSeconds = int.MinValue;
+    private string _clockText = "";
+
     private void ComputeClock(float clock)
     {
         var e = ElapsedTenths(clock, referenceTime);
         currentRoundTime = (currentGameStatus == MatchStatus.Running ? roundDuration : EndCountdown) - e / 10f;
-        roundTimeString = ClockText(currentRoundTime, out var m, out var sec);
-        minutes = m;
-        seconds = sec;
+        // the text changes once a second; the clock is worked out every step
+        var whole = (int)MathF.Ceiling(currentRoundTime);
+        if (whole != _clockTextSeconds)
+        {
+            _clockTextSeconds = whole;
+            _clockText = ClockText(currentRoundTime, out _, out _);
+        }
+        roundTimeString = _clockText;
+        minutes = whole / 60 % 60;
+        seconds = whole % 60;
     }
 
     public void GetTeamScores()
