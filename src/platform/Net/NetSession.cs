@@ -53,6 +53,9 @@ public sealed class NetSession : IDisposable
     public Room? room => Client.CurrentRoom;
     public int ping => Math.Max(0, Client.Ping);
     public bool inRoom => Client.InRoom;
+    public bool isConnected => Client.IsConnected;
+    /// <summary>Why the server last refused or dropped this client.</summary>
+    public RefuseReason lastRefuseReason => Client.LastRefuseReason;
     /// <summary>While false, incoming room messages wait (a level is loading).</summary>
     public bool isMessageQueueRunning { get => Client.IsMessageQueueRunning; set => Client.IsMessageQueueRunning = value; }
     /// <summary>State-stream updates per second (default 20).</summary>
