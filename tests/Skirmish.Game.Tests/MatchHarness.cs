@@ -61,22 +61,13 @@ internal sealed class MatchHarness : IDisposable
     private Player PlayerOn(GameInstance viewer, GameInstance who) =>
         Session(viewer).playerList.First(p => p.ActorNumber == Session(who).player.ActorNumber);
 
-    /// <summary>As the master client does on a kill: health to 0, a death and a kill, a team point, then "KillPlayer" to all.</summary>
-    public void Kill(GameInstance victim, GameInstance? killer, bool teamPoint = true)
+    /// <summary>As the master client does on a kill: health to 0, then "KillPlayer" to all (the master counts the death, the kill and the team point).</summary>
+    public void Kill(GameInstance victim, GameInstance? killer)
     {
         var m = Master;
         var v = PlayerOn(m, victim);
-        v.SetCustomProperties(new PropertyTable { { "PlayerHP", 0 }, { "Deaths", RoomController.Kills(v) + 1 } });
-        var killerId = 0;
-        if (killer != null)
-        {
-            var k = PlayerOn(m, killer);
-            killerId = k.ActorNumber;
-            k.SetCustomProperties(new PropertyTable { { "Kills", RoomController.Kills(k) + 1 } });
-            var key = k.CustomProperties.GetInt("Team") == 2 ? "TeamBScore" : "TeamAScore";
-            if (teamPoint && Mode != GameSettings.ModeFreeForAll)
-                Session(m).room!.SetCustomProperties(new PropertyTable { { key, RoomProps(m).GetInt(key) + 1 } });
-        }
+        v.SetCustomProperties(new PropertyTable { { "PlayerHP", 0 } });
+        var killerId = killer != null ? PlayerOn(m, killer).ActorNumber : 0;
         var body = m.FindObjectsOfType<PlayerNetwork>().First(p => p.playerID == v.ActorNumber);
         Assert.True(body.view!.RPC(Calls.KillPlayer, RpcTarget.All, killerId));
     }
