@@ -6,16 +6,15 @@ namespace Skirmish.Game.Tests;
 
 public class DamageRulesTests
 {
-    private sealed class Table(params WeaponDamage[] records) : IWeaponTable
-    {
-        public int weaponCount => records.Length;
-        public WeaponDamage DamageOf(int i) => records[i];
-    }
+    private static PlayerWeapons.WeaponSet Record(int head, int torso, int limbs, PlayerWeapons.FireType type) =>
+        new(null) { headDamage = head, torsoDamage = torso, limbsDamage = limbs, fireType = type };
 
-    private static readonly Table Weapons = new(
-        WeaponDamage.Default,
-        new WeaponDamage(30, 50, 10, WeaponFireType.Shotgun),
-        new WeaponDamage(110, 40, 25, WeaponFireType.SniperRifle));
+    private static readonly List<PlayerWeapons.WeaponSet> Weapons =
+    [
+        new(null),
+        Record(30, 50, 10, PlayerWeapons.FireType.Shotgun),
+        Record(110, 40, 25, PlayerWeapons.FireType.SniperRifle),
+    ];
 
     [Theory]
     [InlineData(0, 0, 30)]
@@ -28,6 +27,7 @@ public class DamageRulesTests
     [InlineData(-36, -35, 36)] // a fall: raw damage
     [InlineData(3, 0, 3)] // outside the inventory: its absolute value
     [InlineData(-101, 2, 101)]
+    [InlineData(int.MinValue, 0, 0)] // a hostile index whose magnitude does not fit
     public void GetDMG_Table(int weapon, int bodyPart, int expected) =>
         Assert.Equal(expected, DamageRules.GetDMG(Weapons, weapon, (BodyPart)bodyPart));
 

@@ -56,6 +56,15 @@ public class MoneyRulesTests
     public void RoundBonusDue_OncePerWonRound_NotForTheLast(int winner, int team, bool cashOn, int a, int b, bool due) =>
         Assert.Equal(due, MoneyRules.RoundBonusDue(winner, team, cashOn, a, b));
 
+    [Theory]
+    [InlineData(null, 1600)]
+    [InlineData(800, 800)]
+    [InlineData(0, 0)]
+    [InlineData(-5, 0)]
+    [InlineData(int.MaxValue, MoneyRules.MaxStartMoney)]
+    public void StartMoney_MissingIsTheDefault_EditedIsBroughtIntoRange(int? stored, int money) =>
+        Assert.Equal(money, MoneyRules.StartMoney(stored));
+
     [Fact]
     public void EveryAnnouncement_HasItsVoiceFile_ShortAndLoudEnough()
     {
@@ -203,7 +212,7 @@ public class MoneyMatchTests
         // the victim hears his death on his own announcer
         Assert.Same(aliceRc.KillNormalDie, aliceRc.BrackmoorX!.clip);
         var line = aliceRc.actionWeaponsReports.Single();
-        Assert.Equal((" bob ", Fifteen + "[AK47]Hd", " alice "), (line.leftText, line.middleText, line.rightText));
+        Assert.Equal((" bob ", Fifteen + "[USP-45]Hd", " alice "), (line.leftText, line.middleText, line.rightText));
         Assert.Equal((GameSettings.Of(r.games[0]).teamBColor, GameSettings.Of(r.games[0]).teamAColor), (line.leftTextColor, line.rightTextColor));
 
         // alice is back 5 s later; a body kill in the same life of bob is his double kill

@@ -136,12 +136,12 @@ public class PlayerDesktopInputTests
     }
 
     [Theory]
-    [InlineData(WeaponFireType.FlashBang, false, true)]
-    [InlineData(WeaponFireType.GRENADE_LAUNCHER, true, false)]
-    public void ReleasingFire_WithAPrimedGrenade_Throws_AndKeepsFiring(WeaponFireType type, bool grenade, bool flash)
+    [InlineData(PlayerWeapons.FireType.FlashBang, false, true)]
+    [InlineData(PlayerWeapons.FireType.GRENADE_LAUNCHER, true, false)]
+    public void ReleasingFire_WithAPrimedGrenade_Throws_AndKeepsFiring(PlayerWeapons.FireType type, bool grenade, bool flash)
     {
         using var r = new Rig();
-        r.desk.inventory = r.game.CreateObject("Weapons").AddComponent<FakeInventory>(i => i.fireType = type);
+        r.desk.inventory = TestWeapons.Holding(r.game, type);
         r.Frame(KeyCode.Mouse0);
         r.Frame();
         Assert.True(r.S.mobileFiring);
@@ -166,7 +166,8 @@ public class PlayerDesktopInputTests
     public void OwningAPrimary_ShiftsTheSlots()
     {
         using var r = new Rig();
-        r.desk.inventory = r.game.CreateObject("Weapons").AddComponent<FakeInventory>(i => i.ownsPrimary = true);
+        r.desk.inventory = TestWeapons.Holding(r.game, PlayerWeapons.FireType.Pistol);
+        r.desk.inventory.selectedPrimary = WeaponTable.FirstPurchasablePrimary;
         r.Frame(KeyCode.Alpha3);
         Assert.Equal(1, r.S.switchWeaponIndex);
         r.Frame(KeyCode.Alpha2);

@@ -144,11 +144,11 @@ public class PlayerNetworkTests
         foreach (var g in r.games)
         {
             var line = PlayerRoom.Rc(g).actionWeaponsReports.Single();
-            Assert.Equal((" bob ", Fifteen + "[AK47]Hd", " alice "), (line.leftText, line.middleText, line.rightText));
+            Assert.Equal((" bob ", Fifteen + "[USP-45]Hd", " alice "), (line.leftText, line.middleText, line.rightText));
         }
         Assert.Equal(1600 + 250, PlayerRoom.Rc(r.games[1]).GetCash());
         Assert.Equal(1600, aliceRc.GetCash());
-        Assert.Equal("AK47", onBob.lastWeaponName);
+        Assert.Equal("USP-45", onBob.lastWeaponName);
         Assert.True(aliceRc.IsRoutineRunning("PrepareRespawnCoroutine"));
         Assert.Equal(1, alice.owner!.CustomProperties.GetInt("Deaths"));
         var bobPlayer = PlayerRoom.Net(r.games[0]).playerList.Single(p => p.NickName == " bob ");
@@ -302,18 +302,21 @@ public class PlayerNetworkTests
         var copy = PlayerRoom.CopyOf(r.games[1], alice)!;
         alice.transform.rotation = Mathf.Euler(0, 30, 0);
         alice.playerCamera!.localRotation = Mathf.Euler(-20, 0, 0);
-        var inv = (FakeInventory)alice.playerWeapons!;
-        inv.globalWeaponIndex = 1;
-        inv.isFiring = true;
-        r.Run(0.3f);
+        var inv = alice.playerWeapons!;
+        r.Run(1.5f);
         var aim = alice.playerCamera.position + alice.playerCamera.forward * 100f;
         Assert.True(Vector3.Distance(aim, copy.aimPos) < 0.1f, $"{aim} vs {copy.aimPos}");
-        Assert.Equal(1, copy.currentWeaponIndex);
+        GameSettings.Of(r.games[0]).mobileFiring = true;
+        r.Run(0.3f);
+        // the pistol of a new life, fired by holding the button
+        Assert.Equal("USP-45", inv.heldWeaponName);
+        Assert.True(inv.isFiring);
+        Assert.Equal(inv.globalWeaponIndex, copy.currentWeaponIndex);
         Assert.True(copy.isFiringRemote);
-        var copyInv = (FakeInventory)copy.playerWeapons!;
-        Assert.True(copyInv.remoteShots > 0);
-        Assert.Equal(1, copyInv.remoteSwitches);
-        Assert.Equal(1, copyInv.globalWeaponIndex);
+        var copyInv = copy.playerWeapons!;
+        Assert.Equal(inv.globalWeaponIndex, copyInv.globalWeaponIndex);
+        Assert.Same(copyInv.totalWeapons[inv.globalWeaponIndex].thirdPersonWeapon, copyInv.currentSelectedWeapon);
+        Assert.True(copy.soldierAnimation!.shotsShown > 0);
     }
 
     [Theory]

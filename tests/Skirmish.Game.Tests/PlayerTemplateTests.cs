@@ -39,7 +39,7 @@ public class PlayerTemplateTests
         foreach (var rig in new[] { pn.Counter!, pn.Teror! })
         {
             var anim = rig.GetComponent<Animation>()!;
-            Assert.Equal(9, anim.clipCount);
+            Assert.Equal(11, anim.clipCount);
             foreach (var state in anim.states)
                 foreach (var track in state.clip.tracks)
                     Assert.True(rig.transform.Find(track.path) != null, $"{state.name}: {track.path}");

@@ -4,28 +4,22 @@ using Skirmish.Platform;
 
 namespace Skirmish.Game.Tests;
 
-/// <summary>An inventory with fixed records and a named weapon in hand, for hits without the weapon layer.</summary>
-internal sealed class FakeInventory : Component, IPlayerInventory
+/// <summary>Inventories for tests that need a weapon in hand but no player body.</summary>
+internal static class TestWeapons
 {
-    public WeaponDamage[] records = [WeaponDamage.Default, new(30, 50, 10, WeaponFireType.Shotgun)];
-    public string weaponName = "AK47";
-    public int weaponCount => records.Length;
-    public WeaponDamage DamageOf(int i) => records[i];
-    public int globalWeaponIndex { get; set; } = 0;
-    public bool isFiring { get; set; }
-    public Transform? playerCamera { get; set; }
-    public WeaponFireType? heldFireType => fireType;
-    public string heldWeaponName => weaponName;
-    public bool ownsPrimary { get; set; }
-    public WeaponFireType? fireType = WeaponFireType.MachineGun;
-    public int remoteShots, remoteSwitches, reloads;
-    public void Bind(PlayerNetwork entity, SoldierAnimation? body, FPSController? movement) { }
-    public void QuickSetup(bool isLocal) { }
-    public void FireRemote() => remoteShots++;
-    public void FireRemoteC4() { }
-    public void IdleRemoteC4() { }
-    public void SwitchWeaponRemote() => remoteSwitches++;
-    public void ReloadNetworkSync() => reloads++;
+    /// <summary>An inventory of the shipped table holding the first weapon of <paramref name="type"/>.</summary>
+    public static PlayerWeapons Holding(GameInstance game, PlayerWeapons.FireType type)
+    {
+        var root = game.CreateObject("Weapons");
+        var cam = game.CreateObject("Camera", root.transform).transform;
+        var inv = WeaponRig.Build(game, root, cam, null);
+        inv.QuickSetup(true);
+        var rec = inv.totalWeapons.First(w => w.fireType == type && w.firstPersonWeapon != null);
+        inv.SwitchWeapon(rec.firstPersonWeapon, true);
+        // only the weapon in hand is asked for: no input handling of its own
+        inv.enabled = false;
+        return inv;
+    }
 }
 
 /// <summary>Several headless clients quick-playing one room of the test map, with a player body on a flat floor.</summary>
@@ -106,13 +100,13 @@ internal sealed class PlayerRoom : IDisposable
         var fpv = game.CreateObject("FirstPersonView", root.transform);
         fpv.transform.localPosition = new Vector3(0, 1.7f, 0);
         var cam = game.CreateObject("Camera", fpv.transform).transform;
-        var inv = root.AddComponent<FakeInventory>(i => i.playerCamera = cam);
         root.AddComponent<FPSController>(f =>
         {
             f.firstPersonView = fpv.transform;
             f.playerCamera = cam;
         });
         var body = game.CreateObject("Body", root.transform);
+        var inv = WeaponRig.Build(game, root, cam, body.transform);
         body.AddComponent<Animation>();
         var anim = body.AddComponent<SoldierAnimation>();
         Collider Box(string name, float y)

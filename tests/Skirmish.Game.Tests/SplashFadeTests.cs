@@ -92,14 +92,14 @@ public class SplashFadeTests
         using var game = NewGame();
         game.Scenes.LoadScene(GameContent.MenuScene);
         game.Loop.Step(0.02f);
-        var title = game.FindObjectsOfType<OverlayText>().Single(t => t.name == "Title");
+        var title = game.FindObjectsOfType<OverlayText>().Single(t => t.name == "GameLogo");
         Assert.Equal("SKIRMISH", title.text);
         var reg = RenderRegistry.Of(game);
         Assert.NotNull(reg.mainCamera);
         Assert.NotEmpty(reg.allRenderers);
         Assert.NotNull(RenderSettings.Of(game).ResolveSun(reg));
-        // the title sits near the top-left of a 1280 x 720 screen (overlay rectangles are from the bottom-left)
-        Assert.InRange(title.lastRect.x, 0, 100);
+        // the title sits at the top middle of a 1280 x 720 screen (overlay rectangles are from the bottom-left)
+        Assert.InRange(title.lastRect.center.X, 600, 680);
         Assert.InRange(title.lastRect.yMax, 600, 720);
     }
 }

@@ -31,11 +31,11 @@ public class BotAppTests
     [Fact]
     public void HeadlessBot_JoinsATeam_WalksAndReportsItsTraffic()
     {
-        var r = AppRunner.Run(["--headless", "--quickplay", "Sandport", "TDM", "--name", "walker", "--bot", "-", "--team", "2", "--seconds", "18"]);
+        var r = AppRunner.Run(["--headless", "--quickplay", "Sandport", "TDM", "--name", "walker", "--bot", "-", "--team", "2", "--seconds", "26"]);
         Assert.True(r.exitCode == 0, r.stderr);
         Assert.Contains("Bot: joined team 2.", r.stdout);
         Assert.Contains("Bot: driving the body", r.stdout);
-        // the last progress line has spawn points behind it
+        // the last progress line has spawn points behind it (a pistol in hand walks at 6.75)
         var reached = Regex.Matches(r.stdout, @"points reached (\d+)").Select(m => int.Parse(m.Groups[1].Value)).ToList();
         Assert.NotEmpty(reached);
         Assert.True(reached[^1] >= 2, r.stdout);

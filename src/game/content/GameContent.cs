@@ -94,47 +94,7 @@ public static class GameContent
         Place(game, "CrateE", Primitives.Box(new Vector3(1.2f)), crate, new Vector3(-6.2f, 0.6f, -1.5f), -20f);
         Place(game, "Wall2", Primitives.Box(new Vector3(0.5f, 3f, 6f)), concrete, new Vector3(-7.5f, 1.5f, -5f), 0f);
 
-        var canvasObj = game.CreateObject("MenuCanvas");
-        canvasObj.AddComponent<OverlayCanvas>(c => c.referenceHeight = 720f);
-        var shade = game.CreateObject("Shade", canvasObj.transform);
-        var band = shade.AddComponent<OverlayImage>(i => i.color = new Color(0, 0, 0, 0.45f));
-        band.anchorMin = new Vector2(0, 1);
-        band.anchorMax = new Vector2(1, 1);
-        band.pivot = new Vector2(0.5f, 1);
-        band.sizeDelta = new Vector2(0, 150);
-        var title = game.CreateObject("Title", canvasObj.transform);
-        var t = title.AddComponent<OverlayText>(x =>
-        {
-            x.text = SplashArt.Title;
-            x.fontSize = 72;
-            x.bold = true;
-            x.color = new Color(0.96f, 0.94f, 0.88f);
-            x.alignment = TextAnchor.MiddleLeft;
-            x.shadow = true;
-        });
-        t.Place(new Vector2(0, 1), new Vector2(48, -24), new Vector2(700, 90));
-        var sub = game.CreateObject("Subtitle", canvasObj.transform);
-        var s = sub.AddComponent<OverlayText>(x =>
-        {
-            x.text = "Main menu: coming soon";
-            x.fontSize = 22;
-            x.color = new Color(0.93f, 0.63f, 0.22f);
-            x.alignment = TextAnchor.MiddleLeft;
-            x.outline = true;
-        });
-        s.Place(new Vector2(0, 1), new Vector2(52, -106), new Vector2(700, 30));
-
-        // a failed join or a lost server must not leave the player looking at an unexplained menu
-        var error = game.CreateObject("ErrorLine", canvasObj.transform);
-        var line = error.AddComponent<OverlayText>(x =>
-        {
-            x.fontSize = 22;
-            x.color = new Color(1f, 0.42f, 0.36f);
-            x.alignment = TextAnchor.MiddleLeft;
-            x.outline = true;
-        });
-        line.Place(new Vector2(0, 1), new Vector2(52, -176), new Vector2(1100, 30));
-        error.AddComponent<MenuErrorLine>(e => e.line = line);
+        MenuLayout.Build(game, cam.transform);
     }
 
     private static void Place(GameInstance game, string name, Mesh mesh, Material material, Vector3 position, float yaw, float rollZ = 0f)
@@ -150,6 +110,7 @@ public static class GameContent
 public sealed class MenuErrorLine : Component
 {
     public OverlayText? line;
+    public ConnectMenu? menu;
 
     private static readonly Color ErrorColor = new(1f, 0.42f, 0.36f);
     private static readonly Color StatusColor = new(0.93f, 0.9f, 0.8f);
@@ -160,7 +121,9 @@ public sealed class MenuErrorLine : Component
         var error = GameSettings.Of(game).errorText;
         // a quick play on its way into a room says so until the map loads
         var joining = error == "" ? game.FindObjectOfType<QuickPlay>()?.statusText ?? "" : "";
-        line.text = error != "" ? error : joining;
+        // a panel that shows the join's status line says it already
+        var onPanel = menu is { loadingMap: true } && (menu.createroomPanel is { activeSelf: true } || menu.roomlistPanel is { activeSelf: true });
+        line.text = onPanel ? "" : error != "" ? error : joining;
         line.color = error != "" ? ErrorColor : StatusColor;
     }
 }

@@ -31,6 +31,9 @@ public static class Tags
     public const string CounterBody = "CT";
     public const string TerroristBody = "T";
     public const string Null = "Null";
+    /// <summary>A shooter's radar marker while his shot shows him on the radar, by team.</summary>
+    public const string RadarCounter = "Counter";
+    public const string RadarTeror = "Teror";
 
     // ---- map triggers and surfaces (the map files use these) ----
     public const string Ladder = "Ladder";

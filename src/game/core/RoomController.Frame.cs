@@ -60,10 +60,11 @@ public partial class RoomController
         if (showScoreBoard) RefreshPlayerList();
     }
 
-    /// <summary>Toggles the buy menu while buying is allowed.</summary>
+    /// <summary>Toggles the buy menu: a living player opens it only in the buy window, but closes it at any time.</summary>
     public void OpenBuyMenu()
     {
-        if (ourPlayer != null && !ourPlayer.isGone && timeToPurchase <= 0) return;
+        // a dead player's body may still lie there: he counts as having none and may shop for his next life
+        if (!showBuyMenu && ourPlayer is { isGone: false, playerKilled: false } && timeToPurchase <= 0) return;
         showScoreBoard = false;
         showOptions = false;
         showBuyMenu = !showBuyMenu;

@@ -38,7 +38,7 @@ public partial class RoomController
         leavingRoom = false;
         showScoreBoard = true;
         eneteredGrenadeSpot = showBuyMenu = showOptions = false;
-        totalCash = MaskedInt.Of(s, game.Prefs.GetInt(startMoneyPrefsName));
+        totalCash = MaskedInt.Of(s, StartMoney());
         timeToPurchase = timeToShield = SoundBas = 0;
         DiffuseCreateUI = C4XTag = StartFollow = FollowCamera = C4Tag = DiffuseTag = false;
         redScreenFade = hitTopFade = hitBottomFade = hitLeftFade = hitRightFade = 0f;

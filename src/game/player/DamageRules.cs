@@ -2,27 +2,6 @@ using System.Numerics;
 
 namespace Skirmish.Game;
 
-/// <summary>Behaviour class of a weapon record; the numbers travel nowhere but are fixed for every client.</summary>
-public enum WeaponFireType
-{
-    MachineGun = 0, Pistol = 1, Shotgun = 2, SniperRifle = 3, Knife = 4, GRENADE_LAUNCHER = 5,
-    MachinePistol = 6, SniperRifleAuto = 7, Dual = 8, m246 = 9, C4 = 10, FlashBang = 11,
-}
-
-/// <summary>The damage numbers of one weapon record.</summary>
-public readonly record struct WeaponDamage(int headDamage, int torsoDamage, int limbsDamage, WeaponFireType fireType = WeaponFireType.MachineGun)
-{
-    /// <summary>The numbers of a new record: 30 head, 15 torso, 10 limbs.</summary>
-    public static readonly WeaponDamage Default = new(30, 15, 10);
-}
-
-/// <summary>The weapon records of an inventory, in the same order on every client.</summary>
-public interface IWeaponTable
-{
-    int weaponCount { get; }
-    WeaponDamage DamageOf(int weaponIndex);
-}
-
 /// <summary>The four explosion operations: grenade and bomb, inner and outer radius.</summary>
 public enum ExplosionKind { BombDmg, BombDmgLong, C4Dmg, C4DmgLong }
 
@@ -46,14 +25,16 @@ public static class DamageRules
     }
 
     /// <summary>Damage of one hit: a weapon's number for the body part, or the raw amount of a negative index.</summary>
-    public static int GetDMG(IWeaponTable? weapons, int weaponIndex, BodyPart bodyPart)
+    public static int GetDMG(IReadOnlyList<PlayerWeapons.WeaponSet>? records, int weaponIndex, BodyPart bodyPart)
     {
-        var count = weapons?.weaponCount ?? 0;
+        var count = records?.Count ?? 0;
+        // the magnitude of int.MinValue does not fit an int: no damage rather than an overflow
+        if (weaponIndex == int.MinValue) return 0;
         if (weaponIndex < 0 || weaponIndex >= count) return Math.Abs(weaponIndex);
-        var w = weapons!.DamageOf(weaponIndex);
-        var b = bodyPart switch { BodyPart.Head => w.headDamage, BodyPart.Torso => w.torsoDamage, _ => w.limbsDamage };
+        var w = records![weaponIndex];
+        var b = w.DamageFor(bodyPart);
         // every pellet of a shotgun is its own hit
-        return w.fireType == WeaponFireType.Shotgun ? b / 6 : b;
+        return w.fireType == PlayerWeapons.FireType.Shotgun ? b / 6 : b;
     }
 
     /// <summary>The damage array of a fall: 3 per whole unit fallen, the fall code, all four indicators.</summary>

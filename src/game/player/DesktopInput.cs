@@ -19,9 +19,9 @@ public class DesktopInput : Component
     public float slowWalkDeflection = 0.4f;
     public PlayerNetwork? player;
     /// <summary>The inventory asked about the weapon in hand when there is no player body (the body's otherwise).</summary>
-    public IPlayerInventory? inventory;
+    public PlayerWeapons? inventory;
 
-    private IPlayerInventory? Weapons => player?.playerWeapons ?? inventory;
+    private PlayerWeapons? Weapons => player?.playerWeapons ?? inventory;
 
     private bool _firing;
     private Vector2 _lastMove, _lastLook;
@@ -110,10 +110,10 @@ public class DesktopInput : Component
     {
         switch (Weapons?.heldFireType)
         {
-            case WeaponFireType.GRENADE_LAUNCHER:
+            case PlayerWeapons.FireType.GRENADE_LAUNCHER:
                 s.grenadeShoot = true;
                 break;
-            case WeaponFireType.FlashBang:
+            case PlayerWeapons.FireType.FlashBang:
                 s.flashShoot = true;
                 break;
             default:

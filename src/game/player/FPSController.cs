@@ -279,10 +279,10 @@ public class FPSController : Component, IBombSiteFlags
     }
 
     /// <summary>Ground speed with a weapon of <paramref name="type"/> in hand.</summary>
-    public static float SpeedFor(WeaponFireType type) => type switch
+    public static float SpeedFor(PlayerWeapons.FireType type) => type switch
     {
-        WeaponFireType.Knife => 7.1f,
-        WeaponFireType.m246 => 6f,
+        PlayerWeapons.FireType.Knife => 7.1f,
+        PlayerWeapons.FireType.m246 => 6f,
         _ => DefaultGroundSpeed,
     };
 

@@ -76,7 +76,7 @@ public partial class PlayerNetwork
     }
 
     /// <summary>Damage of one hit with the records of this entity's inventory (the same on every client).</summary>
-    public int GetDMG(int weaponIndex, BodyPart bodyPart) => DamageRules.GetDMG(playerWeapons, weaponIndex, bodyPart);
+    public int GetDMG(int weaponIndex, BodyPart bodyPart) => DamageRules.GetDMG(playerWeapons?.totalWeapons, weaponIndex, bodyPart);
 
     /// <summary>Indicator, slow-down and hit sound for the local player; a flinch for a remote copy.</summary>
     private void ShowHit(int direction)

@@ -26,7 +26,7 @@ public partial class PlayerNetwork : Component, INetworkState
     // ---- set in the scene ----
     public SoldierAnimation? soldierAnimation;
     public GameObject? Counter, Teror;
-    public IPlayerInventory? playerWeapons;
+    public PlayerWeapons? playerWeapons;
     public GameObject? firstPersonView;
     public GameObject? CounterBox;
     public GameObject? C4Box;
@@ -108,7 +108,7 @@ public partial class PlayerNetwork : Component, INetworkState
         localMouseLook = GetComponent<FPSMouseLook>();
         fpsController = GetComponent<FPSController>();
         if (fpsController != null) fpsController.pn = this;
-        playerWeapons ??= GetComponent<IPlayerInventory>();
+        playerWeapons ??= GetComponent<PlayerWeapons>();
         playerWeapons?.Bind(this, soldierAnimation, fpsController);
         playerWeapons?.QuickSetup(isMine);
 

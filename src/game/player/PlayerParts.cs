@@ -29,34 +29,14 @@ public interface ICharacterBody
     bool SphereUp(Vector3 origin, float sphereRadius, float distance, int layerMask, out Vector3 hitPoint);
 }
 
-/// <summary>What the player entity and the movement need of the weapon inventory; the inventory comes with the weapons.</summary>
-public interface IPlayerInventory : IWeaponTable
-{
-    bool enabled { get; set; }
-    /// <summary>Index of the weapon in hand in the list of all records, -1 for none.</summary>
-    int globalWeaponIndex { get; set; }
-    /// <summary>An automatic weapon is being fired.</summary>
-    bool isFiring { get; set; }
-    /// <summary>The first-person camera: its forward direction is where the player aims.</summary>
-    Transform? playerCamera { get; }
-    /// <summary>Fire type of the weapon in hand, none without one.</summary>
-    WeaponFireType? heldFireType { get; }
-    /// <summary>The player owns a primary weapon (it then takes weapon slot 1).</summary>
-    bool ownsPrimary { get; }
-    /// <summary>Name of the weapon in hand ("AK47", …), "" without one.</summary>
-    string heldWeaponName { get; }
-    void Bind(PlayerNetwork entity, SoldierAnimation? body, FPSController? movement);
-    void QuickSetup(bool isLocal);
-    void FireRemote();
-    void FireRemoteC4();
-    void IdleRemoteC4();
-    void SwitchWeaponRemote();
-    /// <summary>Reload animation and clip-out sound of the weapon in hand on a remote copy.</summary>
-    void ReloadNetworkSync();
-}
-
 /// <summary>Optional parts of the player object found by type: radar and flash effect come later.</summary>
 public interface IPlayerEffect
 {
     bool enabled { get; set; }
+}
+
+/// <summary>A radar marker that a shot shows for a while (the radar comes later).</summary>
+public interface IRadarMarker
+{
+    void AllClear();
 }

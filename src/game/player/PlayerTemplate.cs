@@ -44,7 +44,6 @@ public static class PlayerTemplate
         });
         camObj.AddComponent<AudioListener>();
         camObj.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseY);
-        var sleeves = BuildArms(game, camObj.transform, m);
 
         var sound = game.CreateObject(ObjectNames.SoundSource, root.transform);
         sound.transform.localPosition = new Vector3(0f, 1.6f, 0f);
@@ -64,11 +63,7 @@ public static class PlayerTemplate
         var body = game.CreateObject("Body", root.transform);
         var counter = BuildSoldier(game, body.transform, ObjectNames.CounterSoldier, m.counter, out var ctHits, out var counterBox, out _);
         var teror = BuildSoldier(game, body.transform, ObjectNames.TerorSoldier, m.teror, out var tHits, out _, out var c4Box);
-        var shadow = game.CreateObject("Shadow", body.transform);
-        shadow.transform.localPosition = new Vector3(0f, 0.03f, 0f);
-        // the quad faces -Z; tipped forward it faces up
-        shadow.transform.localRotation = Mathf.Euler(90f, 0f, 0f);
-        MeshRenderer.Add(shadow, Primitives.Quad(1.1f, 1.1f), m.shadow);
+        GroundShadow.Attach(body, m.shadow, 1.1f);
         var anim = body.AddComponent<SoldierAnimation>(a => a.animations = [counter.GetComponent<Animation>()!, teror.GetComponent<Animation>()!]);
         var label = PlayerNameLabel.Create(game, root.transform);
 
@@ -78,8 +73,11 @@ public static class PlayerTemplate
             f.playerCamera = camObj.transform;
         });
         root.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseX);
+        var weapons = WeaponRig.Build(game, root, camObj.transform, body.transform);
+        var sleeves = BuildArms(game, weapons.firstPersonAudioSource!.transform, m);
         root.AddComponent<PlayerNetwork>(p =>
         {
+            p.playerWeapons = weapons;
             p.soldierAnimation = anim;
             p.Counter = counter;
             p.Teror = teror;
@@ -107,23 +105,46 @@ public static class PlayerTemplate
         return root;
     }
 
-    private static List<MeshRenderer> BuildArms(GameInstance game, Transform camera, PlayerLook m)
+    /// <summary>Sleeves and gloves reaching from below the view to the grip and the fore-end of the gun in hand.</summary>
+    private static List<MeshRenderer> BuildArms(GameInstance game, Transform weaponsRoot, PlayerLook m)
     {
         var sleeves = new List<MeshRenderer>();
-        var arms = game.CreateObject("Arms", camera);
-        arms.transform.localPosition = new Vector3(0f, -0.3f, 0.36f);
-        foreach (var side in new[] { -1f, 1f })
+        var arms = game.CreateObject("Arms", weaponsRoot);
+        arms.layer = WeaponRig.ViewModelLayer;
+        var hold = WeaponRig.HoldPosition;
+        foreach (var (name, from, to) in new[]
         {
-            var arm = game.CreateObject(side < 0 ? "ArmL" : "ArmR", arms.transform);
-            arm.transform.localPosition = new Vector3(0.19f * side, 0f, 0f);
-            arm.transform.localRotation = Mathf.Euler(-6f, -16f * side, 0f);
-            sleeves.Add(Part(game, arm.transform, "Sleeve", Primitives.Box(new Vector3(0.08f, 0.085f, 0.4f)), m.sleeve, new Vector3(0, 0, 0.04f)).GetComponent<MeshRenderer>()!);
-            Part(game, arm.transform, "Glove", Primitives.Box(new Vector3(0.075f, 0.07f, 0.11f)), m.glove, new Vector3(0, 0.005f, 0.29f));
+            ("ArmR", new Vector3(0.26f, -0.42f, 0.02f), hold + new Vector3(0f, -0.06f, -0.06f)),
+            ("ArmL", new Vector3(-0.22f, -0.44f, 0.08f), hold + new Vector3(-0.01f, -0.02f, 0.2f)),
+        })
+        {
+            var arm = game.CreateObject(name, arms.transform);
+            arm.layer = WeaponRig.ViewModelLayer;
+            var d = to - from;
+            arm.transform.localPosition = from;
+            arm.transform.localRotation = Mathf.LookRotation(d);
+            var len = d.Length();
+            var sleeve = Part(game, arm.transform, "Sleeve", Primitives.Box(new Vector3(0.075f, 0.08f, len - 0.06f)), m.sleeve, new Vector3(0, 0, (len - 0.06f) / 2));
+            sleeve.layer = WeaponRig.ViewModelLayer;
+            sleeves.Add(sleeve.GetComponent<MeshRenderer>()!);
+            Part(game, arm.transform, "Glove", Primitives.Box(new Vector3(0.07f, 0.065f, 0.1f)), m.glove, new Vector3(0, 0, len - 0.02f)).layer = WeaponRig.ViewModelLayer;
         }
         return sleeves;
     }
 
     /// <summary>One team's body: bones, meshes, hit boxes and its clip player.</summary>
+    /// <summary>
+    /// A team's third-person body alone, for showing it outside a match (the menu's character preview):
+    /// the same parts and bones as in a match, without hit boxes.
+    /// </summary>
+    public static GameObject BuildBody(GameInstance game, Transform parent, bool counterTerrorist)
+    {
+        var m = PlayerLook.Of(game);
+        var soldier = BuildSoldier(game, parent, counterTerrorist ? "Counter" : "Teror", counterTerrorist ? m.counter : m.teror, out var hits, out _, out _);
+        foreach (var (collider, _) in hits) game.Destroy(collider.gameObject);
+        return soldier;
+    }
+
     private static GameObject BuildSoldier(GameInstance game, Transform parent, string name, TeamLook look,
         out List<(Collider, BodyPart)> hits, out GameObject? counterBox, out GameObject? c4Box)
     {

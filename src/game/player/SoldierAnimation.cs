@@ -10,7 +10,7 @@ public class SoldierAnimation : Component
 {
     public int movementState;
     public bool isMoving;
-    public IPlayerInventory? playerWeapons;
+    public PlayerWeapons? playerWeapons;
     public PlayerNetwork? playerNetwork;
     /// <summary>The clip players of the bodies (one per team model; the hidden one just keeps its state).</summary>
     public Animation[] animations = [];
@@ -33,11 +33,17 @@ public class SoldierAnimation : Component
         var flinch = a[SoldierClips.Flinch]!;
         flinch.layer = 1;
         if (a.transform.Find(SoldierClips.Spine) is { } spine) flinch.AddMixingTransform(spine);
+        foreach (var upper in new[] { SoldierClips.Fire, SoldierClips.Reload })
+        {
+            var st = a[upper]!;
+            st.layer = 1;
+            if (a.transform.Find(SoldierClips.Spine) is { } sp) st.AddMixingTransform(sp);
+        }
         a[SoldierClips.Death]!.layer = 2;
         a[SoldierClips.DeathHead]!.layer = 2;
     }
 
-    public void Setup(IPlayerInventory? weapons, PlayerNetwork pn)
+    public void Setup(PlayerWeapons? weapons, PlayerNetwork pn)
     {
         playerWeapons = weapons;
         playerNetwork = pn;
@@ -72,6 +78,38 @@ public class SoldierAnimation : Component
             a.Play(SoldierClips.Flinch);
         }
     }
+
+    /// <summary>Shots and reloads this body has shown.</summary>
+    public int shotsShown { get; private set; }
+    public int reloadsShown { get; private set; }
+
+    public void PlayFireAnimation()
+    {
+        shotsShown++;
+        if (dead) return;
+        foreach (var a in animations)
+        {
+            a.Stop(SoldierClips.Fire);
+            a.Play(SoldierClips.Fire);
+        }
+    }
+
+    /// <summary>The reload motion, stretched to last <paramref name="seconds"/>.</summary>
+    public void PlayReloadAnimation(float seconds)
+    {
+        reloadsShown++;
+        if (dead) return;
+        foreach (var a in animations)
+        {
+            if (a[SoldierClips.Reload] is not { } st) continue;
+            st.speed = seconds > 0f ? st.length / seconds : 1f;
+            a.Stop(SoldierClips.Reload);
+            a.Play(SoldierClips.Reload);
+        }
+    }
+
+    /// <summary>Ends the bomb-planting motion; the planting motion itself comes with the bomb.</summary>
+    public void PlayFireC4Stop() { }
 
     public void PlayKillAnimation() => Fall(SoldierClips.Death);
 

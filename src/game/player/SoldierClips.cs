@@ -23,13 +23,21 @@ public static class SoldierClips
     public const string ShinR = "Hips/LegR/ShinR";
 
     public const string Idle = "Idle", Walk = "Walk", Crouch = "Crouch", CrouchWalk = "CrouchWalk", Air = "Air",
-        Climb = "Climb", Flinch = "Flinch", Death = "Death", DeathHead = "DeathHead";
+        Climb = "Climb", Flinch = "Flinch", Death = "Death", DeathHead = "DeathHead", Fire = "Fire", Reload = "Reload";
 
     /// <summary>Standing height of the hips above the feet.</summary>
     public const float HipHeight = 1.0f;
 
     public static IEnumerable<AnimationClip> All()
     {
+        // a shot jolts the shoulders back; a reload drops the left hand to the belt and back
+        yield return new AnimationClip(Fire, WrapMode.Once)
+            .Key(Chest, 0f, Vector3.Zero).Key(Chest, 0.04f, new Vector3(-4, 3, 0)).Key(Chest, 0.15f, Vector3.Zero);
+        yield return new AnimationClip(Reload, WrapMode.Once)
+            .Pose(0f, (ArmL, new Vector3(-60, 0, 10)), (ForearmL, new Vector3(-30, 0, 0)))
+            .Pose(0.3f, (ArmL, new Vector3(-10, 0, 20)), (ForearmL, new Vector3(-70, 0, 0)))
+            .Pose(0.7f, (ArmL, new Vector3(-10, 0, 20)), (ForearmL, new Vector3(-70, 0, 0)))
+            .Pose(1f, (ArmL, new Vector3(-60, 0, 10)), (ForearmL, new Vector3(-30, 0, 0)));
         yield return new AnimationClip(Idle, WrapMode.Loop)
             .Key(Chest, 0f, new Vector3(0, 0, 0)).Key(Chest, 1f, new Vector3(2, 0, 0)).Key(Chest, 2f, new Vector3(0, 0, 0))
             .Pose(0f, (ArmL, new Vector3(-60, 0, 10)), (ArmR, new Vector3(-70, 0, -10)), (ForearmL, new Vector3(-30, 0, 0)), (ForearmR, new Vector3(-40, 0, 0)))

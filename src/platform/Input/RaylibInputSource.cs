@@ -8,7 +8,7 @@ namespace Skirmish.Platform;
 /// Keyboard, mouse and touch of the raylib window in the game's key numbering. The held left mouse button is
 /// finger 0; real touch points become fingers by their ids. Only made by a windowed game.
 /// </summary>
-public sealed class RaylibInputSource : IInputSource
+public sealed class RaylibInputSource : IInputSource, IClipboard
 {
     private static readonly (KeyboardKey key, KeyCode code)[] Keys = BuildKeys();
     private readonly Dictionary<int, Vector2> _fingers = new();
@@ -28,6 +28,8 @@ public sealed class RaylibInputSource : IInputSource
             (KeyboardKey.KpEnter, KeyCode.Return), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Backspace, KeyCode.Backspace),
             (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Left, KeyCode.LeftArrow),
             (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.Up, KeyCode.UpArrow),
+            (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End), (KeyboardKey.PageUp, KeyCode.PageUp),
+            (KeyboardKey.PageDown, KeyCode.PageDown), (KeyboardKey.Insert, KeyCode.Insert),
             (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
             (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
             (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
@@ -48,6 +50,12 @@ public sealed class RaylibInputSource : IInputSource
         foreach (var (k, c) in Keys)
             if (k == key) return c;
         return null;
+    }
+
+    public string clipboardText
+    {
+        get => Raylib.GetClipboardText_() ?? "";
+        set => Raylib.SetClipboardText(value ?? "");
     }
 
     public bool pointerCaptured

@@ -69,9 +69,15 @@ public sealed class OverlayCanvas : Component
             if (el is OverlayGroup g)
             {
                 a *= Math.Clamp(g.alpha, 0f, 1f);
-                if (g.clipChildren) { ctx.canvas.PushClip(ctx.ToCanvas(rect)); clipped = true; }
+                if (g.clipChildren && !clipped) { ctx.canvas.PushClip(ctx.ToCanvas(rect)); clipped = true; }
+                continue;
             }
-            else if (a > 0f) el.Draw(ctx, rect, a);
+            if (el is OverlayScrollList list)
+            {
+                list.LayoutRows();
+                if (!clipped) { ctx.canvas.PushClip(ctx.ToCanvas(rect)); clipped = true; }
+            }
+            if (a > 0f) el.Draw(ctx, rect, a);
         }
         if (a > 0f) DrawChildren(node, rect, a, ctx);
         if (clipped) ctx.canvas.PopClip();

@@ -29,6 +29,11 @@ public sealed class Camera : Component
     public Rect rect { get; set; } = new(0, 0, 1, 1);
     /// <summary>Objects on layers whose bit is set are drawn.</summary>
     public int cullingMask { get; set; } = -1;
+    /// <summary>
+    /// Draws over another camera's picture (a held weapon in its own depth and field of view) and is never the
+    /// camera the player looks through.
+    /// </summary>
+    public bool overlayPass { get; set; }
 
     protected override void OnEnable() => RenderRegistry.Add(RenderRegistry.Of(game).cameras, this);
     protected override void OnDisable() => RenderRegistry.Of(game).cameras.Remove(this);

@@ -83,4 +83,9 @@ public interface IRenderer : IDisposable
     /// A headless renderer returns a texture of the right size whose pixels are not drawn.
     /// </summary>
     Texture RenderToTexture(int width, int height, Action<ICanvas> draw) => new(width, height) { name = "rendered" };
+    /// <summary>Window sizes the display offers, smallest first; a headless renderer offers its own size only.</summary>
+    IReadOnlyList<(int width, int height)> resolutions => [(width, height)];
+    /// <summary>Asks for a window size (windowed); a headless renderer ignores it.</summary>
+    void SetResolution(int width, int height) { }
+    bool fullScreen { get => false; set { } }
 }

@@ -25,6 +25,8 @@ public sealed class Material
     public bool unlit { get; set; }
     /// <summary>Blended with what is behind, using the colour's alpha; drawn after opaque things, far to near.</summary>
     public bool transparent { get; set; }
+    /// <summary>With <see cref="transparent"/>: light is added to what is behind (flashes), not blended.</summary>
+    public bool additive { get; set; }
     /// <summary>Both sides of each triangle are drawn.</summary>
     public bool doubleSided { get; set; }
     /// <summary>Strength of the sun's highlight, 0 for matt surfaces.</summary>

@@ -94,6 +94,38 @@ public sealed partial class RaylibRenderer : IRenderer
     public int framesRendered { get; private set; }
     public bool keepLastFrame { get => _options.keepLastFrame; set => _options.keepLastFrame = value; }
 
+    public IReadOnlyList<(int width, int height)> resolutions
+    {
+        get
+        {
+            var list = new List<(int, int)> { (960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160) };
+            if (!_open) return list;
+            var m = Raylib.GetCurrentMonitor();
+            var mw = Raylib.GetMonitorWidth(m);
+            var mh = Raylib.GetMonitorHeight(m);
+            // sizes larger than the monitor are of no use; the current size is always offered
+            if (mw > 0 && mh > 0) list.RemoveAll(r => r.Item1 > mw || r.Item2 > mh);
+            if (!list.Contains((width, height))) list.Add((width, height));
+            return list.OrderBy(r => r.Item1 * r.Item2).ToList();
+        }
+    }
+
+    public void SetResolution(int w, int h)
+    {
+        if (!_open || w < 64 || h < 64) return;
+        if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        Raylib.SetWindowSize(w, h);
+    }
+
+    public bool fullScreen
+    {
+        get => _open && Raylib.IsWindowFullscreen();
+        set
+        {
+            if (_open && value != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        }
+    }
+
     public void BeginFrame(GameInstance game)
     {
         if (!_open) return;

@@ -12,12 +12,14 @@ public sealed class RenderRegistry
     internal readonly List<OverlayCanvas> canvases = new();
     internal readonly List<AudioSource> audioSources = new();
     internal readonly List<AudioListener> listeners = new();
+    internal readonly List<EffectRenderer> effects = new();
 
     public IReadOnlyList<Camera> allCameras => cameras;
     public IReadOnlyList<Light> allLights => lights;
     public IReadOnlyList<MeshRenderer> allRenderers => renderers;
     public IReadOnlyList<OverlayCanvas> allCanvases => canvases;
     public IReadOnlyList<AudioSource> allAudioSources => audioSources;
+    public IReadOnlyList<EffectRenderer> allEffects => effects;
 
     public static RenderRegistry Of(GameInstance game) => game.GetOrAdd(() => new RenderRegistry());
 
@@ -38,7 +40,7 @@ public sealed class RenderRegistry
         {
             Camera? best = null;
             foreach (var c in cameras)
-                if (c.isActiveAndEnabled && (best == null || c.depth >= best.depth)) best = c;
+                if (c.isActiveAndEnabled && !c.overlayPass && (best == null || c.depth >= best.depth)) best = c;
             return best;
         }
     }
