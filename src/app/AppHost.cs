@@ -136,7 +136,10 @@ public static class AppHost
         var stats = new FrameStats();
         game.Loop.FrameStart += stats.OnFrameStart;
         var targetFps = options.fps ?? (options.headless ? 60 : 0);
-        game.Loop.RunRealtime(options.frames, options.seconds, targetFps);
+        // Ctrl-C or a TERM ends the game as its time limit would: the summaries below are still written
+        using (StopOnSignal(System.Runtime.InteropServices.PosixSignal.SIGINT, game))
+        using (StopOnSignal(System.Runtime.InteropServices.PosixSignal.SIGTERM, game))
+            game.Loop.RunRealtime(options.frames, options.seconds, targetFps);
         stats.Stop();
 
         var code = 0;
@@ -158,6 +161,13 @@ public static class AppHost
         log.Info(traffic.Summary());
         return code;
     }
+
+    private static IDisposable StopOnSignal(System.Runtime.InteropServices.PosixSignal signal, GameInstance game) =>
+        System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+        {
+            ctx.Cancel = true;
+            game.Quit();
+        });
 
     /// <summary>Frame times between frame starts, and the time from process start to the end of the first frame.</summary>
     private sealed class FrameStats

@@ -28,6 +28,13 @@ public partial class RoomController
         _view.Handle(Calls.PostActivityRemote, PostActivityRemote);
         _view.Handle(Calls.PostActivityRemoteWeapons, PostActivityRemoteWeapons);
         Subscribe(net);
+        // the server may have gone while the map loaded, before anybody here listened for it
+        if (net is { isConnected: false })
+        {
+            OnConnectionLost(net.lastRefuseReason);
+            OnLeftRoom();
+            yield break;
+        }
         s.rc = this;
         s.menuOpened = true;
         leavingRoom = false;

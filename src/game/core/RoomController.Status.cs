@@ -7,9 +7,9 @@ namespace Skirmish.Game;
 
 public partial class RoomController
 {
-    public const float EliminationWindow = 233f;
-    public const int RoundsToWin = 12;
-    public const float EndCountdown = 5f;
+    public const float EliminationWindow = MatchRules.EliminationWindow;
+    public const int RoundsToWin = MatchRules.RoundsToWin;
+    public const float EndCountdown = MatchRules.EndCountdown;
 
     // ---- clock ----
 
@@ -26,13 +26,23 @@ public partial class RoomController
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
     }
 
+    private int _clockTextSeconds = int.MinValue;
+    private string _clockText = "";
+
     private void ComputeClock(float clock)
     {
         var e = ElapsedTenths(clock, referenceTime);
         currentRoundTime = (currentGameStatus == MatchStatus.Running ? roundDuration : EndCountdown) - e / 10f;
-        roundTimeString = ClockText(currentRoundTime, out var m, out var sec);
-        minutes = m;
-        seconds = sec;
+        // the text changes once a second; the clock is worked out every step
+        var whole = (int)MathF.Ceiling(currentRoundTime);
+        if (whole != _clockTextSeconds)
+        {
+            _clockTextSeconds = whole;
+            _clockText = ClockText(currentRoundTime, out _, out _);
+        }
+        roundTimeString = _clockText;
+        minutes = whole / 60 % 60;
+        seconds = whole % 60;
     }
 
     public void GetTeamScores()
@@ -66,7 +76,7 @@ public partial class RoomController
         {
             ComputeClock(clock);
             roundTimeString = "00:00";
-            if (IsMaster && currentRoundTime < 1f)
+            if (IsMaster && MatchRules.EndCountdownOver(currentRoundTime))
             {
                 ResetGameStatus(MatchStatus.Running, null);
                 SoundBas = 0;
@@ -92,16 +102,11 @@ public partial class RoomController
     private void MasterRunningStep(float clock)
     {
         var s = S;
-        if (currentRoundTime < 1f && clock > 0f && referenceTime > 0f)
+        if (MatchRules.TimeUp(currentRoundTime, clock, referenceTime))
         {
-            var result = MatchStatus.Ended;
+            if (currentGameMode == GameSettings.ModeTdm) GetTeamScores();
+            var result = MatchRules.TimeUpResult(currentGameMode, teamAScore, teamBScore);
             Player? winner = null;
-            if (currentGameMode == GameSettings.ModeTdm)
-            {
-                GetTeamScores();
-                result = teamAScore < teamBScore ? MatchStatus.TeamBWon : teamBScore < teamAScore ? MatchStatus.TeamAWon : MatchStatus.Ended;
-            }
-            else if (IsNormal) result = MatchStatus.TeamAWon;
             if (currentGameMode == GameSettings.ModeFreeForAll)
             {
                 RefreshPlayerList();
@@ -115,18 +120,13 @@ public partial class RoomController
                 StartRestart(RoundWinner.TeamA, 1f);
             }
         }
-        else if (IsNormal && !s.TimeOff && s.WinTeam == WinTeams.Counter)
+        else if (IsNormal && !s.TimeOff && MatchRules.WinnerCalled(s.WinTeam) is { } called)
         {
+            // a defused bomb (or a round-won call) for the counter-terrorists, an exploded one for the terrorists
             s.TimeOff = true;
-            DestroyByName(ObjectNames.PlantedBomb);
+            if (called == RoundWinner.TeamA) DestroyByName(ObjectNames.PlantedBomb);
             roundTimeString = "00:00";
-            StartRestart(RoundWinner.TeamA, 3f);
-        }
-        else if (IsNormal && !s.TimeOff && s.WinTeam == WinTeams.Terorist)
-        {
-            s.TimeOff = true;
-            roundTimeString = "00:00";
-            StartRestart(RoundWinner.TeamB, 3f);
+            StartRestart(called, 3f);
         }
         else
         {
@@ -255,7 +255,7 @@ public partial class RoomController
 
         if (status == MatchStatus.Running && previousGameStatus > MatchStatus.Running && IsNormal)
         {
-            if (teamANormalScore > RoundsToWin - 1 || teamBNormalScore > RoundsToWin - 1)
+            if (MatchRules.NormalMatchOver(teamANormalScore, teamBNormalScore))
             {
                 RefreshPlayerList();
                 C4WHO = s.C4Who = RandomCarrier();
@@ -287,22 +287,18 @@ public partial class RoomController
     {
         var s = S;
         if (!IsMaster || !IsNormal || teamAPlayers.Count == 0 || teamBPlayers.Count == 0) return;
-        if (s.WinTeam == WinTeams.Terorist || s.WinTeam == WinTeams.Counter || s.TimeOff) return;
-        if (!(teamANormalScore > 0 || teamBNormalScore > 0 || currentRoundTime <= EliminationWindow)) return;
+        if (!MatchRules.EliminationCounts(s.WinTeam, s.TimeOff, teamANormalScore, teamBNormalScore, currentRoundTime)) return;
 
         var allADead = teamAPlayers.TrueForAll(PlayerReaders.IsDead);
         var allBDead = teamBPlayers.TrueForAll(PlayerReaders.IsDead);
-        if (allADead && !allBDead)
+        if (MatchRules.EliminationWinner(allADead, allBDead, s.C4on) is not { } winner) return;
+        if (winner == RoundWinner.TeamB && s.C4on)
         {
-            if (s.C4on)
-            {
-                DestroyByName(ObjectNames.PlantedBomb);
-                s.C4on = false;
-            }
-            EndRound(RoundWinner.TeamB);
+            // the last counter-terrorist fell with the bomb live: it has done its work
+            DestroyByName(ObjectNames.PlantedBomb);
+            s.C4on = false;
         }
-        else if (!allADead && allBDead && !s.C4on) EndRound(RoundWinner.TeamA);
-        else if (allADead && allBDead) EndRound(RoundWinner.Draw);
+        EndRound(winner);
     }
 
     private void EndRound(RoundWinner who)
@@ -317,11 +313,10 @@ public partial class RoomController
     {
         if (!IsMaster || currentGameMode != GameSettings.ModeFreeForAll || currentGameStatus != MatchStatus.Running) return;
         RefreshPlayerList();
-        // a room without a limit has none to reach (-1 would end every match after 15 s)
-        if (teamAPlayers.Count == 0 || currentKillLimit <= 0) return;
-        if (NetClock - referenceTime <= 15f) return;
+        if (teamAPlayers.Count == 0) return;
         var leader = teamAPlayers[0];
-        if (Kills(leader) >= currentKillLimit) ResetGameStatus(MatchStatus.Ended, leader);
+        if (MatchRules.FreeForAllLimitReached(Kills(leader), currentKillLimit, NetClock - referenceTime))
+            ResetGameStatus(MatchStatus.Ended, leader);
     }
 
     // ---- master hand-over ----

@@ -53,6 +53,9 @@ public sealed class NetSession : IDisposable
     public Room? room => Client.CurrentRoom;
     public int ping => Math.Max(0, Client.Ping);
     public bool inRoom => Client.InRoom;
+    public bool isConnected => Client.IsConnected;
+    /// <summary>Why the server last refused or dropped this client.</summary>
+    public RefuseReason lastRefuseReason => Client.LastRefuseReason;
     /// <summary>While false, incoming room messages wait (a level is loading).</summary>
     public bool isMessageQueueRunning { get => Client.IsMessageQueueRunning; set => Client.IsMessageQueueRunning = value; }
     /// <summary>State-stream updates per second (default 20).</summary>
@@ -206,16 +209,27 @@ public sealed class NetSession : IDisposable
         }
     }
 
+    private readonly List<NetworkView> _sending = new();
+
     private void OnSendTick()
     {
-        foreach (var view in _views.Values.ToArray())
+        _sending.Clear();
+        _sending.AddRange(_views.Values);
+        try
         {
-            if (!view.isMine || view.isDestroyed || !view.gameObject.activeInHierarchy) continue;
-            var obs = view.observers;
-            if (obs.Count == 0) continue;
-            _stateWriter.Reset();
-            foreach (var o in obs) o.WriteState(_stateWriter);
-            if (_stateWriter.Length > 0) Client.SendState(view.netObject!, _stateWriter.Span);
+            foreach (var view in _sending)
+            {
+                if (!view.isMine || view.isDestroyed || !view.gameObject.activeInHierarchy) continue;
+                var obs = view.observers;
+                if (obs.Count == 0) continue;
+                _stateWriter.Reset();
+                foreach (var o in obs) o.WriteState(_stateWriter);
+                if (_stateWriter.Length > 0) Client.SendState(view.netObject!, _stateWriter.Span);
+            }
+        }
+        finally
+        {
+            _sending.Clear();
         }
     }
 
