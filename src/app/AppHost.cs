@@ -133,6 +133,15 @@ public static class AppHost
             return 2;
         }
 
+        // one line when the local player first stands in a match: operators and the window tests look for it
+        var spawned = false;
+        game.Loop.FrameStart += () =>
+        {
+            if (spawned || GameSettings.Of(game).rc is not { ourPlayer: { } } rc) return;
+            spawned = true;
+            log.Info($"Player spawned in room '{NetSession.Of(game)?.room?.Name}' on {game.Scenes.active.name}.");
+        };
+
         var stats = new FrameStats();
         game.Loop.FrameStart += stats.OnFrameStart;
         var targetFps = options.fps ?? (options.headless ? 60 : 0);

@@ -26,6 +26,7 @@ public static class MatchContent
         root.AddComponent<xmlReader>();
         root.AddComponent<OptionsSettings>();
         root.AddComponent<Scoreboard>();
+        root.AddComponent<PauseWindow>();
         var cam = game.CreateObject(ObjectNames.WelcomeCamera, root.transform);
         // below every other camera: the player's view and any scene camera draw over it
         cam.AddComponent<Camera>(c => c.depth = -20f);

@@ -24,6 +24,13 @@ public partial class RoomController
         }
 
         if (input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
+        // Escape closes what was open (menuOpened still tells the last frame), or else opens the pause window
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            if (showOptions) showOptions = false;
+            else if (s.menuOpened || showScoreBoard || showBuyMenu) showScoreBoard = showBuyMenu = false;
+            else showOptions = true;
+        }
 
         if (os != null) os.enabled = showOptions;
         if (sb != null) sb.enabled = showScoreBoard;
