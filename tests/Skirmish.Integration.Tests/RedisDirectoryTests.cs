@@ -16,7 +16,7 @@ public sealed class RedisDirectoryTests : IDisposable
     private (RoomServer Server, RedisRoomDirectory Directory) Server(string redisUrl, double expiry = 5, bool waitOnline = true)
     {
         int port = FreeUdpPort();
-        DirectoryUrl.TryParse(redisUrl, out var url, out _);
+        Assert.True(DirectoryUrl.TryParse(redisUrl, out var url, out _));
         var dir = new RedisRoomDirectory(new DirectoryOptions
         {
             Url = url,
