@@ -137,7 +137,15 @@ public sealed partial class RoomServer
 
     private bool DirectoryJoin(ServerConnection c, uint req, string name)
     {
-        if (c.DirectoryPending || !MayAsk(c)) return Fail(c, MsgType.JoinFailed, req, RoomError.InvalidRequest);
+        if (c.DirectoryPending) return Fail(c, MsgType.JoinFailed, req, RoomError.InvalidRequest);
+        // a room of the list (most joins come from it) is found without asking the store
+        foreach (var remote in _directory!.View.Rooms)
+        {
+            if (remote.Room.Name != name) continue;
+            Redirect(c, req, remote.Server);
+            return true;
+        }
+        if (!MayAsk(c)) return Fail(c, MsgType.JoinFailed, req, RoomError.InvalidRequest);
         var locate = _directory!.Locate(name);
         Await(c, locate, () =>
         {
