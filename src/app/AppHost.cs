@@ -98,6 +98,8 @@ public static class AppHost
             host = "127.0.0.1";
             port = embedded.Port;
             log.Info($"Embedded room server listening on UDP port {port}.");
+            // other machines hear of it only when the player has chosen to announce his rooms
+            if (!options.headless) LanHost.Install(game, port, (options.playerName ?? prefs.GetString("NAME", "")) is { Length: > 0 } n ? n : Environment.MachineName);
         }
         using var serverLifetime = embedded;
         var name = options.playerName ?? prefs.GetString("NAME", "");

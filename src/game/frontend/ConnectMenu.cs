@@ -162,9 +162,14 @@ public sealed partial class ConnectMenu : Component
         ListenForKey();
         if (refreshroomcontrol)
         {
-            StopAllRoutines();
-            StartRoutine(nameof(RefreshRooms), RefreshRooms());
             refreshroomcontrol = false;
+            // the LAN tab refreshes by searching again
+            if (showLan) SearchLan();
+            else
+            {
+                StopAllRoutines();
+                StartRoutine(nameof(RefreshRooms), RefreshRooms());
+            }
         }
         RoomFrame();
         if (os != null) os.enabled = currentWindow == CurrentWindow.Options;
