@@ -183,7 +183,7 @@ public sealed partial class ConnectMenu : Component
     public void ApplyCaptions()
     {
         var p = Prefs;
-        var rtl = selectedLanguages == 6;
+        var rtl = xml?.isRightToLeft ?? false;
         // options
         Caption(optionsbackbutton, x => x.button9);
         Set(sensivityTitle, T(x => x.button85));
