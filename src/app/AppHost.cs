@@ -49,14 +49,19 @@ public static class AppHost
         else
         {
             var opening = Stopwatch.StartNew();
+            // the options panel stores the window size, full screen and quality (multisampling needs it at opening)
+            var (w, h) = (options.width, options.height);
+            if (!options.sizeGiven && prefs.GetInt("ScreenWidth") is >= 640 and <= 16384 && prefs.GetInt("ScreenHeight") is >= 360 and <= 16384)
+                (w, h) = (prefs.GetInt("ScreenWidth"), prefs.GetInt("ScreenHeight"));
+            var msaa = options.msaa && QualitySettings.MultisampleAt(OptionsSettings.StoredQuality(prefs));
             var window = RaylibRenderer.Open(new RaylibRendererOptions
             {
-                width = options.width,
-                height = options.height,
+                width = w,
+                height = h,
                 contentRoot = contentRoot,
                 keepLastFrame = options.screenshot != null,
                 fpsCap = options.fps ?? 0,
-                msaa = options.msaa,
+                msaa = msaa,
             }, log, out var why);
             if (window == null)
             {
@@ -67,6 +72,7 @@ public static class AppHost
                 return 1;
             }
             renderer = window;
+            if (!options.sizeGiven && prefs.GetInt("FullScreen") == 1) window.fullScreen = true;
             log.Info($"Window {window.width}x{window.height} opened in {opening.Elapsed.TotalMilliseconds:F0} ms (fonts {window.fontLoadMilliseconds:F0} ms).");
             input = new RaylibInputSource();
         }

@@ -145,6 +145,8 @@ public sealed partial class ConnectMenu
         if (loadingMap) Set(createroominfoText, status);
         if (loadingMap) Set(roomlistinfoText, status);
         cancelJoinButton?.gameObject.SetActive(loadingMap && !_handingOver);
+        // while a join runs (or its error is on show) the cancel button takes the create button's place
+        createroomText?.gameObject.SetActive(!loadingMap);
         if (loadingText != null) loadingText.text = T(x => x.button20);
     }
 

@@ -266,10 +266,10 @@ public static class MenuLayout
     {
         var title = Text(t, name + "Title", Top, new Vector2(x, y), new Vector2(260, 46), 24, TextAnchor.MiddleLeft, LabelColor, mirror: m);
         var minus = Button(t, name + "Minus", Top, new Vector2(x + 170, y), new Vector2(50, 46), () => m.Minus(choice));
-        minus.text = "<";
+        minus.text = "-";
         var value = Text(t, name + "Value", Top, new Vector2(x + 280, y), new Vector2(160, 46), 24, TextAnchor.MiddleCenter, TitleColor, bold: true);
         var plus = Button(t, name + "Plus", Top, new Vector2(x + 390, y), new Vector2(50, 46), () => m.Plus(choice));
-        plus.text = ">";
+        plus.text = "+";
         return (title, value);
     }
 
