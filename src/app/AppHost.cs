@@ -49,19 +49,18 @@ public static class AppHost
         else
         {
             var opening = Stopwatch.StartNew();
-            // the options panel stores the window size, full screen and quality (multisampling needs it at opening)
+            // the options panel stores the window size and full screen; the quality level is needed at opening too
             var (w, h) = (options.width, options.height);
             if (!options.sizeGiven && prefs.GetInt("ScreenWidth") is >= 640 and <= 16384 && prefs.GetInt("ScreenHeight") is >= 360 and <= 16384)
                 (w, h) = (prefs.GetInt("ScreenWidth"), prefs.GetInt("ScreenHeight"));
-            var msaa = options.msaa && QualitySettings.MultisampleAt(OptionsSettings.StoredQuality(prefs));
             var window = RaylibRenderer.Open(new RaylibRendererOptions
             {
                 width = w,
                 height = h,
                 contentRoot = contentRoot,
-                keepLastFrame = options.screenshot != null,
                 fpsCap = options.fps ?? 0,
-                msaa = msaa,
+                msaa = options.msaa,
+                qualityLevel = OptionsSettings.StoredQuality(prefs),
             }, log, out var why);
             if (window == null)
             {
@@ -167,7 +166,14 @@ public static class AppHost
         }
         if (options.screenshot != null)
         {
-            if (renderer.SaveScreenshot(options.screenshot)) log.Info($"Screenshot saved to '{options.screenshot}'.");
+            // only the last frame is read back: one more frame is drawn for it
+            var saved = renderer.SaveScreenshot(options.screenshot);
+            if (!saved && renderer is RaylibRenderer { screenshotPending: true } window)
+            {
+                game.Loop.Step(1f / 60f);
+                saved = window.lastScreenshotSaved;
+            }
+            if (saved) log.Info($"Screenshot saved to '{options.screenshot}'.");
             else
             {
                 log.Error($"Screenshot '{options.screenshot}' could not be saved.");

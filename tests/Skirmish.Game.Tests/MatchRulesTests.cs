@@ -28,15 +28,16 @@ public class MatchRulesTests
         Assert.Null(MatchRules.EliminationWinner(allADead, allBDead, bombLive));
 
     [Theory]
-    [InlineData("", false, 0, 0, 233f, true)]
-    [InlineData("", false, 0, 0, 233.1f, false)] // first round, too early
-    [InlineData("", false, 1, 0, 3000f, true)] // a round was won already: no window
-    [InlineData("", false, 0, 1, 3000f, true)]
+    [InlineData("", false, 0, 0, 7f, true)]
+    [InlineData("", false, 0, 0, 6.9f, false)] // first round, too early: players may not have spawned yet
+    [InlineData("", false, 0, 0, 3000f, true)] // however long the round is (an hour in "NORMAL")
+    [InlineData("", false, 1, 0, 0.5f, true)] // a round was won already: no grace
+    [InlineData("", false, 0, 1, 0.5f, true)]
     [InlineData("", true, 3, 3, 100f, false)] // the round is already over
     [InlineData(WinTeams.Counter, false, 3, 3, 100f, false)]
     [InlineData(WinTeams.Terorist, false, 3, 3, 100f, false)]
-    public void Elimination_CountsOnlyInsideItsWindow(string winTeam, bool timeOff, int a, int b, float left, bool counts) =>
-        Assert.Equal(counts, MatchRules.EliminationCounts(winTeam, timeOff, a, b, left));
+    public void Elimination_CountsOnlyAfterTheFirstRoundsGrace(string winTeam, bool timeOff, int a, int b, float elapsed, bool counts) =>
+        Assert.Equal(counts, MatchRules.EliminationCounts(winTeam, timeOff, a, b, elapsed));
 
     [Theory]
     [InlineData(RoundWinner.TeamA, MatchStatus.TeamAWon)]

@@ -119,6 +119,8 @@ public sealed class SkyFollow : Component
         var cam = RenderRegistry.Of(game).mainCamera;
         if (cam == null) return;
         transform.position = cam.transform.position;
-        transform.localScale = Vector3.One * (MathF.Min(cam.farClipPlane * 0.9f, DomeRadius * 1.5f) / DomeRadius);
+        // the quality level may draw nearer than the camera's own far plane
+        var far = MathF.Min(cam.farClipPlane, QualitySettings.Of(game).drawDistance);
+        transform.localScale = Vector3.One * (MathF.Min(far * 0.9f, DomeRadius * 1.5f) / DomeRadius);
     }
 }

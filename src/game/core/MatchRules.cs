@@ -8,8 +8,11 @@ public static class MatchRules
 {
     /// <summary>Round wins that take a "NORMAL" match.</summary>
     public const int RoundsToWin = 12;
-    /// <summary>In a match's first round eliminations count only once this many seconds or fewer remain.</summary>
-    public const float EliminationWindow = 233f;
+    /// <summary>
+    /// Seconds into a match's first round before eliminations count: players who have not spawned yet count as
+    /// dead, so without it the round would end as the first player appears.
+    /// </summary>
+    public const float EliminationGrace = 7f;
     /// <summary>Seconds a finished "TDM" or "FREE FOR ALL" match stays on show before the next one.</summary>
     public const float EndCountdown = 5f;
     /// <summary>A "FREE FOR ALL" match cannot end by its kill limit in its first seconds.</summary>
@@ -29,11 +32,11 @@ public static class MatchRules
 
     /// <summary>
     /// Whether eliminations decide the running "NORMAL" round: not after the round was decided, and in a
-    /// match's first round (no round won yet) only once the clock is inside the elimination window.
+    /// match's first round (no round won yet) only once its grace has passed since the round started.
     /// </summary>
-    public static bool EliminationCounts(string winTeam, bool timeOff, int teamANormalScore, int teamBNormalScore, float currentRoundTime) =>
+    public static bool EliminationCounts(string winTeam, bool timeOff, int teamANormalScore, int teamBNormalScore, float roundElapsed) =>
         winTeam != WinTeams.Counter && winTeam != WinTeams.Terorist && !timeOff
-        && (teamANormalScore > 0 || teamBNormalScore > 0 || currentRoundTime <= EliminationWindow);
+        && (teamANormalScore > 0 || teamBNormalScore > 0 || roundElapsed >= EliminationGrace);
 
     /// <summary>
     /// Who takes a "NORMAL" round by elimination, or null while it goes on. A live bomb keeps the round running

@@ -7,7 +7,14 @@ namespace Skirmish.Game;
 
 public partial class RoomController
 {
-    public const float EliminationWindow = MatchRules.EliminationWindow;
+    public const float EliminationGrace = MatchRules.EliminationGrace;
+    private float _graceCheckedFor = -1f;
+
+    /// <summary>
+    /// What a "NORMAL" player who chose his team during a round is told while he watches: he plays from the next
+    /// round, and how long this one has left. Empty when he is not waiting.
+    /// </summary>
+    public string waitingNotice => IsNormal && StartFollow ? $"You play from the next round ({roundTimeString} left in this one)" : "";
     public const int RoundsToWin = MatchRules.RoundsToWin;
     public const float EndCountdown = MatchRules.EndCountdown;
 
@@ -128,6 +135,14 @@ public partial class RoomController
             roundTimeString = "00:00";
             StartRestart(called, 3f);
         }
+        else if (IsNormal && !s.TimeOff && teamANormalScore == 0 && teamBNormalScore == 0 && _graceCheckedFor != referenceTime
+                 && roundDuration - currentRoundTime >= EliminationGrace)
+        {
+            // the first-round grace has just run out: a team that is still all dead (nobody spawned) loses now,
+            // not at the next change that happens to be made
+            _graceCheckedFor = referenceTime;
+            EliminationCheck();
+        }
         else
         {
             if (referenceTime < 1f)
@@ -180,16 +195,15 @@ public partial class RoomController
         yield return Wait.Seconds(delay);
         scoreToAddTmp = "";
         var t = new PropertyTable();
-        var room = Room;
         if (Who == RoundWinner.TeamA)
         {
-            t.Set(RoomProps.TeamANormalScore, room.Get(RoomProps.TeamANormalScore) + 1);
+            t.Set(RoomProps.TeamANormalScore, Latest(RoomProps.TeamANormalScore) + 1);
             PublishRoom(t);
             ourPlayer?.WonCounter();
         }
         else if (Who == RoundWinner.TeamB)
         {
-            t.Set(RoomProps.TeamBNormalScore, room.Get(RoomProps.TeamBNormalScore) + 1);
+            t.Set(RoomProps.TeamBNormalScore, Latest(RoomProps.TeamBNormalScore) + 1);
             PublishRoom(t);
             ourPlayer?.WonTeror();
         }
@@ -282,12 +296,12 @@ public partial class RoomController
         previousGameStatus = MatchStatus.Running;
     }
 
-    /// <summary>Master, "NORMAL": a team with every member dead loses the round (not before 233 s remain in a match's first round).</summary>
+    /// <summary>Master, "NORMAL": a team with every member dead loses the round (not in a match's first round's first seconds).</summary>
     private void EliminationCheck()
     {
         var s = S;
         if (!IsMaster || !IsNormal || teamAPlayers.Count == 0 || teamBPlayers.Count == 0) return;
-        if (!MatchRules.EliminationCounts(s.WinTeam, s.TimeOff, teamANormalScore, teamBNormalScore, currentRoundTime)) return;
+        if (!MatchRules.EliminationCounts(s.WinTeam, s.TimeOff, teamANormalScore, teamBNormalScore, roundDuration - currentRoundTime)) return;
 
         var allADead = teamAPlayers.TrueForAll(PlayerReaders.IsDead);
         var allBDead = teamBPlayers.TrueForAll(PlayerReaders.IsDead);

@@ -82,6 +82,24 @@ public sealed class NetSession : IDisposable
     public PropertyTable roomProperties => Client.CurrentRoom?.CustomProperties ?? new PropertyTable();
 
     /// <summary>Merges the given keys into the room's properties on every member.</summary>
+    /// <summary>A room property as it will be once this client's own writes are through (see <see cref="RoomClient.LatestValue"/>).</summary>
+    public T Latest<T>(NetProperty<T> property, T fallback = default!)
+    {
+        var table = new PropertyTable();
+        var v = Client.LatestValue(0, property.Key);
+        if (!v.IsNull) table[property.Key] = v;
+        return property.Get(table, fallback);
+    }
+
+    /// <summary>A player property as it will be once this client's own writes are through.</summary>
+    public T Latest<T>(Player player, NetProperty<T> property, T fallback = default!)
+    {
+        var table = new PropertyTable();
+        var v = Client.LatestValue(player.ActorNumber, property.Key);
+        if (!v.IsNull) table[property.Key] = v;
+        return property.Get(table, fallback);
+    }
+
     public bool SetRoomProperties(PropertyTable changes) => changes.Count > 0 && (Client.CurrentRoom?.SetCustomProperties(changes) ?? false);
 
     public Player? GetPlayer(PlayerRef player) => Client.GetPlayer(player);
