@@ -45,7 +45,7 @@ public static class DirectoryBench
         try
         {
             WaitFor(() => CanConnect(port), 20, "redis-server listens");
-            DirectoryUrl.TryParse($"redis://127.0.0.1:{port}", out var url, out _);
+            if (!DirectoryUrl.TryParse($"redis://127.0.0.1:{port}", out var url, out var why)) throw new InvalidOperationException(why);
             DirectoryOptions Options(string address) => new() { Url = url, Address = address, Version = NetworkSetup.NetworkVersion };
 
             // ---- many rooms, spread over many servers that only publish

@@ -14,7 +14,7 @@ public sealed class RedisDirectoryTests : IDisposable
     private (RoomServer Server, RedisRoomDirectory Directory) Server(RedisServer redis, double expiry = 5)
     {
         int port = FreeUdpPort();
-        DirectoryUrl.TryParse(redis.Url, out var url, out _);
+        Assert.True(DirectoryUrl.TryParse(redis.Url, out var url, out _));
         var dir = new RedisRoomDirectory(new DirectoryOptions
         {
             Url = url,
