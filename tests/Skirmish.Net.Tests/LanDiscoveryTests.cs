@@ -9,7 +9,7 @@ public class LanDiscoveryTests
     // a range of its own, away from the game's default discovery ports
     private static int FirstPort() => 41000 + Random.Shared.Next(0, 2000) * 4;
 
-    private static List<LanSearch.Found> Search(IPAddress target, int firstPort, int expect)
+    private static List<LanSearch.Server> Search(IPAddress target, int firstPort, int expect)
     {
         using var s = new LanSearch(target, firstPort);
         var clock = Stopwatch.StartNew();

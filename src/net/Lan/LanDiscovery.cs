@@ -189,16 +189,16 @@ public sealed class LanResponder : IDisposable
 /// </summary>
 public sealed class LanSearch : IDisposable
 {
-    public sealed record Found(IPAddress address, int gamePort, string serverName, string version, int pingMs);
+    public sealed record Server(IPAddress address, int gamePort, string serverName, string version, int pingMs);
 
     private readonly Socket _socket;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly uint _id;
     private readonly byte[] _buf = new byte[LanPacket.MaxBytes];
-    private readonly Dictionary<(IPAddress, int), Found> _found = new();
+    private readonly Dictionary<(IPAddress, int), Server> _found = new();
 
     public IPAddress target { get; }
-    public IReadOnlyCollection<Found> found => _found.Values;
+    public IReadOnlyCollection<Server> found => _found.Values;
     public int malformed { get; private set; }
 
     public LanSearch(IPAddress target, int firstPort = LanPacket.DefaultPort, int portCount = LanPacket.PortCount)
@@ -237,7 +237,7 @@ public sealed class LanSearch : IDisposable
                 continue;
             }
             var address = ((IPEndPoint)from).Address;
-            _found.TryAdd((address, a.gamePort), new Found(address, a.gamePort, a.serverName, a.version, (int)_clock.ElapsedMilliseconds));
+            _found.TryAdd((address, a.gamePort), new Server(address, a.gamePort, a.serverName, a.version, (int)_clock.ElapsedMilliseconds));
         }
     }
 
