@@ -150,3 +150,31 @@ public sealed class GroundShadowTests : IDisposable
         Assert.True(y - groundY > 0.1f ? scale < 1.1f : MathF.Abs(scale - 1.1f) < 1e-4f);
     }
 }
+
+public sealed class SkyDomeTests : IDisposable
+{
+    private readonly GameInstance _game = NewGame();
+
+    public void Dispose() => _game.Dispose();
+
+    [Theory]
+    [InlineData(0, 1200f)]
+    [InlineData(1, 1200f)]
+    [InlineData(2, 1200f)]
+    [InlineData(2, 150f)]
+    public void Dome_FollowsTheCamera_InsideTheDistanceActuallyDrawn(int quality, float cameraFar)
+    {
+        Assert.True(MapLoader.Load(_game, MapParser.Parse(MinimalMap().ToJsonString(), "fixture.json")).ok);
+        QualitySettings.Of(_game).SetQualityLevel(quality);
+        var cam = _game.CreateObject("Eye");
+        cam.transform.position = new Vector3(7, 3, -4);
+        cam.AddComponent<Camera>(c => c.farClipPlane = cameraFar);
+        _game.Loop.Step(1 / 60f);
+
+        var sky = _game.Find($"{MapLoader.EnvironmentName}/Sky")!.transform;
+        var radius = SkyFollow.DomeRadius * sky.localScale.X;
+        var drawn = MathF.Min(cameraFar, QualitySettings.Of(_game).drawDistance);
+        Assert.Equal(cam.transform.position, sky.position);
+        Assert.InRange(radius, drawn * 0.5f, drawn * 0.95f);
+    }
+}
