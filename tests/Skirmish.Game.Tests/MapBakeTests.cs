@@ -95,6 +95,39 @@ public sealed class MapBakeTests : IDisposable
     }
 
     [Fact]
+    public void BakedLamp_LightsTheFloorItReaches_NotBehindAWall_AndIsNoLiveLight()
+    {
+        var json = MinimalMap();
+        json["environment"]!["lampColor"] = new JsonArray(1, 0.8f, 0.5f);
+        var objects = json["objects"]!.AsArray();
+        // a lamp 3 above the floor at (-12, 3, 14), its light cut off towards -Z by the wall at z 10
+        objects.Add(Obj("Wall", position: [-12, 2, 10], scale: [8, 4, 0.5f], shape: "box", material: "concrete", collider: "solid"));
+        objects.Add(Obj("Lamp", position: [-12, 3, 14], light: new JsonObject { ["type"] = "point", ["range"] = 8, ["intensity"] = 1.5f, ["baked"] = true }));
+        var parsed = MapParser.Parse(json.ToJsonString(), "fixture.json");
+        Assert.True(parsed.ok, parsed.message);
+        MapBake.Bake(parsed.map!);
+        var result = Load(parsed.map!);
+
+        var mesh = _game.Find($"{MapLoader.StaticGeometryName}/concrete")!.GetComponent<MeshRenderer>()!.mesh!;
+        int Lamp(float x, float z)
+        {
+            var i = Enumerable.Range(0, mesh.vertexCount).Where(k => MathF.Abs(mesh.vertices[k].Y) < 0.01f && mesh.normals[k].Y > 0.99f)
+                .MinBy(k => Vector2.Distance(new(mesh.vertices[k].X, mesh.vertices[k].Z), new(x, z)));
+            // the lamps' share rides inverted in blue
+            return 255 - mesh.colors![i].b;
+        }
+        // 1.5 x (1 - 3/8)^2 straight below, on a scale where 255 is twice full strength
+        Assert.InRange(Lamp(-12, 14), 70, 80);
+        Assert.True(Lamp(-12, 17) < Lamp(-12, 14), "the light fades away from the lamp");
+        Assert.Equal(0, Lamp(-12, 8));
+        Assert.Equal(0, Lamp(-12, 23));
+        // the lamp is in the geometry now: no live light, and the renderer is told its colour
+        Assert.Null(_game.Find("Lamp")!.GetComponent<Light>());
+        Assert.Equal(new Color(1, 0.8f, 0.5f), RenderSettings.Of(_game).bakedLampColor);
+        Assert.True(result.ok);
+    }
+
+    [Fact]
     public void Bake_KeepsEvenlyLitFacesWhole()
     {
         var map = FixtureMap();
