@@ -140,7 +140,7 @@ public static class PlayerTemplate
     public static GameObject BuildBody(GameInstance game, Transform parent, bool counterTerrorist)
     {
         var m = PlayerLook.Of(game);
-        var soldier = BuildSoldier(game, parent, counterTerrorist ? "Counter" : "Teror", counterTerrorist ? m.counter : m.teror, out var hits, out _, out _);
+        var soldier = BuildSoldier(game, parent, counterTerrorist ? ObjectNames.CounterSoldier : ObjectNames.TerorSoldier, counterTerrorist ? m.counter : m.teror, out var hits, out _, out _);
         foreach (var (collider, _) in hits) game.Destroy(collider.gameObject);
         return soldier;
     }
