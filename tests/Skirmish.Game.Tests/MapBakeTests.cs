@@ -120,7 +120,8 @@ public sealed class MapBakeTests : IDisposable
         Assert.InRange(Lamp(-12, 14), 70, 80);
         Assert.True(Lamp(-12, 17) < Lamp(-12, 14), "the light fades away from the lamp");
         Assert.Equal(0, Lamp(-12, 8));
-        Assert.Equal(0, Lamp(-12, 23));
+        // out of its reach (8)
+        Assert.Equal(0, Lamp(-20, 20));
         // the lamp is in the geometry now: no live light, and the renderer is told its colour
         Assert.Null(_game.Find("Lamp")!.GetComponent<Light>());
         Assert.Equal(new Color(1, 0.8f, 0.5f), RenderSettings.Of(_game).bakedLampColor);
