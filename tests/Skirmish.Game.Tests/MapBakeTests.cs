@@ -129,6 +129,22 @@ public sealed class MapBakeTests : IDisposable
     }
 
     [Fact]
+    public void Plan_ShowsTheBakedShadows()
+    {
+        var map = FixtureMap();
+        var unbaked = MapPreview.Paint(map, 200);
+        MapBake.Bake(map);
+        var plan = MapPreview.Paint(map, 200);
+
+        // the floor spans the field, 40 across: 5 pixels a unit, north up
+        Color32 At(Image img, float x, float z) => img.GetPixel((int)((x + 20) * 5), (int)((20 - z) * 5));
+        static int Sum(Color32 c) => c.r + c.g + c.b;
+        Assert.True(Sum(At(plan, -12, 12)) < Sum(At(plan, -12, 16)) * 0.7f, "the wall's shadow is on the plan");
+        // without the bake the same spots are lit alike
+        Assert.Equal(Sum(At(unbaked, -12, 16)), Sum(At(unbaked, -12, 12)));
+    }
+
+    [Fact]
     public void Bake_KeepsEvenlyLitFacesWhole()
     {
         var map = FixtureMap();
