@@ -103,3 +103,80 @@ public class WeaponNetworkTests
         }
     }
 }
+
+/// <summary>The whole road of a kill with a rifle on a shipped map, through the real bodies and hit boxes.</summary>
+public class WeaponKillOnMapTests
+{
+    [Fact]
+    public void ARifle_KillsAPlayerThroughHisHitBoxes_AndTheKillReachesTheScoreboard()
+    {
+        using var cluster = new LocalCluster();
+        var games = new List<GameInstance>();
+        foreach (var (name, team) in new[] { ("alice", 1), ("bob", 2) })
+        {
+            var g = cluster.AddGame(name, game =>
+            {
+                GameContent.Register(game);
+                game.Prefs.SetInt("StartMoney", 1600);
+                game.Loop.throwExceptions = true;
+            });
+            games.Add(g);
+            Assert.NotNull(QuickPlay.Start(g, "Sandport", GameSettings.ModeTdm, name));
+            cluster.RunUntil(() => GameSettings.Of(g).rc is { doneSetup: true });
+        }
+        cluster.RunUntil(() => games.All(g => NetSession.Of(g)!.playerList.Count == 2));
+        GameSettings.Of(games[0]).rc!.PrepareRespawn(1, true, false);
+        GameSettings.Of(games[1]).rc!.PrepareRespawn(2, true, false);
+        cluster.RunUntil(() => games.All(g => GameSettings.Of(g).rc!.ourPlayer != null));
+        var alice = GameSettings.Of(games[0]).rc!.ourPlayer!;
+        var bob = GameSettings.Of(games[1]).rc!.ourPlayer!;
+        cluster.Run(0.5f);
+
+        // bob stands 9 m in front of alice, where nothing stands between them
+        var world = PhysicsWorld.For(games[0]);
+        var eye = alice.playerCamera!.position;
+        Vector3? spot = null;
+        for (var a = 0; a < 360 && spot == null; a += 15)
+        {
+            var d = new Vector3(MathF.Sin(a * Mathf.Deg2Rad), 0, MathF.Cos(a * Mathf.Deg2Rad));
+            if (world.Raycast(eye, d, 14f, ~(1 << FPSWeapon.ShotIgnoreLayer))) continue;
+            var above = eye + d * 9f;
+            if (!world.Raycast(above, -Vector3.UnitY, out var ground, 6f) || MathF.Abs(ground.point.Y - alice.transform.position.Y) > 0.3f) continue;
+            spot = ground.point + new Vector3(0, 0.05f, 0);
+        }
+        Assert.NotNull(spot);
+        bob.transform.SetPositionAndRotation(spot.Value, Mathf.LookRotation(alice.transform.position - spot.Value));
+        cluster.Run(PlayerNetwork.ShieldSeconds + 0.5f);
+
+        var inv = alice.playerWeapons!;
+        inv.selectedPrimary = WeaponTable.Of(games[0]).IndexOf("AK47");
+        inv.GetWeaponToSelect(1);
+        cluster.Run(1.2f);
+        var onAlice = PlayerRoomCopy(games[0], bob);
+        var chest = onAlice.transform.position + new Vector3(0, 1.3f, 0);
+        var flat = new Vector3(chest.X - alice.transform.position.X, 0, chest.Z - alice.transform.position.Z);
+        alice.transform.rotation = Mathf.LookRotation(flat);
+        alice.GetComponent<FPSMouseLook>()!.originalRotation = alice.transform.localRotation;
+        var dy = alice.playerCamera.position.Y - chest.Y;
+        alice.playerCamera.localRotation = Mathf.Euler(MathF.Atan2(dy, flat.Length()) * Mathf.Rad2Deg, 0, 0);
+
+        var s = GameSettings.Of(games[0]);
+        s.mobileFiring = true;
+        cluster.RunUntil(() => bob.playerKilled, 6f);
+        s.mobileFiring = false;
+        Assert.True(bob.playerKilled, $"bob has {PlayerRoom.HP(games[0], bob)} left");
+        cluster.Run(0.5f);
+
+        foreach (var g in games)
+        {
+            var me = NetSession.Of(g)!.playerList.Single(p => p.ActorNumber == alice.owner!.ActorNumber);
+            Assert.Equal(1, me.KillsOf());
+            Assert.Equal(1, NetSession.Of(g)!.roomProperties.Get(RoomProps.TeamAScore, 0));
+            Assert.Contains(GameSettings.Of(g).rc!.actionWeaponsReports, l => l.middleText.Contains("[AK47]"));
+        }
+        Assert.True(WeaponEffects.Of(games[1]).tracersDrawn > 0, "bob saw the shots");
+    }
+
+    private static PlayerNetwork PlayerRoomCopy(GameInstance g, PlayerNetwork pn) =>
+        NetSession.Of(g)!.Find(pn.view!.viewID)!.GetComponent<PlayerNetwork>()!;
+}
