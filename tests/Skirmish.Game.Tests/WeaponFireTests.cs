@@ -254,3 +254,61 @@ public class WeaponFireTests
         Assert.Null(r.fx.holes);
     }
 }
+
+/// <summary>The pace of the weapon in hand, also after crouching or wading.</summary>
+public class WeaponWalkSpeedTests
+{
+    [Theory]
+    [InlineData("KNIFE", 7.1f)]
+    [InlineData("M249", 6f)]
+    [InlineData("USP-45", 6.75f)]
+    public void TheWeaponInHand_SetsTheWalkSpeed_AgainAfterStandingUp(string weapon, float speed)
+    {
+        using var r = new PlayerRoom(GameSettings.ModeTdm, ("alice", 1));
+        var alice = r.Spawn(0);
+        r.Run(0.2f);
+        var s = GameSettings.Of(r.games[0]);
+        var inv = alice.playerWeapons!;
+        var i = WeaponTable.Of(r.games[0]).IndexOf(weapon);
+        if (i < inv.primaryWeapons.Count) inv.selectedPrimary = i;
+        inv.SwitchWeapon(inv.totalWeapons[i].firstPersonWeapon, true);
+        r.Run(0.2f);
+        var f = alice.fpsController!;
+        Assert.Equal(speed, f.walkSpeed);
+        s.mobileCrounch = true;
+        r.Run(0.5f);
+        Assert.Equal(FPSController.CrouchOrWaterSpeed, f.walkSpeed);
+        s.mobileCrounch = true;
+        r.Run(0.5f);
+        Assert.False(f.isCrouching);
+        Assert.Equal(speed, f.walkSpeed);
+    }
+
+    [Fact]
+    public void LeavingTheWater_GivesBackTheKnifesPace()
+    {
+        var cluster = new LocalCluster();
+        using var _ = cluster;
+        var g = cluster.AddGame("wader", game =>
+        {
+            GameContent.Register(game);
+            game.Loop.throwExceptions = true;
+        });
+        Assert.NotNull(QuickPlay.Start(g, "Sandport", GameSettings.ModeTdm, "wader"));
+        cluster.RunUntil(() => GameSettings.Of(g).rc is { doneSetup: true });
+        GameSettings.Of(g).rc!.PrepareRespawn(1, true, false);
+        cluster.RunUntil(() => GameSettings.Of(g).rc!.ourPlayer != null);
+        var p = GameSettings.Of(g).rc!.ourPlayer!;
+        cluster.Run(0.5f);
+        var dry = p.transform.position;
+        p.playerWeapons!.GetWeaponToSelect(2);
+        var water = g.FindWithTag(Tags.Sea)!.GetComponent<Collider>()!.bounds;
+        p.transform.position = new Vector3(water.center.X, water.min.Y + 0.05f, water.center.Z);
+        cluster.Run(1.5f);
+        Assert.Equal(FPSController.CrouchOrWaterSpeed, p.fpsController!.walkSpeed);
+        p.transform.position = dry;
+        cluster.Run(1f);
+        Assert.Equal("KNIFE", p.playerWeapons.heldWeaponName);
+        Assert.Equal(7.1f, p.fpsController.walkSpeed);
+    }
+}
