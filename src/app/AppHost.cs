@@ -54,9 +54,9 @@ public static class AppHost
                 width = options.width,
                 height = options.height,
                 contentRoot = contentRoot,
-                keepLastFrame = options.screenshot != null,
                 fpsCap = options.fps ?? 0,
                 msaa = options.msaa,
+                qualityLevel = OptionsSettings.StoredQuality(prefs),
             }, log, out var why);
             if (window == null)
             {
@@ -133,10 +133,22 @@ public static class AppHost
             return 2;
         }
 
+        // one line when the local player first stands in a match: operators and the window tests look for it
+        var spawned = false;
+        game.Loop.FrameStart += () =>
+        {
+            if (spawned || GameSettings.Of(game).rc is not { ourPlayer: { } } rc) return;
+            spawned = true;
+            log.Info($"Player spawned in room '{NetSession.Of(game)?.room?.Name}' on {game.Scenes.active.name}.");
+        };
+
         var stats = new FrameStats();
         game.Loop.FrameStart += stats.OnFrameStart;
         var targetFps = options.fps ?? (options.headless ? 60 : 0);
-        game.Loop.RunRealtime(options.frames, options.seconds, targetFps);
+        // Ctrl-C or a TERM ends the game as its time limit would: the summaries below are still written
+        using (StopOnSignal(System.Runtime.InteropServices.PosixSignal.SIGINT, game))
+        using (StopOnSignal(System.Runtime.InteropServices.PosixSignal.SIGTERM, game))
+            game.Loop.RunRealtime(options.frames, options.seconds, targetFps);
         stats.Stop();
 
         var code = 0;
@@ -147,7 +159,14 @@ public static class AppHost
         }
         if (options.screenshot != null)
         {
-            if (renderer.SaveScreenshot(options.screenshot)) log.Info($"Screenshot saved to '{options.screenshot}'.");
+            // only the last frame is read back: one more frame is drawn for it
+            var saved = renderer.SaveScreenshot(options.screenshot);
+            if (!saved && renderer is RaylibRenderer { screenshotPending: true } window)
+            {
+                game.Loop.Step(1f / 60f);
+                saved = window.lastScreenshotSaved;
+            }
+            if (saved) log.Info($"Screenshot saved to '{options.screenshot}'.");
             else
             {
                 log.Error($"Screenshot '{options.screenshot}' could not be saved.");
@@ -158,6 +177,13 @@ public static class AppHost
         log.Info(traffic.Summary());
         return code;
     }
+
+    private static IDisposable StopOnSignal(System.Runtime.InteropServices.PosixSignal signal, GameInstance game) =>
+        System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+        {
+            ctx.Cancel = true;
+            game.Quit();
+        });
 
     /// <summary>Frame times between frame starts, and the time from process start to the end of the first frame.</summary>
     private sealed class FrameStats

@@ -60,6 +60,18 @@ public sealed class MapBrokenFileTests : IDisposable
             case "C4Point without light": Find(map, "C4Point").Remove("light"); break;
             case "wrong format": map["format"] = 7; break;
             case "bad colour": map["environment"]!["ambient"] = new JsonArray(0.4f, -2, 0.4f); break;
+            // the crate (1.4 on a side) splits into 2 x 2 cells per face: 6 x 9 vertices of two bytes each
+            case "baked light too short": Find(map, "Crate")["bake"] = Convert.ToBase64String(new byte[100]); break;
+            case "baked light not base64": Find(map, "Crate")["bake"] = new string('*', 144); break;
+            case "baked light on a marker": Find(map, "HeSpot1")["bake"] = "AAAA"; break;
+            case "bad bake split":
+                Find(map, "Crate")["bake"] = Convert.ToBase64String(new byte[108]);
+                Find(map, "Crate")["bakeSplit"] = "12";
+                break;
+            case "bake cell too small":
+                Find(map, "Crate")["bake"] = Convert.ToBase64String(new byte[108]);
+                Find(map, "Crate")["bakeCell"] = 0;
+                break;
             default: throw new ArgumentException(kind);
         }
         return map.ToJsonString();
@@ -97,6 +109,11 @@ public sealed class MapBrokenFileTests : IDisposable
     [InlineData("C4Point without light", "\"C4Point\" must carry a light")]
     [InlineData("wrong format", "format is 7")]
     [InlineData("bad colour", "environment ambient holds -2")]
+    [InlineData("baked light too short", "object 'Crate': baked light holds the wrong number of values")]
+    [InlineData("baked light not base64", "object 'Crate': baked light is not valid base64")]
+    [InlineData("baked light on a marker", "object 'HeSpot1': baked light belongs on a static object that is drawn")]
+    [InlineData("bad bake split", "bakeSplit needs one digit 0..3 for each of the shape's 6 faces")]
+    [InlineData("bake cell too small", "bakeCell must lie between 0.25 and 64")]
     public void BrokenFile_IsRefusedWithAClearErrorAndBuildsNothing(string kind, string expected)
     {
         var parsed = MapParser.Parse(Broken(kind), "fixture.json");

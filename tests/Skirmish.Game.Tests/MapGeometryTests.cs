@@ -6,6 +6,47 @@ namespace Skirmish.Game.Tests;
 public sealed class MapGeometryTests
 {
     [Theory]
+    [InlineData("box", 3.5f, 2f, 1.2f, 1f, null)]
+    [InlineData("box", 40f, 1f, 40f, 1f, "012300")]
+    [InlineData("box", 900f, 3f, 5f, 1f, "333333")]
+    [InlineData("box", 4f, 4f, 4f, 0.5f, "100002")]
+    [InlineData("plane", 7.3f, 1f, 2f, 1f, null)]
+    [InlineData("plane", 7.3f, 1f, 2f, 1f, "1")]
+    [InlineData("cylinder", 0.9f, 6.5f, 0.9f, 1f, null)]
+    [InlineData("cylinder", 0.9f, 6.5f, 0.9f, 1f, "0")]
+    [InlineData("sphere", 2f, 3f, 2f, 1f, null)]
+    public void SplitFaces_CountTheirVerticesAheadOfBuilding_AndCoverTheSameSurface(string shape, float x, float y, float z, float cell, string? split)
+    {
+        var scale = new Vector3(x, y, z);
+        var whole = new MapMeshData();
+        MapGeometry.Append(whole, shape, Vector3.Zero, Mathf.Euler(0, 30, 0), scale, 2, bake: true);
+        var cut = new MapMeshData();
+        MapGeometry.Append(cut, shape, Vector3.Zero, Mathf.Euler(0, 30, 0), scale, 2, bake: true, cell: cell, split: split);
+
+        // the file's light is matched to the vertex count before any geometry exists
+        Assert.Equal(cut.vertexCount, MapGeometry.VertexCount(shape, scale, cell, split));
+        // splitting adds no holes and no overlaps: the same area, every piece still facing out of the shape
+        Assert.Equal(Area(whole), Area(cut), Area(whole) * 1e-4f);
+        for (var t = 0; t < cut.triangles.Count; t += 3)
+        {
+            var (a, b, c) = (cut.vertices[cut.triangles[t]], cut.vertices[cut.triangles[t + 1]], cut.vertices[cut.triangles[t + 2]]);
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-10f) continue;
+            Assert.True(Vector3.Dot(face, cut.normals[cut.triangles[t]]) > 0, $"{shape}: triangle {t / 3} faces inwards");
+        }
+        if (split == null && shape is "box" or "plane" && cell < 2f)
+            Assert.True(cut.vertexCount > whole.vertexCount);
+    }
+
+    private static float Area(MapMeshData m)
+    {
+        var sum = 0f;
+        for (var t = 0; t < m.triangles.Count; t += 3)
+            sum += Vector3.Cross(m.vertices[m.triangles[t + 1]] - m.vertices[m.triangles[t]], m.vertices[m.triangles[t + 2]] - m.vertices[m.triangles[t]]).Length() / 2;
+        return sum;
+    }
+
+    [Theory]
     [InlineData("box", 24, 12)]
     [InlineData("plane", 4, 2)]
     [InlineData("cylinder", 34 + 2 * 33, 32 + 2 * 16)]

@@ -61,24 +61,20 @@ internal sealed class MatchHarness : IDisposable
     private Player PlayerOn(GameInstance viewer, GameInstance who) =>
         Session(viewer).playerList.First(p => p.ActorNumber == Session(who).player.ActorNumber);
 
-    /// <summary>As the master client does on a kill: health to 0, a death and a kill, a team point, then "KillPlayer" to all.</summary>
-    public void Kill(GameInstance victim, GameInstance? killer, bool teamPoint = true)
+    /// <summary>
+    /// A lethal hit as players deal it: the killer's client (the victim's own for a death without a killer) sends
+    /// the hit on its copy of the victim's body, the master lowers the health and announces the death, and the
+    /// counting follows from that. Returns once every client has seen the death.
+    /// </summary>
+    public void Kill(GameInstance victim, GameInstance? killer)
     {
-        var m = Master;
-        var v = PlayerOn(m, victim);
-        v.SetCustomProperties(new PropertyTable { { "PlayerHP", 0 }, { "Deaths", RoomController.Kills(v) + 1 } });
-        var killerId = 0;
-        if (killer != null)
-        {
-            var k = PlayerOn(m, killer);
-            killerId = k.ActorNumber;
-            k.SetCustomProperties(new PropertyTable { { "Kills", RoomController.Kills(k) + 1 } });
-            var key = k.CustomProperties.GetInt("Team") == 2 ? "TeamBScore" : "TeamAScore";
-            if (teamPoint && Mode != GameSettings.ModeFreeForAll)
-                Session(m).room!.SetCustomProperties(new PropertyTable { { key, RoomProps(m).GetInt(key) + 1 } });
-        }
-        var body = m.FindObjectsOfType<PlayerNetwork>().First(p => p.playerID == v.ActorNumber);
-        Assert.True(body.view!.RPC(Calls.KillPlayer, RpcTarget.All, killerId));
+        var from = killer ?? victim;
+        var victimId = Session(victim).player.ActorNumber;
+        var body = from.FindObjectsOfType<PlayerNetwork>().First(p => p.playerID == victimId && !p.isGone);
+        var hp = PlayerOn(Master, victim).HealthOf() ?? 100;
+        int[] hit = [-Math.Max(1, hp), (int)BodyPart.Torso, DamageRules.DirectionFront];
+        Assert.True(body.view!.RPC(Calls.DamageRemote, RpcTarget.All, hit, Session(from).player.ActorNumber));
+        RunUntil(() => Games.All(g => g.FindObjectsOfType<PlayerNetwork>().Any(p => p.playerID == victimId && p.playerKilled)), 5f);
     }
 
     /// <summary>Sets another player's properties from the master, as the master client does.</summary>
@@ -86,7 +82,7 @@ internal sealed class MatchHarness : IDisposable
 
     public void SetRoomAsMaster(PropertyTable props) => Session(Master).room!.SetCustomProperties(props);
 
-    public static int Status(GameInstance g) => RoomProps(g).GetInt("GameStatus");
+    public static int Status(GameInstance g) => (int)RoomProps(g).Get(Skirmish.Game.RoomProps.GameStatus);
 
     public void Dispose() => Cluster.Dispose();
 }

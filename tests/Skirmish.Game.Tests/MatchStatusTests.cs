@@ -94,26 +94,25 @@ public class MatchStatusTests
     }
 
     [Fact]
-    public void Normal_EliminationEndsTheFirstRoundOnlyOnce233SecondsRemain_LaterRoundsAtOnce()
+    public void Normal_EliminationEndsTheFirstRoundOnlyAfterItsFirstSeconds_LaterRoundsAtOnce()
     {
-        using var h = With(GameSettings.ModeNormal, 2, Short(300f));
+        // the real round length: an hour, so a grace counted from the round's end would keep bob out for 56 minutes
+        using var h = With(GameSettings.ModeNormal, 2, Short(3600f));
         var (a, b) = (h[0], h[1]);
+        float Elapsed() => Rc(a).roundDuration - Rc(a).currentRoundTime;
         Choose(a, 1);
-        h.Step(5.5f);
-        // bob waits for the next round with no health: team 2 counts as eliminated
+        h.RunUntil(() => Rc(a).ourPlayer is { isGone: false }, 8f);
+        // bob waits for the next round with no health: team 2 counts as eliminated, but not in the round's first seconds
         Choose(b, 2);
-        h.Step(2f);
+        h.Step(0.2f);
+        Assert.Contains("next round", Rc(b).waitingNotice);
+        Assert.Equal("", Rc(a).waitingNotice);
+        Assert.True(Elapsed() < RoomController.EliminationGrace, $"{Elapsed()} s into the round");
+        h.RunUntil(() => Elapsed() >= RoomController.EliminationGrace - 0.3f, 10f);
         Assert.Equal(0, Status(a));
+        Assert.False(GameSettings.Of(a).TimeOff);
 
-        h.RunUntil(() => Rc(a).currentRoundTime < 240f, 120f);
-        h.SetRoomAsMaster(new PropertyTable { { "HowPlayer", 7 } });
-        h.Step(5f);
-        Assert.Equal(0, Status(a));
-
-        h.RunUntil(() => Rc(a).currentRoundTime <= 232.5f, 20f);
-        h.SetRoomAsMaster(new PropertyTable { { "HowPlayer", 8 } });
-        h.Step(0.5f);
-        Assert.True(GameSettings.Of(a).TimeOff);
+        h.RunUntil(() => GameSettings.Of(a).TimeOff, 2f);
         Assert.Equal("00:00", Rc(a).roundTimeString);
         h.RunUntil(() => Status(b) == 1, 4f);
         Assert.Equal(1, RoomProps(b).GetInt("TeamANormalScore"));
@@ -122,12 +121,13 @@ public class MatchStatusTests
         h.RunUntil(() => Status(b) == 0, 6f);
         h.Step(0.5f);
         AllHaveBodies(h);
+        Assert.Equal("", Rc(b).waitingNotice);
         Assert.Equal(100, Props(b).GetInt("PlayerHP"));
         Assert.Equal(" bob ", RoomProps(a).GetString("C4Who"));
         Assert.Equal(" bob ", GameSettings.Of(b).C4Who);
 
         // after a won round an elimination ends the round whatever the clock shows
-        Assert.True(Rc(a).currentRoundTime > 233f);
+        Assert.True(Elapsed() < RoomController.EliminationGrace);
         h.Kill(b, a);
         h.Step(3.5f);
         Assert.Equal(1, Status(b));

@@ -23,12 +23,12 @@ public class MatchUdpTests
                 NetworkSetup.ConnectUdp(g, "127.0.0.1", server.Port, name);
                 games.Add(g);
                 Assert.NotNull(QuickPlay.Start(g, MatchContent.TestMapName, GameSettings.ModeTdm, name));
-                RunUntil(games, () => GameSettings.Of(g).rc is { doneSetup: true }, 10);
+                RunUntil(games, () => GameSettings.Of(g).rc is { doneSetup: true }, 60);
             }
 
             MatchHarness.Choose(games[0], 1);
             MatchHarness.Choose(games[1], 2);
-            RunUntil(games, () => games.All(g => GameSettings.Of(g).rc!.otherPlayers.Count == 1), 12);
+            RunUntil(games, () => games.All(g => GameSettings.Of(g).rc!.otherPlayers.Count == 1), 60);
 
             var ra = GameSettings.Of(games[0]).rc!;
             var rb = GameSettings.Of(games[1]).rc!;
@@ -45,6 +45,7 @@ public class MatchUdpTests
         }
     }
 
+    // real sockets and real time: the bounds are generous, a loaded machine only makes the wait longer
     private static void RunUntil(List<GameInstance> games, Func<bool> done, double limitSeconds)
     {
         var sw = Stopwatch.StartNew();

@@ -517,4 +517,44 @@ public class MenuTests
         Assert.False(g.Input.pointerCaptured);
         Assert.Matches("^ Gamer[0-9]{5} $", g.Prefs.GetString("JoinPlayerName"));
     }
+
+    [Fact]
+    public void EscapeInAMatch_OpensThePauseWindow_FreesThePointer_AndLeaveReturnsToTheMenu()
+    {
+        using var lobby = new Lobby();
+        var g = lobby.AddMenu("ivy");
+        Menu(g).CreateRoom();
+        lobby.Cluster.RunUntil(() => GameSettings.Of(g).rc is { doneSetup: true });
+        var rc = GameSettings.Of(g).rc!;
+        MatchHarness.Choose(g, GameSettings.TeamA);
+        lobby.Cluster.RunUntil(() => rc.ourPlayer != null, 20f);
+        lobby.Cluster.Run(0.2f);
+        Assert.False(GameSettings.Of(g).menuOpened);
+
+        void Tap(KeyCode k)
+        {
+            g.Input.scriptedKeys.Add(k);
+            lobby.Cluster.Step();
+            g.Input.scriptedKeys.Remove(k);
+            lobby.Cluster.Step();
+        }
+        Tap(KeyCode.Escape);
+        Assert.True(rc.showOptions);
+        Assert.True(GameSettings.Of(g).menuOpened);
+        Assert.False(g.Input.pointerCaptured);
+        Tap(KeyCode.Escape);
+        Assert.False(rc.showOptions);
+        Assert.False(GameSettings.Of(g).menuOpened);
+
+        Tap(KeyCode.Escape);
+        var pause = rc.GetComponent<PauseWindow>()!;
+        pause.SetSensitivity(3.25f);
+        Assert.Equal(3.3f, g.Prefs.GetFloat("SENSIVITY"), 3);
+        pause.Leave();
+        lobby.Cluster.RunUntil(() => g.Scenes.active.name == GameContent.MenuScene);
+        lobby.Cluster.Step();
+        Assert.True(Menu(g).mainPanel!.activeSelf);
+        // the options were used in the match: the menu keeps the sensitivity
+        Assert.Equal(3.3f, GameSettings.Of(g).mouseSensitivity, 3);
+    }
 }

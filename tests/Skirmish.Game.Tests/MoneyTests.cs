@@ -56,6 +56,15 @@ public class MoneyRulesTests
     public void RoundBonusDue_OncePerWonRound_NotForTheLast(int winner, int team, bool cashOn, int a, int b, bool due) =>
         Assert.Equal(due, MoneyRules.RoundBonusDue(winner, team, cashOn, a, b));
 
+    [Theory]
+    [InlineData(null, 1600)]
+    [InlineData(800, 800)]
+    [InlineData(0, 0)]
+    [InlineData(-5, 0)]
+    [InlineData(int.MaxValue, MoneyRules.MaxStartMoney)]
+    public void StartMoney_MissingIsTheDefault_EditedIsBroughtIntoRange(int? stored, int money) =>
+        Assert.Equal(money, MoneyRules.StartMoney(stored));
+
     [Fact]
     public void EveryAnnouncement_HasItsVoiceFile_ShortAndLoudEnough()
     {
@@ -156,6 +165,32 @@ public class MoneyComponentTests
         Near(rc.substractingColor, rc.currentTotalCashColor);
         Assert.False(rc.soundSource.isPlaying);
     }
+
+    [Fact]
+    public void Readout_ShowsTheMoneyAndTheKillWord_AndStandsAsideForTheHud()
+    {
+        var (g, rc) = Standalone();
+        using var _ = g;
+        rc.currentGameMode = GameSettings.ModeTdm;
+        rc.AddKillCash(0);
+        g.Loop.Step(0.02f);
+        var readout = rc.gameObject.GetComponent<MoneyReadout>()!;
+        var texts = g.Gui.lastFrame.Where(c => c.owner == readout && c.kind == GuiControlKind.Label).Select(c => c.text).ToList();
+        Assert.Contains("1850 $", texts);
+        Assert.Contains("250", texts);
+        Assert.Contains("HeadShoot", texts);
+
+        var (g2, rc2) = Standalone();
+        using var __ = g2;
+        rc2.currentGameMode = GameSettings.ModeTdm;
+        rc2.gameObject.AddComponent<RoomUI>();
+        g2.Loop.Step(0.02f);
+        var other = rc2.gameObject.GetComponent<MoneyReadout>()!;
+        Assert.DoesNotContain(g2.Gui.lastFrame, c => c.owner == other);
+    }
+
+    /// <summary>Stands for the head-up display, which draws the money itself.</summary>
+    private sealed class RoomUI : Component { }
 
     private static void Near(Color expected, Color actual)
     {

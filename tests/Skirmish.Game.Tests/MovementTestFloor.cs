@@ -59,7 +59,8 @@ internal sealed class MovementRig : IDisposable
     public readonly Transform camera;
     public GameSettings S => GameSettings.Of(game);
 
-    public MovementRig(Vector3 start, Action<FlatFloorBody>? floor = null)
+    /// <param name="beforeController">Called on the player object before the movement controller is added (components update in the order they were added).</param>
+    public MovementRig(Vector3 start, Action<FlatFloorBody>? floor = null, Action<GameObject>? beforeController = null)
     {
         S.currentGameMode = GameSettings.ModeTdm;
         var player = game.CreateObject("Player");
@@ -68,6 +69,7 @@ internal sealed class MovementRig : IDisposable
         view = game.CreateObject("FirstPersonView", player.transform).transform;
         view.localPosition = new Vector3(0, 1.7f, 0);
         camera = game.CreateObject("Camera", view).transform;
+        beforeController?.Invoke(player);
         fps = player.AddComponent<FPSController>(f =>
         {
             f.firstPersonView = view;

@@ -229,6 +229,39 @@ public class MovementTests
         Assert.True(r.fps.moveDirection.Y > 0f);
     }
 
+    /// <summary>Space on a ladder with the desktop keys: one push-off, no second jump when he lands.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Ladder_JumpWithTheDesktopKeys_JumpsOnce(bool keysUpdateFirst)
+    {
+        using var r = new MovementRig(Vector3.Zero, beforeController: keysUpdateFirst ? p => p.AddComponent<DesktopInput>() : null);
+        if (!keysUpdateFirst) r.fps.gameObject.AddComponent<DesktopInput>();
+        var ladder = r.game.CreateObject("Ladder");
+        ladder.transform.position = new Vector3(0, 0, 20);
+        r.Step(0.1f);
+        r.fps.AssignLadder(ladder.transform);
+        r.S.moveDirection = new Vector2(0, 1);
+        r.Step(0.5f);
+        r.S.moveDirection = Vector2.Zero;
+        r.game.Input.scriptedKeys.Add(KeyCode.Space);
+        r.Step(0.01f);
+        r.game.Input.scriptedKeys.Clear();
+        Assert.Null(r.fps.currentLadder);
+
+        var landed = false;
+        var highestAfterLanding = 0f;
+        for (var i = 0; i < 300; i++)
+        {
+            r.Step(0.01f);
+            if (r.fps.isGrounded) landed = true;
+            else if (landed) highestAfterLanding = MathF.Max(highestAfterLanding, r.position.Y);
+        }
+        Assert.True(landed);
+        Assert.Equal(0f, highestAfterLanding);
+        Assert.False(r.S.mobileJumping);
+    }
+
     [Fact]
     public void Ladder_ClimbSpeed_IsReversedAtTheThreshold()
     {

@@ -56,7 +56,8 @@ public class SpawnTests
         Assert.NotNull(Rc(a).ourPlayer);
 
         Choose(b, 2);
-        h.Step(8f);
+        // within the first round's opening seconds, so that his waiting does not end the round on its own
+        h.Step(1f);
         var rb = Rc(b);
         Assert.Null(rb.ourPlayer);
         Assert.True(rb.StartFollow);

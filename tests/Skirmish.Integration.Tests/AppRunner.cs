@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Skirmish.Integration.Tests;
 
@@ -15,8 +17,22 @@ internal static class AppRunner
         Start(args, underXvfb, withoutDisplay).Wait(timeoutSeconds);
 
     /// <summary>A game process running in the background.</summary>
-    public sealed class Running(Process p, Task<string> stdout, Task<string> stderr, string config, string[] args)
+    public sealed class Running(Process p, Output stdout, Output stderr, string config, string[] args)
     {
+        /// <summary>What the process has printed so far.</summary>
+        public string stdoutSoFar => stdout.Text;
+
+        /// <summary>
+        /// Waits until the process has printed a line that <paramref name="match"/> takes, and returns it; a real
+        /// process is slow on a loaded machine, so the bound is generous and only a failure costs it.
+        /// </summary>
+        public Match WaitForLine(Regex match, int timeoutSeconds = 120)
+        {
+            if (stdout.WaitFor(match, TimeSpan.FromSeconds(timeoutSeconds)) is { } m) return m;
+            Kill();
+            throw new TimeoutException($"Skirmish {string.Join(" ", args)} printed no line like /{match}/ in {timeoutSeconds} s:\n{stdout.Text}\n{stderr.Text}");
+        }
+
         public Result Wait(int timeoutSeconds)
         {
             if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
@@ -25,7 +41,7 @@ internal static class AppRunner
                 throw new TimeoutException($"Skirmish {string.Join(" ", args)} did not finish in {timeoutSeconds} s");
             }
             p.WaitForExit();
-            var r = new Result(p.ExitCode, stdout.Result, stderr.Result, Path.Combine(config, "skirmish"));
+            var r = new Result(p.ExitCode, stdout.Text, stderr.Text, Path.Combine(config, "skirmish"));
             p.Dispose();
             return r;
         }
@@ -46,6 +62,44 @@ internal static class AppRunner
                 kill?.WaitForExit();
             }
             return Wait(timeoutSeconds);
+        }
+    }
+
+    /// <summary>One output stream, collected line by line as it comes.</summary>
+    public sealed class Output
+    {
+        private readonly StringBuilder _text = new();
+        private readonly object _gate = new();
+
+        public string Text
+        {
+            get { lock (_gate) return _text.ToString(); }
+        }
+
+        public void Add(string? line)
+        {
+            if (line == null) return;
+            lock (_gate)
+            {
+                _text.Append(line).Append('\n');
+                Monitor.PulseAll(_gate);
+            }
+        }
+
+        public Match? WaitFor(Regex match, TimeSpan limit)
+        {
+            var end = DateTime.UtcNow + limit;
+            lock (_gate)
+            {
+                while (true)
+                {
+                    var m = match.Match(_text.ToString());
+                    if (m.Success) return m;
+                    var left = end - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero) return null;
+                    Monitor.Wait(_gate, left);
+                }
+            }
         }
     }
 
@@ -83,9 +137,13 @@ internal static class AppRunner
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
+        Output stdout = new(), stderr = new();
+        var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => stdout.Add(e.Data);
+        p.ErrorDataReceived += (_, e) => stderr.Add(e.Data);
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         return new Running(p, stdout, stderr, config, args);
     }
 

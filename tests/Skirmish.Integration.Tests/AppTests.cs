@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Skirmish.App;
 
 namespace Skirmish.Integration.Tests;
@@ -65,13 +66,16 @@ public class AppTests
     [Fact]
     public void App_DedicatedServer_HostsTwoQuickPlayClients()
     {
-        var port = FreeUdpPort();
-        var server = AppRunner.Start(["--dedicated", "--port", port.ToString(), "--seconds", "25"]);
+        var server = AppRunner.Start(["--dedicated", "--port", "0", "--seconds", "120"]);
+        var port = ServerPort(server);
         try
         {
-            var alice = AppRunner.Start(["--headless", "--server", $"127.0.0.1:{port}", "--quickplay", "TestMap", "TDM", "--name", "alice", "--seconds", "8"]);
-            var bob = AppRunner.Run(["--headless", "--server", $"127.0.0.1:{port}", "--quickplay", "TestMap", "TDM", "--name", "bob", "--seconds", "6"]);
-            var a = alice.Wait(60);
+            var alice = AppRunner.Start(["--headless", "--server", $"127.0.0.1:{port}", "--quickplay", "TestMap", "TDM", "--name", "alice", "--seconds", "120"]);
+            var bobRun = AppRunner.Start(["--headless", "--server", $"127.0.0.1:{port}", "--quickplay", "TestMap", "TDM", "--name", "bob", "--seconds", "120"]);
+            alice.WaitForLine(new Regex("Joined the room"));
+            bobRun.WaitForLine(new Regex("Joined the room"));
+            var bob = bobRun.Stop(30);
+            var a = alice.Stop(30);
             Assert.True(bob.exitCode == 0, bob.stderr);
             Assert.True(a.exitCode == 0, a.stderr);
             Assert.Contains("Joined the room", bob.stdout);
@@ -106,17 +110,20 @@ public class AppTests
     [Fact]
     public void App_HeadlessQuickplay_ServerStopsMidMatch_EndsWithCode1()
     {
-        var port = FreeUdpPort();
-        var server = AppRunner.Start(["--dedicated", "--port", port.ToString(), "--seconds", "30"]);
-        var alice = AppRunner.Start(["--headless", "--server", $"127.0.0.1:{port}", "--quickplay", "TestMap", "TDM", "--name", "alice", "--seconds", "40"]);
-        // real processes: give the client time to join before its server goes away
-        Thread.Sleep(5000);
+        var server = AppRunner.Start(["--dedicated", "--port", "0", "--seconds", "120"]);
+        var port = ServerPort(server);
+        var alice = AppRunner.Start(["--headless", "--server", $"127.0.0.1:{port}", "--quickplay", "TestMap", "TDM", "--name", "alice", "--seconds", "120"]);
+        alice.WaitForLine(new Regex("Joined the room"));
         Assert.Equal(0, server.Stop().exitCode);
         var a = alice.Wait(30);
         Assert.Equal(1, a.exitCode);
         Assert.Contains("Joined the room", a.stdout);
         Assert.Contains("Not connected to the server.", a.stderr);
     }
+
+    /// <summary>The port a server started on port 0 took, as it prints it.</summary>
+    private static int ServerPort(AppRunner.Running server) =>
+        int.Parse(server.WaitForLine(new Regex(@"listening on UDP port (\d+)")).Groups[1].Value);
 
     private static int FreeUdpPort()
     {

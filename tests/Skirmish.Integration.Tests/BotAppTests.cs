@@ -31,7 +31,10 @@ public class BotAppTests
     [Fact]
     public void HeadlessBot_JoinsATeam_WalksAndReportsItsTraffic()
     {
-        var r = AppRunner.Run(["--headless", "--quickplay", "Sandport", "TDM", "--name", "walker", "--bot", "-", "--team", "2", "--seconds", "26"]);
+        // the bot runs until it has reached two spawn points, however long a busy machine makes that take
+        var bot = AppRunner.Start(["--headless", "--quickplay", "Sandport", "TDM", "--name", "walker", "--bot", "-", "--team", "2", "--seconds", "240"]);
+        bot.WaitForLine(new Regex(@"points reached ([2-9]|\d\d)"), 200);
+        var r = bot.Stop(30);
         Assert.True(r.exitCode == 0, r.stderr);
         Assert.Contains("Bot: joined team 2.", r.stdout);
         Assert.Contains("Bot: driving the body", r.stdout);

@@ -146,6 +146,7 @@ public class PropertyRulesTests
     [InlineData(1, -1, "MapVote", true)]
     [InlineData(1, 1, "Team", true)]
     [InlineData(1, 1, "Kills", false)]
+    [InlineData(1, 1, "PlayerHP", true)] // lowering his own: from nothing to -1
     [InlineData(1, 2, "Team", false)]
     [InlineData(0, 2, "PlayerHP", true)]
     [InlineData(0, 1, "Team", true)]
@@ -162,7 +163,7 @@ public class PropertyRulesTests
         var refusals = new List<RoomError>();
         w.WriteRefused += (_, _, e) => refusals.Add(e);
 
-        var update = new PropertyTable { { key, 7 } };
+        var update = new PropertyTable { { key, key == "PlayerHP" ? -1 : 7 } };
         if (target < 0) w.SetRoomProperties(update);
         else w.SetPlayerProperties(w.GetPlayer(members[target].LocalPlayer.ActorNumber)!, update);
         h.Run(0.1);
@@ -170,6 +171,7 @@ public class PropertyRulesTests
         if (allowed)
         {
             Assert.Equal([(w.LocalPlayer.ActorNumber, key)], seen);
+            if (target >= 0) Assert.Equal(update[key], observer.GetPlayer(members[target].LocalPlayer.ActorNumber)!.CustomProperties[key]);
             Assert.Empty(refusals);
         }
         else
@@ -195,10 +197,11 @@ public class PropertyRulesTests
         cheat.SetRoomProperties(new PropertyTable { { "TeamAScore", 99 }, { "MapVote", 2 } });
         cheat.SetPlayerProperties(cheat.GetPlayer(honest.LocalPlayer.ActorNumber)!, new PropertyTable { { "PlayerHP", 0 } });
         cheat.LocalPlayer.SetCustomProperties(new PropertyTable { { "Kills", 1000 } });
+        cheat.LocalPlayer.SetCustomProperties(new PropertyTable { { "PlayerHP", -1 } }); // lowering his own: fine
         master.SetRoomProperties(new PropertyTable { { "TeamAScore", 1 } });
         h.Run(0.1);
 
-        Assert.Equal(["MapVote", "TeamAScore"], changes.Order());
+        Assert.Equal(["MapVote", "PlayerHP", "TeamAScore"], changes.Order());
         Assert.Equal(1, honest.CurrentRoom!.CustomProperties.GetInt("TeamAScore"));
         Assert.False(honest.LocalPlayer.CustomProperties.ContainsKey("PlayerHP"));
         Assert.False(honest.GetPlayer(cheat.LocalPlayer.ActorNumber)!.CustomProperties.ContainsKey("Kills"));

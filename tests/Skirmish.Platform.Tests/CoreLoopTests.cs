@@ -42,6 +42,40 @@ public class CoreLoopTests
     }
 
     [Fact]
+    public void Start_WaitsWhileDisabled_RunsOnceOnFirstEnabledFrame_AndAComponentAddedByStartStartsNextFrame()
+    {
+        using var game = CoreTestKit.NewGame();
+        var go = game.CreateObject("thing");
+        var p = go.AddComponent<Probe>();
+        p.enabled = false;
+        game.Loop.Run(0.1f, 0.02f);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable" }, p.events);
+
+        p.enabled = true;
+        p.enabled = false;
+        p.enabled = true;
+        game.Loop.Step(0.02f);
+        Assert.Equal(new[] { "Awake", "OnEnable", "OnDisable", "OnEnable", "OnDisable", "OnEnable", "Start" }, p.events);
+        p.enabled = false;
+        p.enabled = true;
+        game.Loop.Run(0.1f, 0.02f);
+        Assert.Single(p.events, "Start");
+
+        // a component made during another's Start waits for the next start pass, as one made in Update does
+        var later = game.CreateObject("later").AddComponent<StartsAnother>();
+        game.Loop.Step(0.02f);
+        Assert.NotNull(later.made);
+        Assert.Equal(new[] { "Awake", "OnEnable", "Start" }, later.made!.events);
+        Assert.Equal(1, later.made.updates);
+    }
+
+    private sealed class StartsAnother : Component
+    {
+        public Probe? made;
+        protected override void Start() => made = gameObject.AddComponent<Probe>();
+    }
+
+    [Fact]
     public void InactiveObject_GetsNoUpdates_AndWakesWhenActivated()
     {
         using var game = CoreTestKit.NewGame();
@@ -219,6 +253,35 @@ public class SceneGraphTests
         child.transform.SetParent(null);
         AssertNear(new Vector3(12, 0, 0), child.transform.position);
         Assert.Null(child.transform.parent);
+    }
+
+    [Fact]
+    public void WorldPose_ReadAgainAfterAnAncestorMovesOrTheParentChanges_IsNeverStale()
+    {
+        using var game = CoreTestKit.NewGame();
+        var root = game.CreateObject("root");
+        var arm = game.CreateObject("arm", root.transform);
+        var hand = game.CreateObject("hand", arm.transform);
+        arm.transform.localPosition = new Vector3(0, 1, 0);
+        hand.transform.localPosition = new Vector3(0, 0, 1);
+        AssertNear(new Vector3(0, 1, 1), hand.transform.position);
+
+        // a change two levels up, after the pose was read once
+        root.transform.localScale = new Vector3(2, 2, 2);
+        AssertNear(new Vector3(0, 2, 2), hand.transform.position);
+        AssertNear(new Vector3(2, 2, 2), hand.transform.lossyScale);
+        root.transform.rotation = Mathf.Euler(0, 90, 0);
+        AssertNear(new Vector3(2, 2, 0), hand.transform.position);
+        AssertNear(new Vector3(1, 0, 0), hand.transform.forward);
+        AssertNear(new Vector3(2 + 2, 2, 0), hand.transform.TransformPoint(new Vector3(0, 0, 1)));
+
+        // a new parent, then a change of the old one that must no longer count
+        var other = game.CreateObject("other");
+        other.transform.position = new Vector3(0, 0, 5);
+        arm.transform.SetParent(other.transform, worldPositionStays: false);
+        root.transform.position = new Vector3(100, 0, 0);
+        AssertNear(new Vector3(0, 1, 6), hand.transform.position);
+        AssertNear(Vector3.One, hand.transform.lossyScale);
     }
 
     [Fact]

@@ -59,6 +59,36 @@ public class PhysicsQueryTests
         Assert.Equal(2, w.physics.RaycastAll(Vector3.Zero, Vector3.UnitZ).Length);
     }
 
+    [Theory]
+    [InlineData(0.1f)]  // within the margin the tree keeps around a character's parts
+    [InlineData(0.6f)]
+    [InlineData(3f)]    // far past it
+    public void Raycast_FindsCharacterPartWhereverItMoved_AndItsBoundsAreExact(float step)
+    {
+        using var w = new PhysicsTestWorld();
+        var mover = w.Mover(Vector3.Zero);
+        var head = w.game.CreateObject("Head", mover.transform);
+        head.layer = 9;
+        head.transform.localPosition = new Vector3(0, 2.2f, 0);
+        head.AddComponent<BoxCollider>(b => b.size = new Vector3(0.3f, 0.3f, 0.3f));
+        w.Step();
+
+        for (var i = 1; i <= 3; i++)
+        {
+            mover.transform.position = new Vector3(step * i, 0, 0);
+            w.Step();
+            var x = step * i;
+            Assert.True(w.physics.Raycast(new Vector3(x, 2.2f, -5), Vector3.UnitZ, out var hit, 10f, Layers.Mask(9)));
+            Assert.Equal("Head", hit.collider.name);
+            Assert.Equal(-0.15f, hit.point.Z, 3);
+            // the old place is empty once the part left it
+            if (step > 0.3f && w.physics.Raycast(new Vector3(x - step, 2.2f, -5), Vector3.UnitZ, out var old, 10f, Layers.Mask(9))) Assert.Fail($"old place hit {old.collider.name} at {old.point}, step {i}, bounds {old.collider.bounds.center}");
+            var bounds = hit.collider.bounds;
+            Assert.Equal(new Vector3(x, 2.2f, 0), bounds.center, new Vector3Comparer(1e-4f));
+            Assert.Equal(new Vector3(0.15f), bounds.extents, new Vector3Comparer(1e-4f));
+        }
+    }
+
     [Fact]
     public void Raycast_IgnoresTriggersUnlessAsked_AndShapesItStartsInside()
     {

@@ -17,29 +17,6 @@ public sealed class MapBuilder(string name)
 
     public string name { get; } = name;
 
-    /// <summary>How far a shadow falls per unit of height (x, z), from the sun's direction.</summary>
-    public Vector2 shadowShift { get; private set; }
-
-    public void Sun(float pitch, float yaw)
-    {
-        var p = pitch * MathF.PI / 180;
-        var y = yaw * MathF.PI / 180;
-        var d = new Vector3(MathF.Sin(y) * MathF.Cos(p), -MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
-        shadowShift = new Vector2(d.X, d.Z) / -d.Y;
-    }
-
-    /// <summary>
-    /// A soft shadow under a prop of the given footprint and height, pushed away from the sun; only drawn, merged
-    /// with every other shadow.
-    /// </summary>
-    public void Shadow(string? parent, Vector3 baseCentre, float sizeX, float sizeZ, float height, float yaw = 0)
-    {
-        var shift = shadowShift * MathF.Min(height, 4f) * 0.3f;
-        var grow = 0.9f + MathF.Min(height, 4f) * 0.25f;
-        Add("Shadow", parent, baseCentre + new Vector3(shift.X, 0.045f, shift.Y), new Vector3(0, yaw, 0),
-            new Vector3(sizeX * 1.3f + grow, 1, sizeZ * 1.3f + grow), "plane", "shadow");
-    }
-
     public void Environment(JsonObject env) => _environment = env;
 
     public void Material(string key, string? texture, float[] color, float tile, bool metal = false, float? specular = null,
@@ -220,49 +197,26 @@ public sealed class MapBuilder(string name)
         }
     }
 
-    /// <summary>Shade along a building's foot: a soft strip under each wall, wider on the side away from the sun.</summary>
-    public void BuildingShadow(string? parent, Vector2 min, Vector2 max, float height)
-    {
-        var shift = shadowShift * MathF.Min(height, 8f) * 0.35f;
-        void Strip(Vector2 centre, Vector2 size) =>
-            Add("Shadow", parent, new Vector3(centre.X, 0.045f, centre.Y), null, new Vector3(size.X, 1, size.Y), "plane", "shadow");
-        var c = (min + max) / 2;
-        var len = max - min;
-        // each side: how far its shade reaches out (more where the sun casts it)
-        var west = 0.8f + MathF.Max(0, -shift.X);
-        var east = 0.8f + MathF.Max(0, shift.X);
-        var south = 0.8f + MathF.Max(0, -shift.Y);
-        var north = 0.8f + MathF.Max(0, shift.Y);
-        Strip(new(min.X - west / 2 + 0.6f, c.Y), new(west * 2.2f, len.Y + 2));
-        Strip(new(max.X + east / 2 - 0.6f, c.Y), new(east * 2.2f, len.Y + 2));
-        Strip(new(c.X, min.Y - south / 2 + 0.6f), new(len.X + 2, south * 2.2f));
-        Strip(new(c.X, max.Y + north / 2 - 0.6f), new(len.X + 2, north * 2.2f));
-    }
-
     public void Barrier(string? parent, float x, float z, float yaw)
     {
         BoxAt("Barrier", parent, new Vector3(x, 0.6f, z), new Vector3(3.2f, 1.2f, 0.7f), "concrete", yaw);
-        Shadow(parent, new Vector3(x, 0, z), 3.2f, 0.7f, 1.2f, yaw);
     }
 
     public void Crate(string? parent, Vector3 bottomCentre, float size, float yaw = 0, string material = "crate")
     {
         BoxAt("Crate", parent, bottomCentre + new Vector3(0, size / 2, 0), new Vector3(size), material, yaw);
-        Shadow(parent, bottomCentre, size, size, size, yaw);
     }
 
     /// <summary>A shipping container (metal, tagged "Metal") with its door end darker.</summary>
     public void Container(string? parent, Vector3 bottomCentre, float yaw, string material, float length = 7.2f)
     {
         BoxAt("Container", parent, bottomCentre + new Vector3(0, 1.5f, 0), new Vector3(3f, 3f, length), material, yaw, tag: "Metal");
-        Shadow(parent, bottomCentre, 3f, length, 3f, yaw);
     }
 
     /// <summary>A tree: a trunk that blocks, a crown that only hides.</summary>
     public void Tree(string? parent, Vector3 foot, float height, string trunk = "bark", string crown = "foliage", bool solid = true)
     {
         Cylinder("TreeTrunk", parent, foot, height * 0.07f, height * 0.55f, trunk, solid ? "solid" : "none");
-        Shadow(parent, foot, height * 0.4f, height * 0.4f, 2f);
         Add("TreeCrown", parent, foot + new Vector3(0, height * 0.62f, 0), null, new Vector3(height * 0.5f, height * 0.55f, height * 0.5f), "sphere", crown);
         Add("TreeCrown", parent, foot + new Vector3(height * 0.1f, height * 0.85f, -height * 0.05f), null, new Vector3(height * 0.34f, height * 0.36f, height * 0.34f), "sphere", crown);
     }
@@ -275,16 +229,27 @@ public sealed class MapBuilder(string name)
         Add("PalmCrown", parent, top, null, new Vector3(4.2f, 0.9f, 4.2f), "sphere", crown);
         Add("PalmCrown", parent, top + new Vector3(0, 0.4f, 0), new Vector3(0, 45, 0), new Vector3(1.6f, 1.1f, 5.2f), "sphere", crown);
         Add("PalmCrown", parent, top + new Vector3(0, 0.4f, 0), new Vector3(0, -45, 0), new Vector3(1.6f, 1.1f, 5.2f), "sphere", crown);
-        Shadow(parent, foot + new Vector3(shadowShift.X, 0, shadowShift.Y) * height * 0.8f, 3.5f, 3.5f, 1f);
     }
 
     public void Barrel(string? parent, Vector3 bottomCentre, string material = "barrel")
     {
         Cylinder("Barrel", parent, bottomCentre, 0.9f, 1.3f, material, tag: "Metal");
-        Shadow(parent, bottomCentre, 0.9f, 0.9f, 1.3f);
     }
 
     // ---- output ----
+
+    /// <summary>Copies the light baked into the checked copy of this map onto the objects, in file order.</summary>
+    public void SetBakes(IReadOnlyList<Skirmish.Game.MapObjectDef> baked)
+    {
+        for (var i = 0; i < _objects.Count && i < baked.Count; i++)
+        {
+            var o = _objects[i];
+            foreach (var key in new[] { "bake", "bakeSplit", "bakeCell" }) o.Remove(key);
+            if (baked[i].bakeCell is { } cell) o["bakeCell"] = R(cell);
+            if (baked[i].bakeSplit != null) o["bakeSplit"] = baked[i].bakeSplit;
+            if (baked[i].bake != null) o["bake"] = baked[i].bake;
+        }
+    }
 
     public string ToJson()
     {

@@ -8,17 +8,26 @@ Directory.CreateDirectory(outDir);
 var failed = false;
 foreach (var (file, map) in new[] { ("sandport.json", Sandport.Build()), ("railhaven.json", Railhaven.Build()) })
 {
+    var check = MapParser.Parse(map.ToJson(), file);
+    if (Failed(check)) continue;
+    // light is baked from the checked map, then written back and the whole file checked once more
+    var watch = System.Diagnostics.Stopwatch.StartNew();
+    var stats = MapBake.Bake(check.map!);
+    map.SetBakes(check.map!.objects!);
     var json = map.ToJson();
-    var check = MapParser.Parse(json, file);
-    if (!check.ok)
-    {
-        Console.Error.WriteLine(check.message);
-        foreach (var e in check.errors) Console.Error.WriteLine("  " + e);
-        failed = true;
-        continue;
-    }
+    if (Failed(MapParser.Parse(json, file))) continue;
     File.WriteAllText(Path.Combine(outDir, file), json);
-    Console.WriteLine($"{file}: {check.map!.objects!.Count} objects, {json.Length / 1024} KB");
+    Console.WriteLine($"{file}: {check.map!.objects!.Count} objects, {json.Length / 1024} KB; light baked on {stats.objects} objects, " +
+        $"{stats.vertices} vertices, {stats.rays / 1000000.0:F1} M rays against {stats.casterTriangles} triangles in {watch.Elapsed.TotalSeconds:F1} s");
+}
+
+bool Failed(MapParseResult check)
+{
+    if (check.ok) return false;
+    Console.Error.WriteLine(check.message);
+    foreach (var e in check.errors) Console.Error.WriteLine("  " + e);
+    failed = true;
+    return true;
 }
 return failed ? 1 : 0;
 
@@ -57,7 +66,6 @@ internal static class Common
         m.Material("roof", "corrugated", C(0.55f, 0.5f, 0.48f), 3, metal: true);
         m.Material("bark", "planks", C(0.55f, 0.45f, 0.38f), 1.5f);
         m.Material("foliage", "grass", C(0.62f, 0.75f, 0.45f), 2);
-        m.Material("shadow", "shadow", C(1, 1, 1), 1, transparent: true, fit: true, unlit: true);
     }
 
     public static JsonObject Environment(float[] ambient, float[] skyTop, float[] skyHorizon, float[] sunRotation, float[] sunColor, float sunIntensity, float[] fogColor, float fogStart, float fogEnd) => new()

@@ -20,7 +20,6 @@ internal static class Railhaven
             ambient: C(0.38f, 0.41f, 0.46f), skyTop: C(0.27f, 0.45f, 0.75f), skyHorizon: C(0.78f, 0.8f, 0.8f),
             sunRotation: [38, 62, 0], sunColor: C(1f, 0.88f, 0.72f), sunIntensity: 0.9f,
             fogColor: C(0.72f, 0.76f, 0.78f), fogStart: 60, fogEnd: 380));
-        m.Sun(38, 62);
         Materials(m);
         m.Material("grass", "grass", C(1, 1, 1), 5);
         m.Material("grassDark", "grass", C(0.75f, 0.8f, 0.7f), 5);
@@ -98,7 +97,6 @@ internal static class Railhaven
 
     private static void Wagon(MapBuilder m, string p, Vector3 at, string paint)
     {
-        m.Shadow(p, at, 12, 3f, 2.5f);
         m.BoxAt("WagonChassis", p, at + new Vector3(0, 0.9f, 0), new(12, 0.4f, 2.6f), "metalDark", 0, "none");
         m.Box("Wagon", p, at + new Vector3(-6, 1.1f, -1.5f), at + new Vector3(6, 4.3f, 1.5f), paint, "solid", "Metal");
         m.Box("WagonRoof", p, at + new Vector3(-6.1f, 4.3f, -1.55f), at + new Vector3(6.1f, 4.45f, 1.55f), "metalDark", "none");
@@ -110,7 +108,6 @@ internal static class Railhaven
 
     private static void FlatWagon(MapBuilder m, string p, Vector3 at)
     {
-        m.Shadow(p, at, 12, 2.8f, 1.5f);
         m.Box("FlatWagon", p, at + new Vector3(-6, 0.5f, -1.4f), at + new Vector3(6, 1.3f, 1.4f), "metalDark", "solid", "Metal");
         m.Box("TimberLoad", p, at + new Vector3(-5, 1.3f, -1.2f), at + new Vector3(1, 2.5f, 1.2f), "timber", "solid");
         m.Crate(p, at + new Vector3(3, 1.3f, 0), 1.6f, 10);
@@ -123,7 +120,6 @@ internal static class Railhaven
     {
         // x -30..6, z 15..28; ground floor hall, upper floor at 5 over the east part; walls 10 high
         const float T = 0.6f;
-        m.BuildingShadow(p, new(-30, 15), new(6, 28), 10);
         (float, float, float, float)[] south = [(10, 4, 0, 4), (26, 4, 0, 4), (18, 2.5f, 6, 8), (26, 2.5f, 6, 8), (32, 2.5f, 6, 8)];
         (float, float, float, float)[] north = [(20, 4, 0, 4), (24, 2.5f, 6, 8), (32, 2.5f, 6, 8), (6, 2.5f, 6, 8)];
         (float, float, float, float)[] east = [(6, 3, 0, 3.6f), (6.5f, 2.5f, 6, 8)];
@@ -171,7 +167,6 @@ internal static class Railhaven
     private static void GoodsShed(MapBuilder m, string p)
     {
         // corrugated metal shed, x -8..24, z -27..-13: its walls stop bullets
-        m.BuildingShadow(p, new(-8, -27), new(24, -13), 7);
         m.Wall("ShedWall", p, new(-8, -13.3f), new(24, -13.3f), 0, 7, 0.4f, "containerBlue", (8, 5, 0, 5), (24, 5, 0, 5));
         m.Wall("ShedWall", p, new(-8, -26.7f), new(24, -26.7f), 0, 7, 0.4f, "containerBlue", (16, 4, 0, 4));
         m.Wall("ShedWall", p, new(-7.8f, -27), new(-7.8f, -13), 0, 7, 0.4f, "containerBlue", (7, 3, 0, 3.5f));
@@ -192,7 +187,6 @@ internal static class Railhaven
 
     private static void Silos(MapBuilder m, string p)
     {
-        m.BuildingShadow(p, new(-46, -27), new(-20, -17), 8);
         foreach (var x in new[] { -42f, -33f, -24f })
         {
             m.Cylinder("Silo", p, new(x, 0, -23), 7, 18, "silo", "solid", "Metal");
@@ -265,7 +259,6 @@ internal static class Railhaven
         m.Crate(p, new(20, 1.6f, 30), 1.4f, 25);
         m.Barrier(p, -4, 31, 0);
         // site A: the signal box and a coal heap
-        m.BuildingShadow(p, new(40, 40), new(46, 45), 4.5f);
         m.Box("SignalBox", p, new(40, 0, 40), new(46, 4, 45), "brick");
         m.Box("SignalBoxRoof", p, new(39.6f, 4, 39.6f), new(46.4f, 4.5f, 45.4f), "roof", "solid", "Metal");
         m.Box("SignalWindow", p, new(40.5f, 2, 39.95f), new(45.5f, 3.3f, 40.05f), "glass", "none");
@@ -283,9 +276,7 @@ internal static class Railhaven
         foreach (var (x, z, y, yaw) in new[] { (-40f, -40f, 0f, 0f), (-40f, -42.2f, 0f, 0f), (-40f, -41.1f, 1.6f, 0f), (-19f, -45f, 0f, 60f), (-8f, -31.5f, 0f, 90f), (-45f, 4.5f, 0f, 0f) })
         {
             m.Add("HayBale", p, new(x, y + 0.8f, z), new Vector3(0, yaw, 90), new(1.6f, 2.2f, 1.6f), "cylinder", "hay", "solid");
-            if (y == 0) m.Shadow(p, new(x, 0, z), 2.2f, 1.6f, 1.6f, yaw);
         }
-        m.BuildingShadow(p, new(-52, -49), new(-46, -44), 4);
         m.Box("PumpHouse", p, new(-52, 0, -49), new(-46, 3.6f, -44), "brick");
         m.Add("PumpHouseRoof", p, new(-49, 3.6f, -46.5f), new Vector3(0, 0, 45), new(3.6f, 3.6f, 5.6f), "box", "roof", "solid", "Metal");
         m.Box("PumpDoor", p, new(-46.05f, 0, -47.5f), new(-45.95f, 2.4f, -46), "planks", "none");
@@ -327,7 +318,6 @@ internal static class Railhaven
         var r = yaw * MathF.PI / 180;
         var fwd = new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
         var right = new Vector3(fwd.Z, 0, -fwd.X);
-        m.Shadow(p, at, 2.4f, 4.2f, 2.5f, yaw);
         m.BoxAt("TractorBody", p, at + fwd * 0.6f + new Vector3(0, 1.3f, 0), new(1.4f, 1.2f, 2.6f), "containerGreen", yaw, "solid", "Metal");
         m.BoxAt("TractorCab", p, at - fwd * 0.9f + new Vector3(0, 2.2f, 0), new(1.6f, 1.8f, 1.4f), "containerGreen", yaw, "solid", "Metal");
         m.BoxAt("TractorWindow", p, at - fwd * 0.19f + new Vector3(0, 2.5f, 0), new(1.4f, 0.9f, 0.02f), "glass", yaw, "none");
@@ -343,7 +333,6 @@ internal static class Railhaven
         var r = yaw * MathF.PI / 180;
         var fwd = new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
         var right = new Vector3(fwd.Z, 0, -fwd.X);
-        m.Shadow(p, at, 2.2f, 5.2f, 2.5f, yaw);
         m.BoxAt("Van", p, at + new Vector3(0, 1.45f, 0), new(2.2f, 2.1f, 5.2f), paint, yaw, "solid", "Metal");
         m.BoxAt("VanWindow", p, at + fwd * 2.61f + new Vector3(0, 1.9f, 0), new(1.9f, 0.8f, 0.02f), "glass", yaw, "none");
         foreach (var s in new[] { -1f, 1f })

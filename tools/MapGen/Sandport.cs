@@ -18,7 +18,6 @@ internal static class Sandport
             ambient: C(0.42f, 0.4f, 0.4f), skyTop: C(0.3f, 0.52f, 0.85f), skyHorizon: C(0.85f, 0.82f, 0.74f),
             sunRotation: [52, -35, 0], sunColor: C(1f, 0.93f, 0.8f), sunIntensity: 0.85f,
             fogColor: C(0.83f, 0.8f, 0.72f), fogStart: 70, fogEnd: 420));
-        m.Sun(52, -35);
         Materials(m);
         m.Material("sand", "sand", C(1, 1, 1), 6);
         m.Material("sandbag", "sand", C(0.78f, 0.7f, 0.55f), 1.2f);
@@ -81,7 +80,6 @@ internal static class Sandport
     {
         // x -40..-14, z -20..20; walls 11 high; upper floor at 5.5 over the east third
         const float H = 11f, T = 0.6f;
-        m.BuildingShadow(p, new(-40, -20), new(-14, 20), H);
         m.Wall("WarehouseWall", p, new(-39.7f, -20), new(-39.7f, 20), 0, H, T, "brick",
             (20, 6, 0, 4.2f), (8, 3, 6.6f, 8.6f), (32, 3, 6.6f, 8.6f));
         m.Wall("WarehouseWall", p, new(-14.3f, -20), new(-14.3f, 20), 0, H, T, "brick",
@@ -126,7 +124,6 @@ internal static class Sandport
     private static void CustomsHouse(MapBuilder m, string p)
     {
         // x 14..38, z -18..18; a corridor through the middle joins the square and the east lane; roof at 6.25
-        m.BuildingShadow(p, new(14, -18), new(38, 18), 7);
         m.Box("CustomsBlock", p, new(14, 0, 3), new(38, 6, 18), "plasterOchre");
         m.Box("CustomsBlock", p, new(14, 0, -18), new(38, 6, -3), "plasterOchre");
         m.Box("CorridorCeiling", p, new(14, 5.6f, -3), new(38, 6, 3), "concrete");
@@ -171,7 +168,6 @@ internal static class Sandport
         foreach (var x in new[] { 44.5f, 51.5f })
             foreach (var z in new[] { -15.5f, -8.5f })
                 m.Cylinder("TowerLeg", p, new(x, 0, z), 0.7f, 13.6f, "metalDark", "solid", "Metal");
-        m.BuildingShadow(p, new(44, -16), new(52, -8), 6);
         m.Box("TowerBrace", p, new(44.4f, 6.5f, -15.6f), new(51.6f, 6.8f, -15.4f), "metalDark", "solid", "Metal");
         m.Box("TowerBrace", p, new(44.4f, 6.5f, -8.6f), new(51.6f, 6.8f, -8.4f), "metalDark", "solid", "Metal");
         m.Box("TowerPlatform", p, new(43.5f, 13.6f, -16.5f), new(52.5f, 14, -7.5f), "metal", "solid", "Metal");
@@ -302,7 +298,6 @@ internal static class Sandport
         var r = yaw * MathF.PI / 180;
         var fwd = new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
         var right = new Vector3(fwd.Z, 0, -fwd.X);
-        m.Shadow(p, at - fwd * 0.2f, 2.6f, 8.5f, 2.5f, yaw);
         m.BoxAt("TruckCab", p, at + fwd * 3 + new Vector3(0, 1.9f, 0), new(2.6f, 2.4f, 2.2f), paint, yaw, "solid", "Metal");
         m.BoxAt("TruckWindow", p, at + fwd * 4.12f + new Vector3(0, 2.5f, 0), new(2.2f, 0.9f, 0.02f), "glass", yaw, "none");
         m.BoxAt("TruckBed", p, at - fwd * 1.2f + new Vector3(0, 1.2f, 0), new(2.6f, 0.5f, 6), "metalDark", yaw, "solid", "Metal");

@@ -24,6 +24,10 @@ public sealed class MapEnvironment
     public float[]? skyHorizon { get; set; }
     public MapSunDef? sun { get; set; }
     public MapFogDef? fog { get; set; }
+    /// <summary>Share of the sky under clouds, 0..1; null is a fair day's 0.45.</summary>
+    public float? clouds { get; set; }
+    /// <summary>A night sky: the sun is drawn as the moon, and stars come out.</summary>
+    public bool night { get; set; }
 }
 
 public sealed class MapSunDef
@@ -84,6 +88,21 @@ public sealed class MapObjectDef
     public MapLightDef? light { get; set; }
     /// <summary>Present on ladders: adds a <see cref="LadderScript"/>.</summary>
     public MapLadderDef? ladder { get; set; }
+    /// <summary>
+    /// Light baked by the map tool, base64: two bytes per vertex of the shape split into cells of
+    /// <see cref="MapFormat.BakeCell"/> (sunlight reaching it, open sky around it, 0..255 each). Null: lit unshadowed.
+    /// </summary>
+    public string? bake { get; set; }
+    /// <summary>
+    /// Which faces the baked light splits into cells: a digit per face (a box's six in the order +X, -X, +Z, -Z, +Y,
+    /// -Y; a plane's or cylinder side's one): 0 whole, 1 split across, 2 split along its height or depth, 3 both.
+    /// Null splits every face both ways.
+    /// </summary>
+    public string? bakeSplit { get; set; }
+    /// <summary>Cell size of the baked light; null is <see cref="MapFormat.BakeCell"/> (scenery far out bakes coarser).</summary>
+    public float? bakeCell { get; set; }
+
+    internal float bakeCellOrDefault => bakeCell ?? MapFormat.BakeCell;
 }
 
 public sealed class MapLightDef
@@ -111,6 +130,12 @@ public static class MapFormat
     public const long MaxFileBytes = 8 * 1024 * 1024;
     /// <summary>Coordinates beyond this are certainly an authoring slip.</summary>
     public const float MaxCoordinate = 10000f;
+
+    /// <summary>Size of the cells faces are split into when they carry baked light.</summary>
+    public const float BakeCell = 1f;
+    public const float MinBakeCell = 0.25f, MaxBakeCell = 64f;
+    /// <summary>Bytes per vertex of baked light.</summary>
+    public const int BakeBytesPerVertex = 2;
 
     public static readonly string[] Shapes = ["box", "sphere", "cylinder", "capsule", "plane", "none"];
     public static readonly string[] Colliders = ["solid", "trigger", "none"];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skirmish.Platform;
 
 namespace Skirmish.Game;
 
@@ -9,6 +10,14 @@ public sealed class MapMeshData
     public readonly List<Vector3> normals = new();
     public readonly List<Vector2> uv = new();
     public readonly List<int> triangles = new();
+    /// <summary>Baked light per vertex (red: sunlight reaching it, green: open sky around it); white where nothing was baked.</summary>
+    public readonly List<Color32> colors = new();
+    /// <summary>First vertex of every face that can be split into cells, in the order the shape builds them.</summary>
+    public readonly List<int> faceStarts = new();
+    /// <summary>True once any vertex carries baked light.</summary>
+    public bool baked { get; internal set; }
+
+    internal static readonly Color32 White = new(255, 255, 255, 255);
 
     public int vertexCount => vertices.Count;
     public int triangleCount => triangles.Count / 3;
@@ -18,6 +27,7 @@ public sealed class MapMeshData
         vertices.Add(p);
         normals.Add(n);
         uv.Add(t);
+        colors.Add(White);
         return vertices.Count - 1;
     }
 
@@ -39,15 +49,26 @@ public sealed class MapMeshData
 /// </summary>
 public static class MapGeometry
 {
-    private const int RoundSegments = 16;
+    /// <summary>Sides of a cylinder's round and of a sphere's rings.</summary>
+    public const int RoundSegments = 16;
 
     /// <summary>
     /// Appends a shape. With <paramref name="bake"/> the vertices are placed in the world (static geometry merged per
     /// material); without it they stay in the object's unscaled space for a renderer of its own.
     /// </summary>
-    public static void Append(MapMeshData into, string shape, Vector3 position, Quaternion rotation, Vector3 scale, float tile, bool bake, bool fit = false)
+    /// <remarks>
+    /// A positive <paramref name="cell"/> splits flat faces and the sides of cylinders into a grid of cells about that
+    /// size, so light baked per vertex can show soft shadow edges; the vertex order is fixed by the shape and its scale
+    /// alone, which is what lets a map file store one light value per vertex.
+    /// </remarks>
+    /// <param name="split">
+    /// Per face that can be split (a box's six, a plane's one, a cylinder's side), a digit: 1 splits it across, 2 along
+    /// its height or depth, 3 both, 0 neither; null splits every face both ways. Faces whose light is even stay whole.
+    /// </param>
+    public static void Append(MapMeshData into, string shape, Vector3 position, Quaternion rotation, Vector3 scale, float tile, bool bake, bool fit = false,
+        float cell = 0f, string? split = null)
     {
-        var place = new Placement(position, rotation, scale, 1f / MathF.Max(tile, 0.01f), bake, fit);
+        var place = new Placement(position, rotation, scale, 1f / MathF.Max(tile, 0.01f), bake, fit, cell, split);
         switch (shape)
         {
             case "box": Box(into, place); break;
@@ -65,9 +86,13 @@ public static class MapGeometry
         private readonly Quaternion _rotation;
         private readonly bool _bake;
 
-        public Placement(Vector3 position, Quaternion rotation, Vector3 scale, float perUnit, bool bake, bool fit)
+        private readonly string? _split;
+
+        public Placement(Vector3 position, Quaternion rotation, Vector3 scale, float perUnit, bool bake, bool fit, float cell, string? split)
         {
             this.fit = fit;
+            this.cell = cell;
+            _split = split;
             _position = position;
             _rotation = rotation;
             this.scale = scale;
@@ -78,6 +103,10 @@ public static class MapGeometry
         public Vector3 scale { get; }
         public float perUnit { get; }
         public bool fit { get; }
+        public float cell { get; }
+
+        /// <summary>How many cells a side of face <paramref name="face"/> is split into (axis 1: across, 2: along).</summary>
+        public int Cells(float length, int face, int axis) => Segments(length, SplitCell(cell, _split, face, axis));
 
         /// <summary>Offset along a local axis of the object's origin, so baked coordinates continue across objects.</summary>
         public float Along(Vector3 localAxis) => _bake ? Vector3.Dot(_position, Vector3.Transform(localAxis, _rotation)) : 0f;
@@ -93,7 +122,42 @@ public static class MapGeometry
         private static Vector3 Safe(Vector3 v, Vector3 s) => new(v.X / s.X, v.Y / s.Y, v.Z / s.Z);
     }
 
-    private static void Quad(MapMeshData m, Placement p, Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3, Vector3 n, Vector3 uAxis, Vector3 vAxis)
+    /// <summary>Faces of a shape that can be split into cells: the digits its split code needs.</summary>
+    public static int SplitFaces(string shape) => shape switch { "box" => 6, "plane" or "cylinder" => 1, _ => 0 };
+
+    private static float SplitCell(float cell, string? split, int face, int axis) =>
+        split == null || (face < split.Length && ((split[face] - '0') & axis) != 0) ? cell : 0f;
+
+    /// <summary>How many vertices <see cref="Append"/> gives a shape of this size, without building it.</summary>
+    public static int VertexCount(string shape, Vector3 scale, float cell, string? split = null)
+    {
+        int Grid(int face, float a, float b) => (Segments(a, SplitCell(cell, split, face, 1)) + 1) * (Segments(b, SplitCell(cell, split, face, 2)) + 1);
+        return shape switch
+        {
+            "box" => Grid(0, scale.Z, scale.Y) + Grid(1, scale.Z, scale.Y) + Grid(2, scale.X, scale.Y) + Grid(3, scale.X, scale.Y)
+                     + Grid(4, scale.X, scale.Z) + Grid(5, scale.X, scale.Z),
+            "plane" => Grid(0, scale.X, scale.Z),
+            "cylinder" => (RoundSegments + 1) * (Segments(scale.Y, SplitCell(cell, split, 0, 2)) + 1) + 2 * (1 + 2 * RoundSegments),
+            "sphere" or "capsule" => RoundVertexCount(shape, scale),
+            _ => 0,
+        };
+    }
+
+    private static int RoundVertexCount(string shape, Vector3 scale)
+    {
+        var m = new MapMeshData();
+        Append(m, shape, Vector3.Zero, Quaternion.Identity, scale, 1f, bake: true);
+        return m.vertexCount;
+    }
+
+    /// <summary>Cells along a side; a little slack keeps lengths that are whole multiples from gaining a sliver.</summary>
+    public static int Segments(float length, float cell) =>
+        cell <= 0f ? 1 : Math.Clamp((int)MathF.Ceiling(MathF.Abs(length) / cell - 0.01f), 1, MaxCellsPerSide);
+
+    /// <summary>Big floors stop splitting here; their cells just grow.</summary>
+    public const int MaxCellsPerSide = 160;
+
+    private static void Quad(MapMeshData m, Placement p, int face, Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3, Vector3 n, Vector3 uAxis, Vector3 vAxis)
     {
         var du = p.Along(uAxis);
         var dv = p.Along(vAxis);
@@ -106,12 +170,25 @@ public static class MapGeometry
         Vector2 T(Vector3 c) => fit
             ? new(Vector3.Dot(c, uAxis) / eu + 0.5f, Vector3.Dot(c, vAxis) / ev + 0.5f)
             : new((Vector3.Dot(c, uAxis) + du) * k, (Vector3.Dot(c, vAxis) + dv) * k);
-        var i0 = m.Vertex(p.Point(c0), nn, T(c0));
-        var i1 = m.Vertex(p.Point(c1), nn, T(c1));
-        var i2 = m.Vertex(p.Point(c2), nn, T(c2));
-        var i3 = m.Vertex(p.Point(c3), nn, T(c3));
-        m.Triangle(i0, i1, i2);
-        m.Triangle(i0, i2, i3);
+        var nu = p.Cells(Vector3.Distance(c0, c1), face, 1);
+        var nv = p.Cells(Vector3.Distance(c0, c3), face, 2);
+        var start = m.vertexCount;
+        m.faceStarts.Add(start);
+        for (var j = 0; j <= nv; j++)
+            for (var i = 0; i <= nu; i++)
+            {
+                var (a, b) = ((float)i / nu, (float)j / nv);
+                var c = c0 + (c1 - c0) * a + (c3 - c0) * b;
+                m.Vertex(p.Point(c), nn, T(c));
+            }
+        for (var j = 0; j < nv; j++)
+            for (var i = 0; i < nu; i++)
+            {
+                var i0 = start + j * (nu + 1) + i;
+                var i3 = i0 + nu + 1;
+                m.Triangle(i0, i0 + 1, i3 + 1);
+                m.Triangle(i0, i3 + 1, i3);
+            }
     }
 
     private static void Box(MapMeshData m, in Placement p)
@@ -127,14 +204,15 @@ public static class MapGeometry
             (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
             (-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
         ];
-        foreach (var (n, u, v) in faces)
+        for (var f = 0; f < faces.Length; f++)
         {
+            var (n, u, v) = faces[f];
             var c = n * h;
             var du = u * h;
             var dv = v * h;
             // normals of a scaled box stay axis-aligned; a mirrored scale turns them with the face
             var outward = new Vector3(MathF.Sign(p.scale.X), MathF.Sign(p.scale.Y), MathF.Sign(p.scale.Z)) * n;
-            Quad(m, p, c - du - dv, c + du - dv, c + du + dv, c - du + dv, outward, u, v);
+            Quad(m, p, f, c - du - dv, c + du - dv, c + du + dv, c - du + dv, outward, u, v);
         }
     }
 
@@ -142,7 +220,7 @@ public static class MapGeometry
     {
         var h = p.scale / 2;
         var up = Vector3.UnitY * MathF.Sign(p.scale.Y);
-        Quad(m, p, new(-h.X, 0, -h.Z), new(h.X, 0, -h.Z), new(h.X, 0, h.Z), new(-h.X, 0, h.Z), up, Vector3.UnitX, Vector3.UnitZ);
+        Quad(m, p, 0, new(-h.X, 0, -h.Z), new(h.X, 0, -h.Z), new(h.X, 0, h.Z), new(-h.X, 0, h.Z), up, Vector3.UnitX, Vector3.UnitZ);
     }
 
     private static void Cylinder(MapMeshData m, in Placement p)
@@ -151,6 +229,8 @@ public static class MapGeometry
         var circumference = MathF.PI * (MathF.Abs(rx) + MathF.Abs(rz));
         var dy = p.Along(Vector3.UnitY);
         var start = m.vertexCount;
+        m.faceStarts.Add(start);
+        var rows = p.Cells(2 * hh, 0, 2);
         for (var s = 0; s <= RoundSegments; s++)
         {
             var a = 2 * MathF.PI * s / RoundSegments;
@@ -158,15 +238,20 @@ public static class MapGeometry
             var side = new Vector3(dir.X * rx, 0, dir.Z * rz);
             var n = p.Normal(new Vector3(dir.X / MathF.Max(MathF.Abs(rx), 1e-4f), 0, dir.Z / MathF.Max(MathF.Abs(rz), 1e-4f)));
             var u = circumference * s / RoundSegments * p.perUnit;
-            m.Vertex(p.Point(side + new Vector3(0, hh, 0)), n, new(u, (hh + dy) * p.perUnit));
-            m.Vertex(p.Point(side - new Vector3(0, hh, 0)), n, new(u, (-hh + dy) * p.perUnit));
+            for (var r = 0; r <= rows; r++)
+            {
+                var y = hh - 2 * hh * r / rows;
+                m.Vertex(p.Point(side + new Vector3(0, y, 0)), n, new(u, (y + dy) * p.perUnit));
+            }
         }
         for (var s = 0; s < RoundSegments; s++)
-        {
-            var a = start + s * 2;
-            m.Triangle(a, a + 1, a + 2);
-            m.Triangle(a + 1, a + 3, a + 2);
-        }
+            for (var r = 0; r < rows; r++)
+            {
+                var a = start + s * (rows + 1) + r;
+                var b = a + rows + 1;
+                m.Triangle(a, a + 1, b);
+                m.Triangle(a + 1, b + 1, b);
+            }
         foreach (var top in new[] { true, false })
         {
             var y = top ? hh : -hh;

@@ -12,6 +12,7 @@ public static partial class MapLoader
         partial void AddRenderer(GameObject go, MapMeshData mesh, string materialKey, MapMaterialDef material)
         {
             var m = Mesh.FromArrays(mesh.vertices.ToArray(), mesh.triangles.ToArray(), mesh.normals.ToArray(), mesh.uv.ToArray(), materialKey);
+            if (mesh.baked) m.colors = mesh.colors.ToArray();
             MeshRenderer.Add(go, m, MaterialFor(materialKey, material));
         }
 
@@ -93,24 +94,14 @@ public static partial class MapLoader
             Create(FlashSoundName).AddComponent<AudioSource>(a => a.spatialBlend = 0f);
         }
 
-        /// <summary>An unlit dome with the sky's gradient, so every camera sees sky whatever its clear colour.</summary>
+        /// <summary>An unlit dome with the map's sky painted inside, so every camera sees sky whatever its clear colour.</summary>
         private void BuildSky(GameObject root, MapInfo info)
         {
             var sky = Create("Sky", root.transform);
-            var dome = Primitives.Sphere(SkyFollow.DomeRadius, 32, 16);
-            // the gradient runs down the picture: zenith on top, horizon at the middle, a darker ground haze below
-            var img = new Image(2, 64);
-            for (var y = 0; y < 64; y++)
-            {
-                var t = y / 63f;
-                var c = t < 0.5f
-                    ? Color.Lerp(info.skyTop, info.skyHorizon, MathF.Pow(t / 0.5f, 2.2f))
-                    : Color.Lerp(info.skyHorizon, info.skyHorizon * new Color(0.8f, 0.8f, 0.8f), (t - 0.5f) * 2);
-                img.SetPixel(0, y, c);
-                img.SetPixel(1, y, c);
-            }
+            var dome = Primitives.Sphere(SkyFollow.DomeRadius, 64, 32);
             var material = new Material(Color.white) { name = "sky", unlit = true, doubleSided = true, fog = false, specular = 0 };
-            if (!game.Renderer.isHeadless) material.mainTexture = game.Renderer.CreateTexture(img);
+            // the server and bots draw nothing, so they skip painting
+            if (!game.Renderer.isHeadless) material.mainTexture = game.Renderer.CreateTexture(MapSky.Paint(MapSky.Of(map)));
             else material.color = info.skyTop;
             MeshRenderer.Add(sky, dome, material);
             sky.AddComponent<SkyFollow>();

@@ -125,7 +125,15 @@ public static partial class MapLoader
                 {
                     if (!_batches.TryGetValue(def.material, out var batch)) _batches[def.material] = batch = new MapMeshData();
                     var before = batch.vertexCount;
-                    MapGeometry.Append(batch, shape, t.position, t.rotation, t.lossyScale, mat.tile, bake: true, mat.fit);
+                    MapGeometry.Append(batch, shape, t.position, t.rotation, t.lossyScale, mat.tile, bake: true, mat.fit,
+                        def.bake != null ? def.bakeCellOrDefault : 0f, def.bakeSplit);
+                    // the checks matched the baked values to this very vertex count
+                    if (def.bake != null && MapBake.TryDecode(def.bake, (batch.vertexCount - before) * MapFormat.BakeBytesPerVertex, out var light))
+                    {
+                        for (var i = 0; i < batch.vertexCount - before; i++)
+                            batch.colors[before + i] = new Color32(light[i * 2], light[i * 2 + 1], 255);
+                        batch.baked = true;
+                    }
                     for (var i = before; i < batch.vertexCount; i++)
                     {
                         _min = Vector3.Min(_min, batch.vertices[i]);

@@ -98,6 +98,7 @@ public static class MapParser
     {
         private readonly Dictionary<string, int> _nameCount = new(StringComparer.Ordinal);
         private readonly Dictionary<string, MapObjectDef> _byName = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, System.Numerics.Vector3> _worldScale = new(StringComparer.Ordinal);
 
         private void Error(string text)
         {
@@ -133,6 +134,7 @@ public static class MapParser
             CheckColor("environment ambient", env.ambient, false);
             CheckColor("environment skyTop", env.skyTop, false);
             CheckColor("environment skyHorizon", env.skyHorizon, false);
+            if (env.clouds is { } clouds) CheckNumber("environment clouds", clouds, 0, 1);
             if (env.sun is { } sun)
             {
                 CheckVector("sun rotation", sun.rotation, false);
@@ -215,7 +217,44 @@ public static class MapParser
             }
             if (o.ladder != null && (o.tag != MapFormat.TagLadder || collider != "trigger"))
                 Error($"{what}: a ladder needs the tag \"{MapFormat.TagLadder}\" and a trigger collider");
-            if (o.name != null) _byName.TryAdd(o.name, o);
+            // the scale in the world decides how faces split into cells, so it is kept for the children's baked light
+            var scale = MapLoader.Vec(o.scale, System.Numerics.Vector3.One);
+            if (o.parent != null && _worldScale.TryGetValue(o.parent, out var parentScale)) scale *= parentScale;
+            if (o.bake != null) CheckBake(what, o, shape, scale);
+            else if (o.bakeSplit != null || o.bakeCell != null) Error($"{what}: bakeSplit or bakeCell without baked light");
+            if (o.name != null)
+            {
+                _byName.TryAdd(o.name, o);
+                _worldScale.TryAdd(o.name, scale);
+            }
+        }
+
+        private void CheckBake(string what, MapObjectDef o, string shape, System.Numerics.Vector3 scale)
+        {
+            if (o.material == null || shape == "none" || !o.isStatic)
+            {
+                Error($"{what}: baked light belongs on a static object that is drawn");
+                return;
+            }
+            if (o.bakeSplit is { } split && (split.Length != MapGeometry.SplitFaces(shape) || split.Any(c => c is < '0' or > '3')))
+            {
+                Error($"{what}: bakeSplit needs one digit 0..3 for each of the shape's {MapGeometry.SplitFaces(shape)} faces");
+                return;
+            }
+            if (o.bakeCell is { } cell && !(cell >= MapFormat.MinBakeCell && cell <= MapFormat.MaxBakeCell))
+            {
+                Error($"{what}: bakeCell must lie between {MapFormat.MinBakeCell} and {MapFormat.MaxBakeCell}");
+                return;
+            }
+            if (!float.IsFinite(scale.X) || !float.IsFinite(scale.Y) || !float.IsFinite(scale.Z)) return;
+            var expected = MapGeometry.VertexCount(shape, scale, o.bakeCellOrDefault, o.bakeSplit) * MapFormat.BakeBytesPerVertex;
+            // base64 length tells the size before decoding, so an oversized string costs nothing
+            if (o.bake!.Length != (expected + 2) / 3 * 4)
+            {
+                Error($"{what}: baked light holds the wrong number of values for its shape and size (bake the map again)");
+                return;
+            }
+            if (!MapBake.TryDecode(o.bake, expected, out _)) Error($"{what}: baked light is not valid base64");
         }
 
         private void CheckMarkers(List<MapObjectDef> objects)

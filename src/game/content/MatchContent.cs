@@ -26,12 +26,15 @@ public static class MatchContent
         root.AddComponent<xmlReader>();
         root.AddComponent<OptionsSettings>();
         root.AddComponent<Scoreboard>();
+        root.AddComponent<PauseWindow>();
         var cam = game.CreateObject(ObjectNames.WelcomeCamera, root.transform);
         // below every other camera: the player's view and any scene camera draw over it
         cam.AddComponent<Camera>(c => c.depth = -20f);
         cam.AddComponent<AudioListener>();
         cam.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseOrbit);
         root.AddComponent<AudioSource>();
+        root.AddComponent<BuyMenu>(b => b.ClickSong = MatchSounds.Of(game).buy);
+        root.AddComponent<MoneyReadout>();
         var announcer = game.CreateObject("Announcer", root.transform).AddComponent<AudioSource>();
         var sounds = MatchSounds.Of(game);
         root.AddComponent<RoomController>(rc =>

@@ -27,7 +27,7 @@ public sealed class GameSettings
     }
 
     /// <summary>The settings of <paramref name="game"/>, created on first use with a fresh masking constant.</summary>
-    public static GameSettings Of(GameInstance game) => game.GetOrAdd(() => new GameSettings(DrawConstant(game.Random)));
+    public static GameSettings Of(GameInstance game) => game.GetOrAdd(static g => new GameSettings(DrawConstant(g.Random)));
 
     private static int DrawConstant(GameRandom random)
     {

@@ -35,6 +35,13 @@ public static class MoneyRules
     public const int MatchWinCode = -1;
     public const int HeadCode = 0;
     private const int RoundsToWin = RoomController.RoundsToWin;
+    /// <summary>The start money when the stored preference is missing (a quick play that never passed the menu).</summary>
+    public const int DefaultStartMoney = 1600;
+    /// <summary>More than anything costs many times over; a larger stored value is an edited file.</summary>
+    public const int MaxStartMoney = 100000;
+
+    /// <summary>The start money from the stored preference: missing is the default, out of range is brought into it.</summary>
+    public static int StartMoney(int? stored) => stored is { } v ? Math.Clamp(v, 0, MaxStartMoney) : DefaultStartMoney;
 
     /// <summary>
     /// The payment for <see cref="RoomController.AddKillCash"/>: -1 the won match, 0 a head shot, anything above a

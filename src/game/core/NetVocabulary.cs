@@ -85,6 +85,27 @@ public static class PlayerReaders
     public static int PingOf(this Player p) => p.Get(PlayerProps.Ping, 0);
 }
 
+/// <summary>
+/// Who writes what: the room is created with these rules, so the server turns away a member's write of what only the
+/// master keeps, and every client applies them again to what arrives (a room may have been made without them).
+/// </summary>
+public static class PropertyOwnership
+{
+    public static PropertyRules Rules { get; } = new()
+    {
+        // everything but the head count, which several clients keep up to date
+        MasterRoomKeys =
+        [
+            RoomProps.MapName.Key, RoomProps.GameMode.Key, RoomProps.SpecMode.Key, RoomProps.RoundDuration.Key,
+            RoomProps.KillLimit.Key, RoomProps.ReferenceTime.Key, RoomProps.GameStatus.Key, RoomProps.TeamAScore.Key,
+            RoomProps.TeamBScore.Key, RoomProps.TeamANormalScore.Key, RoomProps.TeamBNormalScore.Key, RoomProps.C4Who.Key,
+            RoomProps.WinningPlayer.Key,
+        ],
+        // a player may lower these on himself (a fresh start, dead on joining) but only the master raises them
+        MasterPlayerKeys = [PlayerProps.PlayerHP.Key, PlayerProps.Kills.Key, PlayerProps.Deaths.Key],
+    };
+}
+
 /// <summary>Fixed network ids of scene objects.</summary>
 public static class NetIds
 {

@@ -3,8 +3,8 @@ using Skirmish.Platform;
 namespace Skirmish.Game;
 
 // The controller's object also carries the chat, the options, the scoreboard, the buy menu and the head-up
-// display. Each is optional: the controller finds them by type name and talks to them through these small
-// contracts, so a match runs (headless, in tests) with any of them missing.
+// display. Each is optional: the controller finds each by its small contract below and talks to it only
+// through that, so a match runs (headless, in tests) with any of them missing.
 
 /// <summary>A companion that wants the controller (the options and the scoreboard).</summary>
 public interface IRoomControllerUser
@@ -56,21 +56,17 @@ public interface IBombSiteFlags
 
 public partial class RoomController
 {
-    private Component? Sibling(string typeName)
-    {
-        foreach (var c in gameObject.components)
-            if (!c.isDestroyed && c.GetType().Name == typeName) return c;
-        return null;
-    }
+    /// <summary>The companion on this object that fulfils a contract (the first, if several do).</summary>
+    private Component? Companion<T>() where T : class => GetComponent<T>() as Component;
 
     private void FindCompanions()
     {
-        mc = Sibling("MultiplayerChat");
+        mc = Companion<IMatchChat>();
         mtp = mc;
-        os = Sibling("OptionsSettings");
-        sb = Sibling("Scoreboard");
-        bm = Sibling("BuyMenu");
-        ru = Sibling("RoomUI");
+        os = GetComponent<OptionsSettings>();
+        sb = GetComponent<Scoreboard>();
+        bm = Companion<IMatchBuyMenu>();
+        ru = Companion<IMatchHud>();
         xml = GetComponent<xmlReader>();
         if (os is IRoomControllerUser o) o.rc = this;
         if (sb is IRoomControllerUser s) s.rc = this;

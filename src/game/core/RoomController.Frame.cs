@@ -24,6 +24,13 @@ public partial class RoomController
         }
 
         if (input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
+        // Escape closes what was open (menuOpened still tells the last frame), or else opens the pause window
+        if (input.GetKeyDown(KeyCode.Escape))
+        {
+            if (showOptions) showOptions = false;
+            else if (s.menuOpened || showScoreBoard || showBuyMenu) showScoreBoard = showBuyMenu = false;
+            else showOptions = true;
+        }
 
         if (os != null) os.enabled = showOptions;
         if (sb != null) sb.enabled = showScoreBoard;
@@ -60,10 +67,11 @@ public partial class RoomController
         if (showScoreBoard) RefreshPlayerList();
     }
 
-    /// <summary>Toggles the buy menu while buying is allowed.</summary>
+    /// <summary>Toggles the buy menu: a living player opens it only in the buy window, but closes it at any time.</summary>
     public void OpenBuyMenu()
     {
-        if (ourPlayer != null && !ourPlayer.isGone && timeToPurchase <= 0) return;
+        // a dead player's body may still lie there: he counts as having none and may shop for his next life
+        if (!showBuyMenu && ourPlayer is { isGone: false, playerKilled: false } && timeToPurchase <= 0) return;
         showScoreBoard = false;
         showOptions = false;
         showBuyMenu = !showBuyMenu;

@@ -131,6 +131,9 @@ public partial class RoomController
         source.Play();
     }
 
+    private int StartMoney() =>
+        MoneyRules.StartMoney(game.Prefs.HasKey(startMoneyPrefsName) ? game.Prefs.GetInt(startMoneyPrefsName, MoneyRules.DefaultStartMoney) : null);
+
     private void StartMoneyFade() => StartRoutine(nameof(AddKIllCashCoroutine), AddKIllCashCoroutine());
 
     // ---- hit indicator ----
@@ -192,7 +195,7 @@ public partial class RoomController
     private IEnumerator CashZero()
     {
         yield return Wait.Seconds(2f);
-        totalCash.Set(S, game.Prefs.GetInt(startMoneyPrefsName));
+        totalCash.Set(S, StartMoney());
     }
 
     /// <summary>Fades the money colours back to the display colour.</summary>

@@ -22,18 +22,30 @@ public partial class RoomController
         var s = S;
 
         // 0
-        if (net != null) net.isMessageQueueRunning = true;
+        if (net != null)
+        {
+            net.isMessageQueueRunning = true;
+            // the master keeps the match; a change from anyone else that the room let through is refused here
+            net.Client.Rules = PropertyOwnership.Rules;
+        }
         _view = GetComponent<NetworkView>() ?? gameObject.AddComponent<NetworkView>();
         _view.SetSceneId(NetworkId);
         _view.Handle(Calls.PostActivityRemote, PostActivityRemote);
         _view.Handle(Calls.PostActivityRemoteWeapons, PostActivityRemoteWeapons);
         Subscribe(net);
+        // the server may have gone while the map loaded, before anybody here listened for it
+        if (net is { isConnected: false })
+        {
+            OnConnectionLost(net.lastRefuseReason);
+            OnLeftRoom();
+            yield break;
+        }
         s.rc = this;
         s.menuOpened = true;
         leavingRoom = false;
         showScoreBoard = true;
         eneteredGrenadeSpot = showBuyMenu = showOptions = false;
-        totalCash = MaskedInt.Of(s, game.Prefs.GetInt(startMoneyPrefsName));
+        totalCash = MaskedInt.Of(s, StartMoney());
         timeToPurchase = timeToShield = SoundBas = 0;
         DiffuseCreateUI = C4XTag = StartFollow = FollowCamera = C4Tag = DiffuseTag = false;
         redScreenFade = hitTopFade = hitBottomFade = hitLeftFade = hitRightFade = 0f;
@@ -110,6 +122,9 @@ public partial class RoomController
     }
 
     private PropertyTable Room => Net?.roomProperties ?? new PropertyTable();
+
+    /// <summary>A room counter as it will be once this client's own writes are through (the master counts from these).</summary>
+    private int Latest(NetProperty<int> counter) => Net?.Latest(counter) ?? 0;
 
     /// <summary>True once the master's reference time has been seen (or this client published it).</summary>
     public bool hasMatchState => referenceTime > 0f;

@@ -7,9 +7,16 @@ namespace Skirmish.Game;
 
 public partial class RoomController
 {
-    public const float EliminationWindow = 233f;
-    public const int RoundsToWin = 12;
-    public const float EndCountdown = 5f;
+    public const float EliminationGrace = MatchRules.EliminationGrace;
+    private float _graceCheckedFor = -1f;
+
+    /// <summary>
+    /// What a "NORMAL" player who chose his team during a round is told while he watches: he plays from the next
+    /// round, and how long this one has left. Empty when he is not waiting.
+    /// </summary>
+    public string waitingNotice => IsNormal && StartFollow ? $"You play from the next round ({roundTimeString} left in this one)" : "";
+    public const int RoundsToWin = MatchRules.RoundsToWin;
+    public const float EndCountdown = MatchRules.EndCountdown;
 
     // ---- clock ----
 
@@ -26,13 +33,23 @@ public partial class RoomController
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
     }
 
+    private int _clockTextSeconds = int.MinValue;
+    private string _clockText = "";
+
     private void ComputeClock(float clock)
     {
         var e = ElapsedTenths(clock, referenceTime);
         currentRoundTime = (currentGameStatus == MatchStatus.Running ? roundDuration : EndCountdown) - e / 10f;
-        roundTimeString = ClockText(currentRoundTime, out var m, out var sec);
-        minutes = m;
-        seconds = sec;
+        // the text changes once a second; the clock is worked out every step
+        var whole = (int)MathF.Ceiling(currentRoundTime);
+        if (whole != _clockTextSeconds)
+        {
+            _clockTextSeconds = whole;
+            _clockText = ClockText(currentRoundTime, out _, out _);
+        }
+        roundTimeString = _clockText;
+        minutes = whole / 60 % 60;
+        seconds = whole % 60;
     }
 
     public void GetTeamScores()
@@ -66,7 +83,7 @@ public partial class RoomController
         {
             ComputeClock(clock);
             roundTimeString = "00:00";
-            if (IsMaster && currentRoundTime < 1f)
+            if (IsMaster && MatchRules.EndCountdownOver(currentRoundTime))
             {
                 ResetGameStatus(MatchStatus.Running, null);
                 SoundBas = 0;
@@ -92,16 +109,11 @@ public partial class RoomController
     private void MasterRunningStep(float clock)
     {
         var s = S;
-        if (currentRoundTime < 1f && clock > 0f && referenceTime > 0f)
+        if (MatchRules.TimeUp(currentRoundTime, clock, referenceTime))
         {
-            var result = MatchStatus.Ended;
+            if (currentGameMode == GameSettings.ModeTdm) GetTeamScores();
+            var result = MatchRules.TimeUpResult(currentGameMode, teamAScore, teamBScore);
             Player? winner = null;
-            if (currentGameMode == GameSettings.ModeTdm)
-            {
-                GetTeamScores();
-                result = teamAScore < teamBScore ? MatchStatus.TeamBWon : teamBScore < teamAScore ? MatchStatus.TeamAWon : MatchStatus.Ended;
-            }
-            else if (IsNormal) result = MatchStatus.TeamAWon;
             if (currentGameMode == GameSettings.ModeFreeForAll)
             {
                 RefreshPlayerList();
@@ -115,18 +127,21 @@ public partial class RoomController
                 StartRestart(RoundWinner.TeamA, 1f);
             }
         }
-        else if (IsNormal && !s.TimeOff && s.WinTeam == WinTeams.Counter)
+        else if (IsNormal && !s.TimeOff && MatchRules.WinnerCalled(s.WinTeam) is { } called)
         {
+            // a defused bomb (or a round-won call) for the counter-terrorists, an exploded one for the terrorists
             s.TimeOff = true;
-            DestroyByName(ObjectNames.PlantedBomb);
+            if (called == RoundWinner.TeamA) DestroyByName(ObjectNames.PlantedBomb);
             roundTimeString = "00:00";
-            StartRestart(RoundWinner.TeamA, 3f);
+            StartRestart(called, 3f);
         }
-        else if (IsNormal && !s.TimeOff && s.WinTeam == WinTeams.Terorist)
+        else if (IsNormal && !s.TimeOff && teamANormalScore == 0 && teamBNormalScore == 0 && _graceCheckedFor != referenceTime
+                 && roundDuration - currentRoundTime >= EliminationGrace)
         {
-            s.TimeOff = true;
-            roundTimeString = "00:00";
-            StartRestart(RoundWinner.TeamB, 3f);
+            // the first-round grace has just run out: a team that is still all dead (nobody spawned) loses now,
+            // not at the next change that happens to be made
+            _graceCheckedFor = referenceTime;
+            EliminationCheck();
         }
         else
         {
@@ -180,16 +195,15 @@ public partial class RoomController
         yield return Wait.Seconds(delay);
         scoreToAddTmp = "";
         var t = new PropertyTable();
-        var room = Room;
         if (Who == RoundWinner.TeamA)
         {
-            t.Set(RoomProps.TeamANormalScore, room.Get(RoomProps.TeamANormalScore) + 1);
+            t.Set(RoomProps.TeamANormalScore, Latest(RoomProps.TeamANormalScore) + 1);
             PublishRoom(t);
             ourPlayer?.WonCounter();
         }
         else if (Who == RoundWinner.TeamB)
         {
-            t.Set(RoomProps.TeamBNormalScore, room.Get(RoomProps.TeamBNormalScore) + 1);
+            t.Set(RoomProps.TeamBNormalScore, Latest(RoomProps.TeamBNormalScore) + 1);
             PublishRoom(t);
             ourPlayer?.WonTeror();
         }
@@ -255,7 +269,7 @@ public partial class RoomController
 
         if (status == MatchStatus.Running && previousGameStatus > MatchStatus.Running && IsNormal)
         {
-            if (teamANormalScore > RoundsToWin - 1 || teamBNormalScore > RoundsToWin - 1)
+            if (MatchRules.NormalMatchOver(teamANormalScore, teamBNormalScore))
             {
                 RefreshPlayerList();
                 C4WHO = s.C4Who = RandomCarrier();
@@ -282,27 +296,23 @@ public partial class RoomController
         previousGameStatus = MatchStatus.Running;
     }
 
-    /// <summary>Master, "NORMAL": a team with every member dead loses the round (not before 233 s remain in a match's first round).</summary>
+    /// <summary>Master, "NORMAL": a team with every member dead loses the round (not in a match's first round's first seconds).</summary>
     private void EliminationCheck()
     {
         var s = S;
         if (!IsMaster || !IsNormal || teamAPlayers.Count == 0 || teamBPlayers.Count == 0) return;
-        if (s.WinTeam == WinTeams.Terorist || s.WinTeam == WinTeams.Counter || s.TimeOff) return;
-        if (!(teamANormalScore > 0 || teamBNormalScore > 0 || currentRoundTime <= EliminationWindow)) return;
+        if (!MatchRules.EliminationCounts(s.WinTeam, s.TimeOff, teamANormalScore, teamBNormalScore, roundDuration - currentRoundTime)) return;
 
         var allADead = teamAPlayers.TrueForAll(PlayerReaders.IsDead);
         var allBDead = teamBPlayers.TrueForAll(PlayerReaders.IsDead);
-        if (allADead && !allBDead)
+        if (MatchRules.EliminationWinner(allADead, allBDead, s.C4on) is not { } winner) return;
+        if (winner == RoundWinner.TeamB && s.C4on)
         {
-            if (s.C4on)
-            {
-                DestroyByName(ObjectNames.PlantedBomb);
-                s.C4on = false;
-            }
-            EndRound(RoundWinner.TeamB);
+            // the last counter-terrorist fell with the bomb live: it has done its work
+            DestroyByName(ObjectNames.PlantedBomb);
+            s.C4on = false;
         }
-        else if (!allADead && allBDead && !s.C4on) EndRound(RoundWinner.TeamA);
-        else if (allADead && allBDead) EndRound(RoundWinner.Draw);
+        EndRound(winner);
     }
 
     private void EndRound(RoundWinner who)
@@ -317,11 +327,10 @@ public partial class RoomController
     {
         if (!IsMaster || currentGameMode != GameSettings.ModeFreeForAll || currentGameStatus != MatchStatus.Running) return;
         RefreshPlayerList();
-        // a room without a limit has none to reach (-1 would end every match after 15 s)
-        if (teamAPlayers.Count == 0 || currentKillLimit <= 0) return;
-        if (NetClock - referenceTime <= 15f) return;
+        if (teamAPlayers.Count == 0) return;
         var leader = teamAPlayers[0];
-        if (Kills(leader) >= currentKillLimit) ResetGameStatus(MatchStatus.Ended, leader);
+        if (MatchRules.FreeForAllLimitReached(Kills(leader), currentKillLimit, NetClock - referenceTime))
+            ResetGameStatus(MatchStatus.Ended, leader);
     }
 
     // ---- master hand-over ----

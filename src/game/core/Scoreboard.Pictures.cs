@@ -11,7 +11,7 @@ public sealed class ScoreboardPictures
     // twice the button's size, so the face stays sharp on screens up to twice the design size
     public const int Width = 700, Height = 494;
 
-    public static ScoreboardPictures Of(GameInstance game) => game.GetOrAdd(() =>
+    public static ScoreboardPictures Of(GameInstance game) => game.GetOrAdd(static game =>
     {
         var r = game.Renderer;
         var ct = r.CreateTexture(Face(new(22, 64, 122), new(8, 22, 48), new(52, 139, 225), shield: true));

@@ -44,6 +44,9 @@ public partial class Scoreboard
             else if (ShowFirst == 0) GUI.Window(SelectionWindowId, SelectionRect(w, h), SelectionWindow, "");
         }
 
+        if (rc.waitingNotice is { Length: > 0 } waiting && ShowFirst != 0)
+            GUI.Box(new Rect(Half(w) - 250, 12, 500, 30), waiting);
+
         if (rc.leavingRoom && currentWindow == CurrentWindow.LeaveRoom)
             GUI.Window(LeavingWindowId, new Rect(0, 0, w, h), _ => GUI.Box(LeavingBoxRect(w, h), Entry(x => x.button79)), "");
     }

@@ -351,15 +351,15 @@ public static class MenuLayout
         for (var i = 0; i < ConnectMenu.MaskCount; i++)
         {
             var n = i + 1;
-            var b = Button(t, "Mask" + n, Top, new Vector2(-255 + (i % 9) * 64, -300 - (i / 9) * 64), new Vector2(56, 56), () => m.MaskChoosen(n));
+            var b = Button(t, "Mask" + n, Top, new Vector2(-255 + (i % 9) * 64, -290 - (i / 9) * 60), new Vector2(54, 54), () => m.MaskChoosen(n));
             b.icon = materials[i].mainTexture;
             b.silent = true;
             m.maskButtons.Add(b);
-            var accept = Button(t, "Mask" + n + "Accept", Top, new Vector2(-120, -440), new Vector2(220, 48), () => m.ChooseMask(n), 22);
+            var accept = Button(t, "Mask" + n + "Accept", Top, new Vector2(-120, -412), new Vector2(220, 44), () => m.ChooseMask(n), 22);
             accept.gameObject.SetActive(false);
             m.maskAcceptButtons.Add(accept);
         }
-        m.charactertext = Text(t, "CharacterText", Top, new Vector2(130, -440), new Vector2(200, 48), 22, TextAnchor.MiddleCenter, AccentColor, bold: true);
+        m.charactertext = Text(t, "CharacterText", Top, new Vector2(130, -412), new Vector2(200, 44), 22, TextAnchor.MiddleCenter, AccentColor, bold: true);
         m.charactertext.gameObject.SetActive(false);
         m.DeleteDataButton = Button(t, "DeleteData", new Vector2(0.5f, 0), new Vector2(-150, 24), new Vector2(260, 50), m.DeleteData, 22);
         m.backprofileTitle = Button(t, "ProfileBack", new Vector2(0.5f, 0), new Vector2(150, 24), new Vector2(260, 50), () =>

@@ -142,6 +142,7 @@ public sealed class QuickPlay : Component
             CleanupCacheOnLeave = true,
             CustomRoomProperties = props,
             CustomRoomPropertiesForLobby = RoomProps.LobbyKeys(withLimit),
+            Rules = PropertyOwnership.Rules,
         });
     }
 

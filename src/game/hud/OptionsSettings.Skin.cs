@@ -32,7 +32,7 @@ public static class GameSkin
 
     static readonly Color32 Text = new(236, 238, 242);
 
-    public static GameSkinPictures Pictures(GameInstance game) => game.GetOrAdd(() => Paint(game.Renderer));
+    public static GameSkinPictures Pictures(GameInstance game) => game.GetOrAdd(static g => Paint(g.Renderer));
 
     private static GameSkinPictures Paint(IRenderer r)
     {

@@ -152,6 +152,12 @@ public class FPSController : Component, IBombSiteFlags
         firstPersonViewRotation = Vector3.Lerp(firstPersonViewRotation, Vector3.Zero, Mathf.Clamp01(t * 5f));
         if (firstPersonView != null) firstPersonView.localEulerAngles = firstPersonViewRotation;
 
+        if (_ladderJumpTaken)
+        {
+            _ladderJumpTaken = false;
+            s.mobileJumping = false;
+        }
+
         // past the wall side of the volume the player is over the floor the ladder leads to: he stands on it or
         // walks off its edge, and the ladder must not keep lifting him
         if (currentLadder != null && Vector3.Dot(transform.position - ladderAnchor, currentLadder.forward) > 0f)
@@ -201,14 +207,22 @@ public class FPSController : Component, IBombSiteFlags
         ladderAngle = AngleBetween(transform.position - ladderAnchor, transform.forward);
         // facing away from the ladder lets go of it
         if (ladderAngle < 90f) RemoveLadder(ladder);
-        else if (JumpKeyPressed(s) && !s.menuOpened)
+        else if ((JumpKeyPressed(s) || s.mobileJumping) && !s.menuOpened)
         {
             var local = ladder.InverseTransformDirection(moveDirection);
             moveDirection = ladder.TransformDirection(new Vector3(local.X, jumpSpeed, -3.5f));
             RemoveLadder(ladder);
+            _ladderJumpTaken = true;
         }
+        // a jump pressed on the ladder is the ladder's: left waiting for the ground, it would jump him a second
+        // time on landing
+        s.mobileJumping = false;
         movementState = StateLadder;
     }
+
+    // the key press that jumped him off a ladder also raises the jump flag, in this frame's input pass, which may
+    // run after this controller's; the next frame clears it
+    private bool _ladderJumpTaken;
 
     /// <summary>The jump key of the key table (space unless rebound) leaves a ladder.</summary>
     private bool JumpKeyPressed(GameSettings s) =>
@@ -334,6 +348,8 @@ public class FPSController : Component, IBombSiteFlags
     {
         currentLadder = ladder;
         climbingDirection = ladder.up;
+        // a jump pressed in the air before he caught the ladder is no push-off from it
+        S.mobileJumping = false;
         // measured from the wall side of the ladder's volume: a climber pressed against the wall stands in front of
         // the volume's centre, and must not count as having turned his back on it
         ladderAnchor = ladder.position;

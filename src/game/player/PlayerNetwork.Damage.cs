@@ -181,18 +181,21 @@ public partial class PlayerNetwork
             _view?.RPC(Calls.BoxC4Fire, RpcTarget.Others);
     }
 
+    // Counted from the values this master last wrote: the room's copy changes only when a write comes back, so two
+    // kills in one round trip (one grenade, two victims) would otherwise both count from the same old number.
     private void CountKill(Player victim, int killerID, GameSettings s)
     {
-        victim.Set(PlayerProps.Deaths, victim.DeathsOf() + 1);
+        var net = Net!;
+        victim.Set(PlayerProps.Deaths, net.Latest(victim, PlayerProps.Deaths) + 1);
         if (killerID == playerID) return;
         Player? killer = null;
-        foreach (var p in Net!.playerList)
+        foreach (var p in net.playerList)
             if (p.ActorNumber == killerID) { killer = p; break; }
         if (killer == null) return;
-        killer.Set(PlayerProps.Kills, killer.KillsOf() + 1);
+        killer.Set(PlayerProps.Kills, net.Latest(killer, PlayerProps.Kills) + 1);
         if (s.currentGameMode != GameSettings.ModeTdm && s.currentGameMode != GameSettings.ModeNormal) return;
         if (RoomProps.ScoreOf(killer.TeamOf()) is not { } score) return;
-        Net.SetRoomProperties(new PropertyTable { { score, Net.roomProperties.Get(score) + 1 } });
+        net.SetRoomProperties(new PropertyTable { { score, net.Latest(score) + 1 } });
     }
 
     public void PlayHitSound()

@@ -107,8 +107,8 @@ public partial class PlayerNetwork : Component, INetworkState
         RegisterCalls();
         soundSource ??= transform.Find(ObjectNames.SoundSource) ?? transform;
 
-        rs = Sibling("RadarSystem");
-        fbes = Sibling("FlashbangEffectScript");
+        rs = GetComponent<IPlayerRadar>() as Component;
+        fbes = GetComponent<IFlashbangEffect>() as Component;
         localMouseLook = GetComponent<FPSMouseLook>();
         fpsController = GetComponent<FPSController>();
         if (fpsController != null) fpsController.pn = this;
@@ -188,13 +188,6 @@ public partial class PlayerNetwork : Component, INetworkState
             nameLabel.text = gameObject.name;
             nameLabel.color = playerTeam == GameSettings.TeamA ? S.teamAColor : S.teamBColor;
         }
-    }
-
-    private Component? Sibling(string typeName)
-    {
-        foreach (var c in gameObject.components)
-            if (!c.isDestroyed && c.GetType().Name == typeName) return c;
-        return null;
     }
 
     private static void SetEnabled(Component? c, bool on)

@@ -63,11 +63,7 @@ public static class PlayerTemplate
         var body = game.CreateObject("Body", root.transform);
         var counter = BuildSoldier(game, body.transform, ObjectNames.CounterSoldier, m.counter, out var ctHits, out var counterBox, out _);
         var teror = BuildSoldier(game, body.transform, ObjectNames.TerorSoldier, m.teror, out var tHits, out _, out var c4Box);
-        var shadow = game.CreateObject("Shadow", body.transform);
-        shadow.transform.localPosition = new Vector3(0f, 0.03f, 0f);
-        // the quad faces -Z; tipped forward it faces up
-        shadow.transform.localRotation = Mathf.Euler(90f, 0f, 0f);
-        MeshRenderer.Add(shadow, Primitives.Quad(1.1f, 1.1f), m.shadow);
+        GroundShadow.Attach(body, m.shadow, 1.1f);
         var anim = body.AddComponent<SoldierAnimation>(a => a.animations = [counter.GetComponent<Animation>()!, teror.GetComponent<Animation>()!]);
         var label = PlayerNameLabel.Create(game, root.transform);
 
@@ -145,7 +141,7 @@ public static class PlayerTemplate
     public static GameObject BuildBody(GameInstance game, Transform parent, bool counterTerrorist)
     {
         var m = PlayerLook.Of(game);
-        var soldier = BuildSoldier(game, parent, counterTerrorist ? "Counter" : "Teror", counterTerrorist ? m.counter : m.teror, out var hits, out _, out _);
+        var soldier = BuildSoldier(game, parent, counterTerrorist ? ObjectNames.CounterSoldier : ObjectNames.TerorSoldier, counterTerrorist ? m.counter : m.teror, out var hits, out _, out _);
         foreach (var (collider, _) in hits) game.Destroy(collider.gameObject);
         return soldier;
     }

@@ -79,6 +79,7 @@ public sealed partial class RoomClient
         Wire.Begin(_w, MsgType.SetRoomProps);
         props.Write(_w);
         SendReliable();
+        NotePending(0, props);
         return true;
     }
 
@@ -89,7 +90,50 @@ public sealed partial class RoomClient
         _w.WriteVarInt(player.ActorNumber);
         props.Write(_w);
         SendReliable();
+        NotePending(player.ActorNumber, props);
         return true;
+    }
+
+    // ---------------------------------------------------------------- own writes on their way
+
+    // What this client wrote and the room has not echoed yet, per target (0 the room) and key, with how many
+    // writes of it are still out. Counting from these keeps two changes in one round trip from losing one.
+    private readonly Dictionary<(int Target, string Key), (NetValue Value, int Out)> _pending = new();
+
+    /// <summary>
+    /// The latest value of a room property (<paramref name="target"/> 0) or player property as this client will
+    /// see it once its own writes are through: the last value it wrote while that is on its way, else the room's.
+    /// </summary>
+    public NetValue LatestValue(int target, string key)
+    {
+        if (_pending.TryGetValue((target, key), out var p)) return p.Value;
+        var table = target == 0 ? CurrentRoom?.CustomProperties : GetPlayer(target)?.CustomProperties;
+        return table?[key] ?? NetValue.Null;
+    }
+
+    private void NotePending(int target, PropertyTable props)
+    {
+        // the set stays small: a client that never hears its echoes (a refused write) starts afresh
+        if (_pending.Count > 4096) _pending.Clear();
+        foreach (var (k, v) in props)
+            _pending[(target, k)] = (v, _pending.TryGetValue((target, k), out var old) ? old.Out + 1 : 1);
+    }
+
+    private void EchoArrived(int writer, int target, PropertyTable update)
+    {
+        if (writer != LocalPlayer.ActorNumber || _pending.Count == 0) return;
+        foreach (var (k, _) in update)
+        {
+            if (!_pending.TryGetValue((target, k), out var p)) continue;
+            if (p.Out <= 1) _pending.Remove((target, k));
+            else _pending[(target, k)] = (p.Value, p.Out - 1);
+        }
+    }
+
+    private void ForgetPending(int target)
+    {
+        if (_pending.Count == 0) return;
+        foreach (var key in _pending.Keys.Where(k => k.Target == target).ToList()) _pending.Remove(key);
     }
 
     /// <summary>Hands the master role to <paramref name="player"/>; only the master can.</summary>
@@ -212,6 +256,7 @@ public sealed partial class RoomClient
 
     private void ClearRoom()
     {
+        _pending.Clear();
         CurrentRoom = null;
         _players.Clear();
         _objects.Clear();
@@ -266,11 +311,13 @@ public sealed partial class RoomClient
         string key = r.ReadString(_limits.MaxNameBytes);
         var error = (RoomError)r.ReadByte();
         if (Bad(ref r)) return;
+        // the write will never be echoed
+        ForgetPending(target);
         WriteRefused?.Invoke(target, key, error);
     }
 
     /// <summary>Takes out of <paramref name="update"/> what its writer may not write; false when nothing is left.</summary>
-    private bool Allowed(int writer, int target, PropertyTable update)
+    private bool Allowed(int writer, int target, PropertyTable update, PropertyTable? current = null)
     {
         if (Rules is not { } rules || writer == 0) return true;
         bool master = writer == CurrentRoom!.MasterClientId;
@@ -278,7 +325,7 @@ public sealed partial class RoomClient
         List<string>? refused = null;
         foreach (var (k, _) in update)
         {
-            bool ok = target == 0 ? rules.MayWriteRoom(k, false) : rules.MayWritePlayer(k, false, writer == target);
+            bool ok = target == 0 ? rules.MayWriteRoom(k, false) : rules.MayWritePlayer(k, update[k], current![k], false, writer == target);
             if (!ok) (refused ??= new()).Add(k);
         }
         if (refused == null) return true;
@@ -428,6 +475,7 @@ public sealed partial class RoomClient
         int writer = r.ReadVarInt(); // stamped by the server
         var update = PropertyTable.Read(ref r, _limits, _limits.MaxTableEntries);
         if (Bad(ref r) || !InRoom) return;
+        EchoArrived(writer, 0, update);
         if (!Allowed(writer, 0, update)) return;
         CurrentRoom!.CustomProperties.Merge(update);
         PropertyWriter = writer;
@@ -441,9 +489,10 @@ public sealed partial class RoomClient
         int actor = r.ReadVarInt();
         var update = PropertyTable.Read(ref r, _limits, _limits.MaxTableEntries);
         if (Bad(ref r) || !InRoom) return;
+        EchoArrived(writer, actor, update);
         var p = GetPlayer(actor);
         if (p == null) return;
-        if (!Allowed(writer, actor, update)) return;
+        if (!Allowed(writer, actor, update, p.CustomProperties)) return;
         p.CustomProperties.Merge(update);
         PropertyWriter = writer;
         try { PlayerPropertiesChanged?.Invoke(p, update); }

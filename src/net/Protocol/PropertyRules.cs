@@ -20,9 +20,18 @@ public sealed class PropertyRules
     public bool MayWriteRoom(string key, bool writerIsMaster) =>
         writerIsMaster || (!RoomIsMasters && Array.IndexOf(MasterRoomKeys, key) < 0);
 
-    /// <summary>True when a member may write <paramref name="key"/> of the target player.</summary>
-    public bool MayWritePlayer(string key, bool writerIsMaster, bool ownPlayer) =>
-        writerIsMaster || (ownPlayer && Array.IndexOf(MasterPlayerKeys, key) < 0);
+    /// <summary>
+    /// True when a member may write <paramref name="key"/> of the target player. His own master-kept numbers he
+    /// may lower (reset his score, mark himself dead on joining) but never raise.
+    /// </summary>
+    public bool MayWritePlayer(string key, NetValue value, NetValue current, bool writerIsMaster, bool ownPlayer)
+    {
+        if (writerIsMaster) return true;
+        if (!ownPlayer) return false;
+        if (Array.IndexOf(MasterPlayerKeys, key) < 0) return true;
+        if (!value.TryGetInt(out int v)) return false;
+        return current.TryGetInt(out int now) ? v <= now : v <= 0;
+    }
 
     /// <summary>The first key of <paramref name="update"/> the writer may not write, or null.</summary>
     public string? FirstRefusedRoomKey(PropertyTable update, bool writerIsMaster)
@@ -32,10 +41,10 @@ public sealed class PropertyRules
         return null;
     }
 
-    public string? FirstRefusedPlayerKey(PropertyTable update, bool writerIsMaster, bool ownPlayer)
+    public string? FirstRefusedPlayerKey(PropertyTable update, PropertyTable target, bool writerIsMaster, bool ownPlayer)
     {
         if (writerIsMaster) return null;
-        foreach (var (k, _) in update) if (!MayWritePlayer(k, false, ownPlayer)) return k;
+        foreach (var (k, v) in update) if (!MayWritePlayer(k, v, target[k], false, ownPlayer)) return k;
         return null;
     }
 

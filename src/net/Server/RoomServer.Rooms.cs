@@ -283,7 +283,7 @@ public sealed partial class RoomServer
         var target = room.Member(actor);
         if (target == null) return false;
         if (!FitsAfterMerge(target.Props, update, _limits.MaxTableEntries)) return Violation(c, ref _oversized);
-        if (room.Rules?.FirstRefusedPlayerKey(update, room.Master == c.Actor, target == c) is { } key)
+        if (room.Rules?.FirstRefusedPlayerKey(update, target.Props, room.Master == c.Actor, target == c) is { } key)
             return RefuseWrite(c, actor, key, RoomError.NotAllowed);
         if (room.StateBytes - target.Props.EncodedSize + target.Props.SizeAfterMerge(update) > _options.MaxRoomStateBytes)
             return RefuseWrite(c, actor, null, RoomError.RoomStateFull);

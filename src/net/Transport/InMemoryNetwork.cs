@@ -52,7 +52,16 @@ public sealed class InMemoryNetwork
 
 internal enum PacketKind : byte { Connect, Data, Disconnect }
 
-internal readonly record struct Packet(double At, long Order, PacketKind Kind, int Connection, byte[] Data, Channel Channel, uint Sequence);
+/// <summary>A message in flight; its bytes sit in a pooled buffer until it is delivered or dropped.</summary>
+internal readonly record struct Packet(double At, long Order, PacketKind Kind, int Connection, byte[]? Buffer, int Length, Channel Channel, uint Sequence)
+{
+    public ReadOnlySpan<byte> Data => Buffer == null ? default : Buffer.AsSpan(0, Length);
+
+    public void Release()
+    {
+        if (Buffer != null) System.Buffers.ArrayPool<byte>.Shared.Return(Buffer);
+    }
+}
 
 /// <summary>Messages in flight in one direction of one link.</summary>
 internal sealed class Pipe
@@ -91,7 +100,13 @@ internal sealed class Pipe
             _lastReliableAt = _lastControlAt = at;
         }
         long order = net.NextOrder();
-        _queue.Enqueue(new Packet(at, order, kind, conn, data.ToArray(), ch, seq), (at, order));
+        byte[]? buffer = null;
+        if (!data.IsEmpty)
+        {
+            buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(data.Length);
+            data.CopyTo(buffer);
+        }
+        _queue.Enqueue(new Packet(at, order, kind, conn, buffer, data.Length, ch, seq), (at, order));
         QueuedBytes += data.Length;
     }
 
@@ -104,7 +119,7 @@ internal sealed class Pipe
             if (p.Kind == PacketKind.Data && p.Channel == Channel.Unreliable)
             {
                 // sequenced: an update older than one already delivered is dropped
-                if (p.Sequence <= _recvSeq) continue;
+                if (p.Sequence <= _recvSeq) { p.Release(); continue; }
                 _recvSeq = p.Sequence;
             }
             return true;
@@ -139,6 +154,8 @@ internal sealed class InMemoryServerTransport : IServerTransport
             while (link.ToServer.TryPop(now, out var p))
             {
                 n++;
+                try
+                {
                 switch (p.Kind)
                 {
                     case PacketKind.Connect:
@@ -152,6 +169,11 @@ internal sealed class InMemoryServerTransport : IServerTransport
                     case PacketKind.Disconnect:
                         if (_clients.Remove(p.Connection)) handler.OnDisconnected(p.Connection);
                         break;
+                }
+                }
+                finally
+                {
+                    p.Release();
                 }
             }
         }
@@ -229,19 +251,26 @@ public sealed class InMemoryClientTransport : IClientTransport
         while (ToClient.TryPop(_net.Now, out var p))
         {
             n++;
-            if (p.Kind == PacketKind.Disconnect)
+            try
             {
-                if (p.Connection == _connection)
+                if (p.Kind == PacketKind.Disconnect)
                 {
-                    _connection = 0;
-                    _connected = false;
-                    handler.OnDisconnected(p.Data);
+                    if (p.Connection == _connection)
+                    {
+                        _connection = 0;
+                        _connected = false;
+                        handler.OnDisconnected(p.Data);
+                    }
+                    continue;
                 }
-                continue;
+                if (p.Connection != _connection) continue;
+                if (p.Kind == PacketKind.Connect) { _connected = true; handler.OnConnected(); }
+                else if (_connected) handler.OnData(p.Data, p.Channel);
             }
-            if (p.Connection != _connection) continue;
-            if (p.Kind == PacketKind.Connect) { _connected = true; handler.OnConnected(); }
-            else if (_connected) handler.OnData(p.Data, p.Channel);
+            finally
+            {
+                p.Release();
+            }
         }
         return n;
     }

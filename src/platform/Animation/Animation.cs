@@ -230,7 +230,7 @@ public sealed class Animation : Component
         _touched.Clear();
         foreach (var s in _order)
             if (s.enabled && s.weight > 0f)
-                foreach (var t in s.clip.tracks) _touched.Add(t.path);
+                foreach (var t in s.clip.trackList) _touched.Add(t.path);
         foreach (var path in _touched)
         {
             var bone = BoneAt(path);

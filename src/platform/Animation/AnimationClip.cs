@@ -28,9 +28,21 @@ public sealed class BoneTrack
 
     public void Add(BoneKey key)
     {
-        var i = _keys.FindIndex(k => k.time > key.time);
+        var i = FirstAfter(key.time);
         if (i < 0) _keys.Add(key); else _keys.Insert(i, key);
         if (key.position != null) hasPosition = true;
+    }
+
+    /// <summary>Index of the first key later than <paramref name="time"/>, or -1 when none is.</summary>
+    private int FirstAfter(float time)
+    {
+        int lo = 0, hi = _keys.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (_keys[mid].time > time) hi = mid; else lo = mid + 1;
+        }
+        return lo < _keys.Count ? lo : -1;
     }
 
     /// <summary>The pose at <paramref name="time"/>: keys are joined by spherical (rotation) and straight (position) blends.</summary>
@@ -42,7 +54,7 @@ public sealed class BoneTrack
             position = restPosition;
             return;
         }
-        var next = _keys.FindIndex(k => k.time > time);
+        var next = FirstAfter(time);
         if (next <= 0)
         {
             var k = next == 0 ? _keys[0] : _keys[^1];
@@ -63,6 +75,7 @@ public sealed class BoneTrack
 public sealed class AnimationClip
 {
     private readonly Dictionary<string, BoneTrack> _tracks = new(StringComparer.Ordinal);
+    private readonly List<BoneTrack> _trackList = new();
 
     public AnimationClip(string name, WrapMode wrapMode = WrapMode.Loop)
     {
@@ -74,7 +87,8 @@ public sealed class AnimationClip
     public WrapMode wrapMode { get; set; }
     /// <summary>Time of the last key.</summary>
     public float length { get; private set; }
-    public IReadOnlyCollection<BoneTrack> tracks => _tracks.Values;
+    public IReadOnlyCollection<BoneTrack> tracks => _trackList;
+    internal List<BoneTrack> trackList => _trackList;
 
     public BoneTrack? Track(string path) => _tracks.GetValueOrDefault(path);
 
@@ -84,7 +98,11 @@ public sealed class AnimationClip
 
     public AnimationClip Key(string path, float time, Quaternion rotation, Vector3? position = null)
     {
-        if (!_tracks.TryGetValue(path, out var t)) _tracks[path] = t = new BoneTrack(path);
+        if (!_tracks.TryGetValue(path, out var t))
+        {
+            _tracks[path] = t = new BoneTrack(path);
+            _trackList.Add(t);
+        }
         t.Add(new BoneKey(time, Quaternion.Normalize(rotation), position));
         length = MathF.Max(length, time);
         return this;

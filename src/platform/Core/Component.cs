@@ -27,6 +27,7 @@ public abstract class Component
     public bool isDestroyed { get; internal set; }
     internal bool awoken { get; private set; }
     internal bool started { get; set; }
+    internal bool queuedForStart;
     internal bool isEnabledNotified { get; private set; }
     internal ComponentHooks hooks { get; private set; }
 
@@ -63,6 +64,12 @@ public abstract class Component
     {
         if (isEnabledNotified) return;
         isEnabledNotified = true;
+        // Start waits for the first frame the component is enabled on an active object
+        if (!started && !queuedForStart)
+        {
+            queuedForStart = true;
+            game.Objects.pendingStart.Add(this);
+        }
         game.Loop.Guard(this, OnEnable);
     }
 
@@ -89,7 +96,9 @@ public abstract class Component
     protected internal virtual void OnTriggerStay(object other) { }
     protected internal virtual void OnCollisionEnter(object collision) { }
 
-    internal void RunOnGUI() => game.Gui.RunScope(this, OnGUI);
+    private Action? _onGui;
+
+    internal void RunOnGUI() => game.Gui.RunScope(this, _onGui ??= OnGUI);
 
     internal void RunStart()
     {
@@ -150,7 +159,7 @@ public abstract class Component
 }
 
 /// <summary>Which per-frame hooks a component type overrides, found once per type so idle components cost nothing per frame.</summary>
-internal readonly record struct ComponentHooks(bool update, bool fixedUpdate, bool lateUpdate, bool onGui)
+internal readonly record struct ComponentHooks(bool update, bool fixedUpdate, bool lateUpdate, bool onGui, bool triggerStay)
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentHooks> Cache = new();
 
@@ -158,7 +167,8 @@ internal readonly record struct ComponentHooks(bool update, bool fixedUpdate, bo
         Overrides(type, nameof(Component.Update)),
         Overrides(type, nameof(Component.FixedUpdate)),
         Overrides(type, nameof(Component.LateUpdate)),
-        Overrides(type, nameof(Component.OnGUI))));
+        Overrides(type, nameof(Component.OnGUI)),
+        type.GetMethod(nameof(Component.OnTriggerStay), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(object)])?.DeclaringType != typeof(Component)));
 
     private static bool Overrides(Type type, string method)
     {

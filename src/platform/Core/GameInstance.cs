@@ -66,6 +66,15 @@ public sealed class GameInstance : IDisposable
     public T Get<T>() where T : class => (T)(_services.GetValueOrDefault(typeof(T)) ?? throw new InvalidOperationException($"No {typeof(T).Name} in this game."));
     public T? TryGet<T>() where T : class => _services.GetValueOrDefault(typeof(T)) as T;
     public void Set<T>(T service) where T : class => _services[typeof(T)] = service;
+    /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="create"/> from this game on first use (a static lambda allocates nothing per call).</summary>
+    public T GetOrAdd<T>(Func<GameInstance, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var v = create(this);
+        _services[typeof(T)] = v;
+        return v;
+    }
+
     public T GetOrAdd<T>(Func<T> create) where T : class
     {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;

@@ -12,6 +12,7 @@ public sealed class GameLoop
     private readonly GameInstance _game;
     private double _accumulator;
     private readonly List<Component> _buffer = new();
+    private readonly Action<GameInstance> _renderWorld = static g => g.Renderer.RenderWorld(g);
 
     internal GameLoop(GameInstance game) => _game = game;
 
@@ -66,8 +67,12 @@ public sealed class GameLoop
                 t.timeAsDouble = t.fixedTimeAsDouble;
                 try
                 {
-                    if (_game.Physics != null) Guard(null, () => _game.Physics.Step(fixedDt));
-                    if (FixedStep != null) Guard(null, () => FixedStep?.Invoke(fixedDt));
+                    if (_game.Physics is { } physics)
+                    {
+                        try { physics.Step(fixedDt); }
+                        catch (Exception e) { Report(null, e); }
+                    }
+                    Guard(null, FixedStep, fixedDt);
                     Each(_game.Objects.fixedUpdate, static c => c.FixedUpdate());
                     _game.Routines.RunFixedRoutines();
                 }
@@ -89,13 +94,13 @@ public sealed class GameLoop
 
             var r = _game.Renderer;
             r.BeginFrame(_game);
-            Guard(null, () => r.RenderWorld(_game));
+            Guard(null, _renderWorld, _game);
             for (var pass = 0; pass < guiPasses; pass++)
             {
                 currentGuiPass = pass;
-                if (GuiPassBegin != null) Guard(null, () => GuiPassBegin?.Invoke(pass));
+                Guard(null, GuiPassBegin, pass);
                 Each(_game.Objects.onGui, static c => c.RunOnGUI());
-                if (GuiPassEnd != null) Guard(null, () => GuiPassEnd?.Invoke(pass));
+                Guard(null, GuiPassEnd, pass);
             }
             currentGuiPass = -1;
             r.EndFrame(_game);
@@ -143,15 +148,30 @@ public sealed class GameLoop
 
     private void RunStarts()
     {
+        // only components enabled since the last pass wait here; those enabled by a Start wait for the next pass
         var pending = _game.Objects.pendingStart;
         if (pending.Count == 0) return;
         _buffer.Clear();
-        foreach (var c in pending)
-            if (!c.isDestroyed && c.awoken && c.isActiveAndEnabled && !c.started) _buffer.Add(c);
-        foreach (var c in _buffer) pending.Remove(c);
-        pending.RemoveAll(c => c.isDestroyed || c.started);
-        foreach (var c in _buffer.ToArray())
-            if (!c.isDestroyed && !c.started) Guard(c, c.RunStart);
+        _buffer.AddRange(pending);
+        pending.Clear();
+        foreach (var c in _buffer) c.queuedForStart = false;
+        for (var i = 0; i < _buffer.Count; i++)
+        {
+            var c = _buffer[i];
+            if (c.isDestroyed || c.started) continue;
+            if (c.awoken && c.isActiveAndEnabled)
+            {
+                try { c.RunStart(); }
+                catch (Exception e) { Report(c, e); }
+            }
+            else if (c.isEnabledNotified && !c.queuedForStart)
+            {
+                // enabled but its object not yet active: enabling again will not queue it, so it keeps its place
+                c.queuedForStart = true;
+                pending.Add(c);
+            }
+        }
+        _buffer.Clear();
     }
 
     private void Each(List<Component> list, Action<Component> call)
@@ -184,6 +204,15 @@ public sealed class GameLoop
         try { a(); }
         catch (Exception e) { Report(c, e); }
     }
+
+    internal void Guard<T>(Component? c, Action<T>? a, T arg)
+    {
+        if (a == null) return;
+        try { a(arg); }
+        catch (Exception e) { Report(c, e); }
+    }
+
+    internal void ReportException(Component? c, Exception e) => Report(c, e);
 
     private void Report(Component? c, Exception e)
     {

@@ -27,7 +27,7 @@ public sealed class GameObject
     /// <summary>Root objects of a scene; children follow their root.</summary>
     public Scene? scene => transform.parent == null ? _scene : transform.root.gameObject._scene;
     internal Scene? _scene;
-    public IReadOnlyList<Component> components => _components;
+    public ListView<Component> components => new(_components);
 
     public bool CompareTag(string t) => tag == t;
 

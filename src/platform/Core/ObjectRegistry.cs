@@ -26,7 +26,6 @@ public sealed class ObjectRegistry
         if (c.hooks.fixedUpdate) fixedUpdate.Add(c);
         if (c.hooks.lateUpdate) lateUpdate.Add(c);
         if (c.hooks.onGui) onGui.Add(c);
-        pendingStart.Add(c);
     }
 
     private int _removed;

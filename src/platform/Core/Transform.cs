@@ -16,7 +16,7 @@ public sealed class Transform
     public Transform? parent { get; private set; }
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public int childCount => _children.Count;
-    public IReadOnlyList<Transform> children => _children;
+    public ListView<Transform> children => new(_children);
     public Transform root => parent?.root ?? this;
 
     public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
@@ -49,22 +49,72 @@ public sealed class Transform
     }
     public Vector3 localEulerAngles { get => Mathf.ToEuler(_localRotation); set => localRotation = Mathf.Euler(value); }
 
+    // the world pose is kept with the hierarchy stamp it was worked out for: any later change to this transform or
+    // an ancestor raises that stamp, so a stale pose is never read and an unchanged one is never worked out again
+    private long _worldStamp = -1;
+    private Matrix4x4 _world;
+    private Quaternion _worldRotation;
+    private Vector3 _worldScale;
+
+    private long EnsureWorld()
+    {
+        if (parent == null)
+        {
+            if (_worldStamp != changeStamp)
+            {
+                _world = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _worldRotation = _localRotation;
+                _worldScale = _localScale;
+                _worldStamp = changeStamp;
+            }
+            return changeStamp;
+        }
+        var ps = parent.EnsureWorld();
+        var hs = ps > changeStamp ? ps : changeStamp;
+        if (hs != _worldStamp)
+        {
+            _world = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition) * parent._world;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _worldScale = parent._worldScale * _localScale;
+            _worldStamp = hs;
+        }
+        return hs;
+    }
+
     public Vector3 position
     {
-        get => parent == null ? _localPosition : parent.TransformPoint(_localPosition);
+        get
+        {
+            if (parent == null) return _localPosition;
+            EnsureWorld();
+            return _world.Translation;
+        }
         set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
     public Quaternion rotation
     {
-        get => parent == null ? _localRotation : Quaternion.Normalize(parent.rotation * _localRotation);
+        get
+        {
+            if (parent == null) return _localRotation;
+            EnsureWorld();
+            return _worldRotation;
+        }
         set => localRotation = parent == null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
     public Vector3 eulerAngles { get => Mathf.ToEuler(rotation); set => rotation = Mathf.Euler(value); }
 
     /// <summary>Scale along the object's own axes, ignoring skew.</summary>
-    public Vector3 lossyScale => parent == null ? _localScale : parent.lossyScale * _localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (parent == null) return _localScale;
+            EnsureWorld();
+            return _worldScale;
+        }
+    }
 
     public Vector3 forward { get => Mathf.Forward(rotation); set => rotation = Mathf.LookRotation(value); }
     public Vector3 right => Mathf.Right(rotation);
@@ -75,15 +125,16 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return parent == null ? local : local * parent.localToWorldMatrix;
+            EnsureWorld();
+            return _world;
         }
     }
 
     public Vector3 TransformPoint(Vector3 p)
     {
-        var l = Vector3.Transform(p * _localScale, _localRotation) + _localPosition;
-        return parent == null ? l : parent.TransformPoint(l);
+        if (parent == null) return Vector3.Transform(p * _localScale, _localRotation) + _localPosition;
+        EnsureWorld();
+        return Vector3.Transform(p, _world);
     }
 
     public Vector3 InverseTransformPoint(Vector3 p)

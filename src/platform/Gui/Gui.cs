@@ -88,6 +88,7 @@ public sealed partial class Gui
     private readonly Dictionary<string, int> _names = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> _namesById = new();
     private Scope _scope;
+    private Scope? _scopeStore;
     private bool _inPass;
     private bool _inputPass;
     private int _layerOrder;
@@ -235,7 +236,21 @@ public sealed partial class Gui
         depth = 0;
         matrix = Matrix3x2.Identity;
         _nextName = null;
-        var s = new Scope { owner = owner, key = owner == null ? 1 : RuntimeHelpers.GetHashCode(owner) };
+        // scopes follow one another and never nest, so one object serves them all
+        var s = _scopeStore ??= new Scope();
+        s.owner = owner;
+        s.key = owner == null ? 1 : RuntimeHelpers.GetHashCode(owner);
+        s.counter = 0;
+        s.groupCounter = 0;
+        s.windowKey = 0;
+        s.space = default;
+        s.spaces.Clear();
+        s.scrolls.Clear();
+        s.layout.Clear();
+        s.windowMove = default;
+        s.windowId = -1;
+        s.windowRect = default;
+        s.windowStyle = null;
         s.layer = RentLayer(0);
         return s;
     }

@@ -53,6 +53,9 @@ public sealed class NetSession : IDisposable
     public Room? room => Client.CurrentRoom;
     public int ping => Math.Max(0, Client.Ping);
     public bool inRoom => Client.InRoom;
+    public bool isConnected => Client.IsConnected;
+    /// <summary>Why the server last refused or dropped this client.</summary>
+    public RefuseReason lastRefuseReason => Client.LastRefuseReason;
     /// <summary>While false, incoming room messages wait (a level is loading).</summary>
     public bool isMessageQueueRunning { get => Client.IsMessageQueueRunning; set => Client.IsMessageQueueRunning = value; }
     /// <summary>State-stream updates per second (default 20).</summary>
@@ -79,6 +82,24 @@ public sealed class NetSession : IDisposable
     public PropertyTable roomProperties => Client.CurrentRoom?.CustomProperties ?? new PropertyTable();
 
     /// <summary>Merges the given keys into the room's properties on every member.</summary>
+    /// <summary>A room property as it will be once this client's own writes are through (see <see cref="RoomClient.LatestValue"/>).</summary>
+    public T Latest<T>(NetProperty<T> property, T fallback = default!)
+    {
+        var table = new PropertyTable();
+        var v = Client.LatestValue(0, property.Key);
+        if (!v.IsNull) table[property.Key] = v;
+        return property.Get(table, fallback);
+    }
+
+    /// <summary>A player property as it will be once this client's own writes are through.</summary>
+    public T Latest<T>(Player player, NetProperty<T> property, T fallback = default!)
+    {
+        var table = new PropertyTable();
+        var v = Client.LatestValue(player.ActorNumber, property.Key);
+        if (!v.IsNull) table[property.Key] = v;
+        return property.Get(table, fallback);
+    }
+
     public bool SetRoomProperties(PropertyTable changes) => changes.Count > 0 && (Client.CurrentRoom?.SetCustomProperties(changes) ?? false);
 
     public Player? GetPlayer(PlayerRef player) => Client.GetPlayer(player);
@@ -206,16 +227,27 @@ public sealed class NetSession : IDisposable
         }
     }
 
+    private readonly List<NetworkView> _sending = new();
+
     private void OnSendTick()
     {
-        foreach (var view in _views.Values.ToArray())
+        _sending.Clear();
+        _sending.AddRange(_views.Values);
+        try
         {
-            if (!view.isMine || view.isDestroyed || !view.gameObject.activeInHierarchy) continue;
-            var obs = view.observers;
-            if (obs.Count == 0) continue;
-            _stateWriter.Reset();
-            foreach (var o in obs) o.WriteState(_stateWriter);
-            if (_stateWriter.Length > 0) Client.SendState(view.netObject!, _stateWriter.Span);
+            foreach (var view in _sending)
+            {
+                if (!view.isMine || view.isDestroyed || !view.gameObject.activeInHierarchy) continue;
+                var obs = view.observers;
+                if (obs.Count == 0) continue;
+                _stateWriter.Reset();
+                foreach (var o in obs) o.WriteState(_stateWriter);
+                if (_stateWriter.Length > 0) Client.SendState(view.netObject!, _stateWriter.Span);
+            }
+        }
+        finally
+        {
+            _sending.Clear();
         }
     }
 

@@ -127,7 +127,7 @@ public sealed class NetworkView : Component
         if (!_observers.Contains(observer)) _observers.Add(observer);
     }
 
-    internal IReadOnlyList<INetworkState> observers
+    internal ListView<INetworkState> observers
     {
         get
         {
@@ -137,7 +137,7 @@ public sealed class NetworkView : Component
                 foreach (var s in gameObject.GetComponentsInChildren<INetworkState>(true))
                     if (!_observers.Contains(s)) _observers.Add(s);
             }
-            return _observers;
+            return new(_observers);
         }
     }
 

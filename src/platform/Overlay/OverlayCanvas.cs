@@ -34,10 +34,27 @@ public sealed class OverlayCanvas : Component
     /// <summary>Draws every enabled canvas of a game onto a 2D canvas.</summary>
     public static void DrawAll(GameInstance game, ICanvas canvas)
     {
-        var list = RenderRegistry.Of(game).canvases;
+        var registry = RenderRegistry.Of(game);
+        var list = registry.canvases;
         if (list.Count == 0) return;
-        foreach (var c in list.Where(c => c.isActiveAndEnabled).OrderBy(c => c.sortingOrder).ToArray())
-            c.Draw(canvas);
+        var order = registry.canvasDrawOrder;
+        order.Clear();
+        foreach (var c in list)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            // insertion keeps equal sorting orders in the order they were enabled
+            var i = order.Count;
+            while (i > 0 && order[i - 1].sortingOrder > c.sortingOrder) i--;
+            order.Insert(i, c);
+        }
+        try
+        {
+            foreach (var c in order) c.Draw(canvas);
+        }
+        finally
+        {
+            order.Clear();
+        }
     }
 
     public void Draw(ICanvas canvas)

@@ -22,6 +22,8 @@ public abstract class Collider : Component
     internal int groupIndex = -1;
     internal long syncedStamp;
     internal Vector3 builtScale;
+    /// <summary>Static (no body of its own) but under a character mover: moves whenever the character does.</summary>
+    internal bool followsCharacter;
 
     /// <summary>A trigger reports enter and exit and blocks nothing.</summary>
     public bool isTrigger
@@ -50,15 +52,17 @@ public abstract class Collider : Component
         get
         {
             if (shapes.Count == 0) return new Bounds(transform.position, Vector3.Zero);
-            var box = shapes[0].WorldBoundingBox;
+            var box = Exact(shapes[0]);
             for (var i = 1; i < shapes.Count; i++)
             {
-                var b = shapes[i].WorldBoundingBox;
+                var b = Exact(shapes[i]);
                 box = JBoundingBox.CreateMerged(box, b);
             }
             return Bounds.FromMinMax(box.Min, box.Max);
         }
     }
+
+    private static JBoundingBox Exact(RigidBodyShape s) => s is ColliderShape cs ? cs.exactBox : s.WorldBoundingBox;
 
     /// <summary>True while the collider's shapes are in a physics world.</summary>
     public bool isRegistered => world != null;
@@ -115,6 +119,55 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
     }
 
     public Collider owner { get; }
+
+    /// <summary>How far the box of a shape that follows a character reaches past the shape.</summary>
+    internal const float FollowMargin = 0.3f;
+
+    /// <summary>The box this shape was last given to the tree with.</summary>
+    internal JBoundingBox treeBox;
+    internal bool hasTreeBox;
+
+    private JBoundingBox _followBox;
+    private bool _hasFollowBox;
+
+    /// <summary>
+    /// A static shape that follows a character (a hit box on a bone) moves a little every step. Its box is kept with
+    /// a margin while the shape stays inside it, so the tree sees no change and reinserts the shape only when it
+    /// leaves: queries still test the exact shape, and the box is always a true bound.
+    /// </summary>
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        // the base constructor measures the shape before the owner is set
+        if (owner is not ({ followsCharacter: true } or CharacterMover)) return;
+        if (_hasFollowBox && Contains(_followBox, box))
+        {
+            box = _followBox;
+            return;
+        }
+        var m = new JVector(FollowMargin, FollowMargin, FollowMargin);
+        _followBox = new JBoundingBox(box.Min - m, box.Max + m);
+        _hasFollowBox = true;
+        box = _followBox;
+    }
+
+    /// <summary>The shape's own box, without the margin the tree is given.</summary>
+    internal JBoundingBox exactBox
+    {
+        get
+        {
+            if (RigidBody is not { } b) return WorldBoundingBox;
+            JQuaternion q = b.Orientation;
+            JVector p = b.Position;
+            base.CalculateBoundingBox(q, p, out var box);
+            return box;
+        }
+    }
+
+    private static bool Contains(in JBoundingBox outer, in JBoundingBox inner) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&
+        inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
+
     /// <summary>Offset of the shape from the object's origin, already scaled.</summary>
     public Vector3 localCenter { get; }
     public Quaternion localRotation { get; }

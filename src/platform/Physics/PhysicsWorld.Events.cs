@@ -14,7 +14,9 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, (Collider trigger, Collider other)> _pairs = new();
     private readonly Dictionary<long, (Collider trigger, Collider other)> _newPairs = new();
     private readonly List<(Collider trigger, Collider other)> _pendingExits = new();
-    private readonly List<(Collider trigger, Collider other, TriggerEvent kind)> _triggerEvents = new();
+    private List<(Collider trigger, Collider other, TriggerEvent kind)> _triggerEvents = new();
+    private List<(Collider trigger, Collider other, TriggerEvent kind)> _triggerEventsWalked = new();
+    private readonly List<Component> _notifyBuffer = new();
     private readonly List<long> _keyBuffer = new();
     private readonly HashSet<ArbiterKey> _arbitersThisStep = new();
     private readonly List<(Collider a, Collider b, Vector3 relativeVelocity, Vector3 point, Vector3 normal)> _collisions = new();
@@ -95,13 +97,21 @@ public sealed partial class PhysicsWorld
         _newPairs.Clear();
 
         if (_triggerEvents.Count == 0) return;
-        var events = _triggerEvents.ToArray();
-        _triggerEvents.Clear();
-        foreach (var (t, o, kind) in events)
+        // handlers may step nothing but may add colliders: this step's events are walked from a list of their own
+        var events = _triggerEvents;
+        (_triggerEvents, _triggerEventsWalked) = (_triggerEventsWalked, _triggerEvents);
+        try
         {
-            // the trigger's side first, then the other collider's side
-            Notify(t, o, kind);
-            Notify(o, t, kind);
+            foreach (var (t, o, kind) in events)
+            {
+                // the trigger's side first, then the other collider's side
+                Notify(t, o, kind);
+                Notify(o, t, kind);
+            }
+        }
+        finally
+        {
+            events.Clear();
         }
     }
 
@@ -110,29 +120,49 @@ public sealed partial class PhysicsWorld
         if (t.shapes.Count == 0 || t.body == null) return;
         var box = t.shapes[0].WorldBoundingBox;
         for (var i = 1; i < t.shapes.Count; i++) box = JBoundingBox.CreateMerged(box, t.shapes[i].WorldBoundingBox);
-        _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, box);
-        var layer = t.gameObject.layer;
-        foreach (var proxy in _candidates)
+        if (t.body.isStatic)
         {
-            if (proxy is not IColliderShape { owner: var o } || proxy is not RigidBodyShape shape) continue;
-            if (ReferenceEquals(o, t) || o.isTrigger || o.body == null) continue;
-            // static geometry inside a static volume never counts; nor do parts of one body
-            if (ReferenceEquals(o.body, t.body)) continue;
-            if (o.body.isStatic && t.body.isStatic) continue;
-            if (!LayersCollide(layer, o.gameObject.layer)) continue;
-            var key = PairKey(t, o);
-            if (_newPairs.ContainsKey(key)) continue;
-            var ob = shape.RigidBody;
-            foreach (var ts in t.shapes)
+            // static geometry inside a static volume never counts, so a map's volume looks only at the few bodies
+            // that move instead of at every wall and floor the tree holds around it
+            for (var bi = 0; bi < _movingBodies.Count; bi++)
             {
-                var tb = ts.RigidBody;
-                if (!NarrowPhase.Overlap(ts, shape, tb.Orientation, ob.Orientation, tb.Position, ob.Position)) continue;
-                _newPairs[key] = (t, o);
-                break;
+                var shapes = _movingBodies[bi].jitter.Shapes;
+                for (var si = 0; si < shapes.Count; si++)
+                {
+                    var shape = shapes[si];
+                    if (Overlaps(box, shape.WorldBoundingBox)) Consider(t, shape);
+                }
             }
+            return;
         }
         _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, box);
+        foreach (var proxy in _candidates)
+            if (proxy is RigidBodyShape shape) Consider(t, shape);
+        _candidates.Clear();
+    }
+
+    private static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    private void Consider(Collider t, RigidBodyShape shape)
+    {
+        if (shape is not IColliderShape { owner: var o }) return;
+        if (ReferenceEquals(o, t) || o.isTrigger || o.body == null) return;
+        // static geometry inside a static volume never counts; nor do parts of one body
+        if (ReferenceEquals(o.body, t.body)) return;
+        if (o.body.isStatic && t.body!.isStatic) return;
+        if (!LayersCollide(t.gameObject.layer, o.gameObject.layer)) return;
+        var key = PairKey(t, o);
+        if (_newPairs.ContainsKey(key)) return;
+        var ob = shape.RigidBody;
+        foreach (var ts in t.shapes)
+        {
+            var tb = ts.RigidBody;
+            if (!NarrowPhase.Overlap(ts, shape, tb.Orientation, ob.Orientation, tb.Position, ob.Position)) continue;
+            _newPairs[key] = (t, o);
+            break;
+        }
     }
 
     /// <summary>Components of the collider's object, and of its rigid body's object, hear about the other collider.</summary>
@@ -143,11 +173,7 @@ public sealed partial class PhysicsWorld
         if (rb != null && !ReferenceEquals(rb.gameObject, receiver.gameObject)) NotifyObject(rb.gameObject, other, kind);
     }
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> StayHooks = new();
-
-    private static bool WantsStay(Component c) => StayHooks.GetOrAdd(c.GetType(), static t =>
-        t.GetMethod(nameof(Component.OnTriggerStay), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
-            new[] { typeof(object) })?.DeclaringType != typeof(Component));
+    private static bool WantsStay(Component c) => c.hooks.triggerStay;
 
     private void NotifyObject(GameObject go, Collider other, TriggerEvent kind)
     {
@@ -161,15 +187,30 @@ public sealed partial class PhysicsWorld
             if (!any) return;
         }
         // disabled components still hear triggers: a remote player's disabled controller tracks its volumes
-        foreach (var c in go.components.ToArray())
+        var start = _notifyBuffer.Count;
+        _notifyBuffer.AddRange(go.components);
+        var end = _notifyBuffer.Count;
+        try
         {
-            if (c.isDestroyed) continue;
-            switch (kind)
+            for (var i = start; i < end; i++)
             {
-                case TriggerEvent.Enter: _game.Loop.Guard(c, () => c.OnTriggerEnter(other)); break;
-                case TriggerEvent.Stay: if (WantsStay(c)) _game.Loop.Guard(c, () => c.OnTriggerStay(other)); break;
-                default: _game.Loop.Guard(c, () => c.OnTriggerExit(other)); break;
+                var c = _notifyBuffer[i];
+                if (c.isDestroyed) continue;
+                try
+                {
+                    switch (kind)
+                    {
+                        case TriggerEvent.Enter: c.OnTriggerEnter(other); break;
+                        case TriggerEvent.Stay: if (WantsStay(c)) c.OnTriggerStay(other); break;
+                        default: c.OnTriggerExit(other); break;
+                    }
+                }
+                catch (Exception e) { _game.Loop.ReportException(c, e); }
             }
+        }
+        finally
+        {
+            _notifyBuffer.RemoveRange(start, end - start);
         }
     }
 

@@ -40,6 +40,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private readonly uint[] _ignore = new uint[LayerCount];
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _rigidbodies = new();
+    /// <summary>Bodies of rigid bodies and character movers: all that a static trigger volume can see enter.</summary>
+    private readonly List<PhysicsBody> _movingBodies = new();
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private readonly List<RigidBodyShape> _buildBuffer = new();
     private int _nextId = 1;
@@ -134,9 +136,21 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
 
     // ---- stepping ----
 
+    /// <summary>Steps taken and the wall time they took, for benchmarks.</summary>
+    public long stepCount { get; private set; }
+    public long stepTicks { get; private set; }
+
     public void Step(float dt)
     {
         if (_disposed || dt <= 0f) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepWorld(dt);
+        stepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        stepCount++;
+    }
+
+    private void StepWorld(float dt)
+    {
         SyncTransforms();
         foreach (var rb in _rigidbodies)
         {
@@ -221,7 +235,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         if (st <= c.syncedStamp) return;
         c.syncedStamp = st;
         var (p, q, s) = LocalPose(c, b);
-        if (b.isStatic) WakeBodiesAround(c);
+        // a character's hit boxes move every step; what rests on a character is pushed off by its capsule
+        var wake = b.isStatic && !c.followsCharacter;
+        if (wake) WakeBodiesAround(c);
         if (!c.TryMoveShapes(p, q, s))
         {
             RebuildShapes(c);
@@ -231,10 +247,20 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         foreach (var shape in c.shapes)
         {
             shape.UpdateWorldBoundingBox();
+            // a character's part still inside its box (see ColliderShape) stays where the tree has it
+            if (shape is ColliderShape { hasTreeBox: true } follow && follow.owner.followsCharacter && SameBox(follow.treeBox, shape.WorldBoundingBox)) continue;
             _world.DynamicTree.Update(shape);
+            if (shape is ColliderShape cs)
+            {
+                cs.treeBox = shape.WorldBoundingBox;
+                cs.hasTreeBox = true;
+            }
         }
-        if (b.isStatic) WakeBodiesAround(c);
+        if (wake) WakeBodiesAround(c);
     }
+
+    private static bool SameBox(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X == b.Min.X && a.Min.Y == b.Min.Y && a.Min.Z == b.Min.Z && a.Max.X == b.Max.X && a.Max.Y == b.Max.Y && a.Max.Z == b.Max.Z;
 
     private readonly List<IDynamicTreeProxy> _wakeCandidates = new();
     private readonly List<Arbiter> _staleContacts = new();
@@ -396,6 +422,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     {
         var b = ResolveBody(c);
         c.body = b;
+        c.followsCharacter = b.isStatic && c.GetComponentInParent<CharacterMover>() != null;
         b.colliders.Add(c);
         AddShapes(c, b);
         if (b.rigidbody != null) UpdateMass(b.rigidbody);
@@ -411,6 +438,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         if (b.rigidbody != null) UpdateMass(b.rigidbody);
         if (b.mover != null && ReferenceEquals(b.mover, c))
         {
+            _movingBodies.Remove(b);
             _world.Remove(b.jitter);
             b.mover.moverBody = null;
         }
@@ -461,6 +489,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         j.Tag = m;
         var b = new PhysicsBody(j, null, m);
         j.Position = m.worldCenter;
+        _movingBodies.Add(b);
         return b;
     }
 
@@ -499,6 +528,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         j.Position = rb.transform.position;
         j.Orientation = rb.transform.rotation;
         rb.body = new PhysicsBody(j, rb, null);
+        _movingBodies.Add(rb.body);
         rb.writtenStamp = rb.transform.hierarchyChangeStamp;
         ApplyMotionType(rb);
         rb.ApplySettings(j);
@@ -537,6 +567,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             Attach(c);
         }
         b.jitter.BeginCollide -= OnBeginCollide;
+        _movingBodies.Remove(b);
         _world.Remove(b.jitter);
         rb.world = null;
     }

@@ -29,6 +29,22 @@ public sealed class Mesh
     public Vector3[] normals { get; }
     public Vector2[] uv { get; }
     public int[] triangles { get; }
+    /// <summary>
+    /// Light baked into the vertices, or null. Red is the share of sunlight that reaches the vertex (its shadow), green
+    /// the share of sky around it (ambient occlusion); the shader multiplies them into the sun and the ambient light.
+    /// A mesh without them is lit as if nothing stood in the way.
+    /// </summary>
+    public Color32[]? colors
+    {
+        get => _colors;
+        set
+        {
+            if (value != null && value.Length != vertices.Length) throw new ArgumentException("A mesh needs one colour per vertex.", nameof(value));
+            _colors = value;
+            version++;
+        }
+    }
+    private Color32[]? _colors;
     public int vertexCount => vertices.Length;
     public int triangleCount => triangles.Length / 3;
     /// <summary>Axis-aligned box around the vertices, in the mesh's own space.</summary>
@@ -80,9 +96,13 @@ public sealed class Mesh
         var n = new List<Vector3>();
         var uv = new List<Vector2>();
         var tri = new List<int>();
+        var colors = new List<Color32>();
+        var anyColors = false;
         foreach (var (mesh, m) in parts)
         {
             var baseIndex = v.Count;
+            anyColors |= mesh.colors != null;
+            for (var i = 0; i < mesh.vertexCount; i++) colors.Add(mesh.colors?[i] ?? new Color32(255, 255, 255));
             Matrix4x4.Invert(m, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
             // a mirroring placement turns the triangles inside out; swap two corners to keep them facing out
@@ -101,7 +121,9 @@ public sealed class Mesh
                 tri.Add(baseIndex + mesh.triangles[t + (mirrored ? 1 : 2)]);
             }
         }
-        return new Mesh(v.ToArray(), n.ToArray(), uv.ToArray(), tri.ToArray(), name);
+        var combined = new Mesh(v.ToArray(), n.ToArray(), uv.ToArray(), tri.ToArray(), name);
+        if (anyColors) combined.colors = colors.ToArray();
+        return combined;
     }
 }
 

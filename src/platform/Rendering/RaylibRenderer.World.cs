@@ -14,6 +14,7 @@ public sealed partial class RaylibRenderer
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -21,8 +22,11 @@ public sealed partial class RaylibRenderer
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
+        out vec2 fragBaked;
         void main()
         {
+            // baked light: red the sunlight that reaches this vertex, green the open sky around it
+            fragBaked = vertexColor.rg;
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -35,6 +39,7 @@ public sealed partial class RaylibRenderer
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
+        in vec2 fragBaked;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
@@ -62,14 +67,14 @@ public sealed partial class RaylibRenderer
                 vec3 toEye = normalize(viewPos - fragPos);
                 // our view mirrors OpenGL's, so OpenGL calls our back faces front: a double-sided surface seen from behind is lit as its back
                 if (gl_FrontFacing) n = -n;
-                vec3 light = ambient;
+                vec3 light = ambient * fragBaked.g;
                 vec3 shine = vec3(0.0);
-                float nl = max(dot(n, -sunDir), 0.0);
+                float nl = max(dot(n, -sunDir), 0.0) * fragBaked.r;
                 light += sunColor * nl;
                 if (nl > 0.0 && specular > 0.0)
                 {
                     vec3 h = normalize(-sunDir + toEye);
-                    shine += sunColor * pow(max(dot(n, h), 0.0), 32.0) * specular;
+                    shine += sunColor * pow(max(dot(n, h), 0.0), 32.0) * specular * fragBaked.r;
                 }
                 for (int i = 0; i < 4; i++)
                 {
@@ -359,13 +364,18 @@ public sealed partial class RaylibRenderer
             m.AllocVertices();
             m.AllocNormals();
             m.AllocTexCoords();
+            m.AllocColors();
             m.AllocIndices();
             var pv = m.VerticesAs<Vector3>();
             var pn = m.NormalsAs<Vector3>();
             var pt = m.TexCoordsAs<Vector2>();
             var pi = m.IndicesAs<ushort>();
+            var pc = m.ColorsAs<Color32>();
+            var baked = mesh.colors;
             for (var i = 0; i < verts.Count; i++)
             {
+                // every mesh carries colours, white where nothing was baked, so no draw depends on a default attribute value
+                pc[i] = baked?[verts[i]] ?? new Color32(255, 255, 255);
                 pv[i] = mesh.vertices[verts[i]];
                 pn[i] = mesh.normals[verts[i]];
                 // image rows run top-down, OpenGL's texture rows bottom-up: v = 0 is the bottom of a picture

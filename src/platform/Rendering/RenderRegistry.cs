@@ -12,6 +12,8 @@ public sealed class RenderRegistry
     internal readonly List<OverlayCanvas> canvases = new();
     internal readonly List<AudioSource> audioSources = new();
     internal readonly List<AudioListener> listeners = new();
+    /// <summary>Scratch list of the canvases drawn this frame, kept to spare a list per frame.</summary>
+    internal readonly List<OverlayCanvas> canvasDrawOrder = new();
     internal readonly List<EffectRenderer> effects = new();
 
     public IReadOnlyList<Camera> allCameras => cameras;

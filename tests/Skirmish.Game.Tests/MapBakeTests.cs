@@ -1,0 +1,152 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Skirmish.Platform;
+using static Skirmish.Game.Tests.MapFixtures;
+
+namespace Skirmish.Game.Tests;
+
+public sealed class MapBakeTests : IDisposable
+{
+    private readonly GameInstance _game = NewGame();
+
+    public void Dispose() => _game.Dispose();
+
+    /// <summary>The fixture with the sun straight along +Z and 45° down, and a wall with a roof over a corner.</summary>
+    private static MapFile FixtureMap()
+    {
+        var json = MinimalMap();
+        json["environment"]!["sun"] = new JsonObject { ["rotation"] = new JsonArray(45, 0, 0) };
+        var objects = json["objects"]!.AsArray();
+        objects.Add(Obj("Wall", position: [-12, 2, 10], scale: [8, 4, 0.5f], shape: "box", material: "concrete", collider: "solid"));
+        objects.Add(Obj("Roof", position: [12, 3, -12], scale: [6, 0.3f, 6], shape: "box", material: "concrete", collider: "solid"));
+        objects.Add(Obj("Post", position: [9.2f, 1.5f, -9.2f], scale: [0.3f, 3, 0.3f], shape: "box", material: "concrete", collider: "solid"));
+        var parsed = MapParser.Parse(json.ToJsonString(), "fixture.json");
+        Assert.True(parsed.ok, parsed.message);
+        return parsed.map!;
+    }
+
+    private static readonly JsonSerializerOptions Write = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
+
+    private MapLoadResult Load(MapFile map)
+    {
+        var parsed = MapParser.Parse(JsonSerializer.Serialize(map, Write), "baked.json");
+        Assert.True(parsed.ok, parsed.message);
+        var result = MapLoader.Load(_game, parsed);
+        Assert.True(result.ok, result.error);
+        return result;
+    }
+
+    /// <summary>Baked light (sun, sky) of the floor's top at a point, from the loaded merged mesh.</summary>
+    private (int sun, int sky) FloorLight(float x, float z)
+    {
+        var mesh = _game.Find($"{MapLoader.StaticGeometryName}/concrete")!.GetComponent<MeshRenderer>()!.mesh!;
+        Assert.NotNull(mesh.colors);
+        var best = -1;
+        for (var i = 0; i < mesh.vertexCount; i++)
+        {
+            var v = mesh.vertices[i];
+            if (MathF.Abs(v.Y) > 0.01f || mesh.normals[i].Y < 0.99f) continue;
+            if (best < 0 || Vector2.Distance(new(v.X, v.Z), new(x, z)) < Vector2.Distance(new(mesh.vertices[best].X, mesh.vertices[best].Z), new(x, z))) best = i;
+        }
+        Assert.True(best >= 0 && Vector2.Distance(new(mesh.vertices[best].X, mesh.vertices[best].Z), new(x, z)) < 0.01f, $"no floor vertex at {x}, {z}");
+        return (mesh.colors![best].r, mesh.colors[best].g);
+    }
+
+    [Fact]
+    public void Bake_ShadesTheFloorBehindWallsAwayFromTheSun_AndDarkensUnderRoofsAndAtWallFeet()
+    {
+        var map = FixtureMap();
+        MapBake.Bake(map);
+        Load(map);
+
+        var open = FloorLight(-15, -15);
+        Assert.Equal((255, 255), open);
+        // the 4-high wall at z 9.75..10.25 throws its shadow 4 units towards +Z, the way the sun goes
+        Assert.True(FloorLight(-12, 12).sun < 30, $"behind the wall: {FloorLight(-12, 12)}");
+        Assert.True(FloorLight(-12, 15).sun > 225, $"past the shadow: {FloorLight(-12, 15)}");
+        // on the sunny side the foot of the wall is lit, only the open sky around it is less
+        var foot = FloorLight(-12, 9);
+        Assert.True(foot.sun > 225, $"sunny foot: {foot}");
+        Assert.True(foot.sky < open.sky - 40, $"sunny foot: {foot}");
+        // the floor under the wall takes the shaded side's light, so no sunlight bleeds under the wall into its shadow
+        Assert.True(FloorLight(-12, 10).sun < 30, $"under the wall: {FloorLight(-12, 10)}");
+        // under the middle of the roof: no sun, and much less sky than in the open
+        var under = FloorLight(12, -12);
+        Assert.True(under.sun < 30 && under.sky < open.sky - 60, $"under the roof: {under}");
+    }
+
+    [Fact]
+    public void Bake_IsDeterministic_AndCoversEveryStaticSurfaceThatIsLit()
+    {
+        var first = FixtureMap();
+        var stats = MapBake.Bake(first);
+        var second = FixtureMap();
+        MapBake.Bake(second);
+
+        Assert.Equal(first.objects!.Select(o => (o.bake, o.bakeSplit, o.bakeCell)), second.objects!.Select(o => (o.bake, o.bakeSplit, o.bakeCell)));
+        var drawn = first.objects!.Where(o => o.material != null && o.shape is not (null or "none")).ToList();
+        Assert.All(drawn, o => Assert.NotNull(o.bake));
+        Assert.All(first.objects!.Except(drawn), o => Assert.Null(o.bake));
+        Assert.Equal(drawn.Count, stats.objects);
+        var result = Load(first);
+        Assert.Equal(stats.vertices, result.staticVertexCount);
+    }
+
+    [Fact]
+    public void Bake_KeepsEvenlyLitFacesWhole()
+    {
+        var map = FixtureMap();
+        MapBake.Bake(map);
+        var crate = map.objects!.Single(o => o.name == "Crate");
+        var floor = map.objects!.Single(o => o.name == "Floor");
+
+        // the floor's underside sees no sun and no sky anywhere: nothing to split
+        Assert.Equal('0', floor.bakeSplit![5]);
+        // the floor's top carries shadows both ways
+        Assert.Equal('3', floor.bakeSplit![4]);
+        // the crate's top is in the open sun: one quad is enough
+        Assert.Equal('0', crate.bakeSplit![4]);
+        Assert.True(MapGeometry.VertexCount("box", new Vector3(40, 1, 40), 1f, floor.bakeSplit) < MapGeometry.VertexCount("box", new Vector3(40, 1, 40), 1f) / 2);
+    }
+}
+
+public sealed class GroundShadowTests : IDisposable
+{
+    private readonly GameInstance _game = NewGame();
+
+    public void Dispose() => _game.Dispose();
+
+    [Theory]
+    // standing on the floor, jumping above it, on top of the crate (1.4 high at 3, 3), and off the edge of the map
+    [InlineData(-5f, 0f, -5f, true, 0f)]
+    [InlineData(-5f, 2.5f, -5f, true, 0f)]
+    [InlineData(3f, 1.4f, 3f, true, 1.4f)]
+    [InlineData(3f, 3f, 3f, true, 1.4f)]
+    [InlineData(-5f, 9f, -5f, false, 0f)]
+    [InlineData(30f, 0f, 30f, false, 0f)]
+    public void Shadow_LiesOnTheGroundBelow_NeverInTheAir(float x, float y, float z, bool shows, float groundY)
+    {
+        var parsed = MapParser.Parse(MinimalMap().ToJsonString(), "fixture.json");
+        Assert.True(MapLoader.Load(_game, parsed).ok);
+        var physics = PhysicsWorld.For(_game);
+        // the owner has its own box collider around its feet, which the shadow must look through
+        var owner = _game.CreateObject("Walker");
+        owner.transform.position = new Vector3(x, y, z);
+        var feet = _game.CreateObject("Feet", owner.transform);
+        feet.transform.localPosition = new Vector3(0, 0.2f, 0);
+        feet.AddComponent<BoxCollider>(b => b.size = new Vector3(0.4f, 0.4f, 0.4f));
+        physics.SyncTransforms();
+
+        var placed = GroundShadow.TryPlace(physics, owner.transform, 1.1f, 6f, out var position, out var rotation, out var scale);
+
+        Assert.Equal(shows, placed);
+        if (!shows) return;
+        Assert.Equal(groundY + 0.03f, position.Y, 0.01f);
+        Assert.Equal(new Vector2(x, z), new Vector2(position.X, position.Z));
+        // the quad's face (its -Z) points up, and the disc shrinks as its owner rises
+        Assert.True(Vector3.Transform(-Vector3.UnitZ, rotation).Y > 0.99f);
+        Assert.True(y - groundY > 0.1f ? scale < 1.1f : MathF.Abs(scale - 1.1f) < 1e-4f);
+    }
+}
