@@ -109,7 +109,7 @@ public static class AppHost
             // a room on another server of a deployment: the counts go on across the move
             RedirectTransport = NetworkSetup.UdpRedirects(traffic.Sibling),
         };
-        _ = new NetSession(game, client);
+        NetSession.Attach(game, client);
         client.Connect(NetworkSetup.NetworkVersion);
 
         if (options.quickplayMap != null)

@@ -55,8 +55,8 @@ public sealed class GameInstance : IDisposable
     /// <summary>Folder of the data files: maps, texts, fonts.</summary>
     public string ContentRoot { get; set; }
     public IPhysicsWorld? Physics { get; set; }
-    /// <summary>The room-service connection of this game (set by the networking glue).</summary>
-    public object? Network { get; set; }
+    /// <summary>The room-service connection of this game, once one is attached (<see cref="NetSession.Attach"/>).</summary>
+    public NetSession? Net { get; internal set; }
     /// <summary>Set when the game should stop after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 

@@ -32,7 +32,7 @@ public sealed class LocalCluster : IDisposable
         var game = new GameInstance(new GameOptions { Seed = ++_seed, Log = new Log { WriteToConsole = false } });
         setup?.Invoke(game);
         var client = new RoomClient(Network.CreateClient(link), Clock) { NickName = playerName };
-        _ = new NetSession(game, client);
+        NetSession.Attach(game, client);
         Games.Add(game);
         if (connect)
         {
