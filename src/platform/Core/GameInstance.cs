@@ -261,6 +261,9 @@ public sealed class GameInstance : IDisposable
         foreach (var r in RootObjects.ToArray()) DestroyNow(r);
         foreach (var s in _services.Values)
             if (s is IDisposable d && !ReferenceEquals(s, this)) d.Dispose();
+        // the connection goes with its game: the room sees the player leave
+        Net?.Dispose();
+        (Physics as IDisposable)?.Dispose();
         Renderer.Dispose();
         Log.Dispose();
     }
