@@ -137,6 +137,9 @@ public sealed class AppOptions
         .Flag("--no-msaa", "no 4x multisampling (faster on software OpenGL)", () => o.msaa = false)
         .Flag("--help", "show this help", () => o.help = true);
 
+    /// <summary>The list of options, as --help prints it.</summary>
+    public static string UsageText() => Define(new AppOptions()).Usage("Skirmish");
+
     /// <summary>Parses the arguments; on a problem returns null and a one-line error.</summary>
     public static AppOptions? Parse(string[] args, out string? error, out string usage)
     {
