@@ -3,7 +3,8 @@
 # process on real UDP. Prints the windowed client's frame times and every client's traffic (the app logs both on exit).
 #   bench/Skirmish.Bench/LoadRoom16.sh [MAP] [SECONDS] [BOTS]      (default: Sandport 60 15)
 # Logs go to ${OUT:-/tmp/load16}; the windowed client's last frame to $OUT/windowed.png.
-# WINDOW_OPTIONS (default --no-msaa) go to the windowed client; WINDOW_OPTIONS= draws with multisampling.
+# WINDOW_OPTIONS (default none: multisampling as the quality level and the renderer choose) go to the windowed
+# client, e.g. WINDOW_OPTIONS=--msaa to compare with multisampling forced on.
 set -euo pipefail
 MAP=${1:-Sandport}
 SECONDS_WINDOWED=${2:-60}
@@ -41,7 +42,7 @@ done
 sleep 5
 echo "windowed client for $SECONDS_WINDOWED s"
 XDG_CONFIG_HOME="$OUT/config/windowed" xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$APP" "${ROOM[@]}" --name watcher \
-  --bot "watch 20; spawns" ${WINDOW_OPTIONS---no-msaa} --seconds "$SECONDS_WINDOWED" --screenshot "$OUT/windowed.png" >"$OUT/windowed.log" 2>&1 || true
+  --bot "watch 20; spawns" ${WINDOW_OPTIONS-} --seconds "$SECONDS_WINDOWED" --screenshot "$OUT/windowed.png" >"$OUT/windowed.log" 2>&1 || true
 
 echo "--- windowed client"
 grep -E "Frames:|Network:" "$OUT/windowed.log" | sed 's/^.*INFO  //'

@@ -54,9 +54,9 @@ public static class AppHost
                 width = options.width,
                 height = options.height,
                 contentRoot = contentRoot,
-                keepLastFrame = options.screenshot != null,
                 fpsCap = options.fps ?? 0,
                 msaa = options.msaa,
+                qualityLevel = OptionsSettings.StoredQuality(prefs),
             }, log, out var why);
             if (window == null)
             {
@@ -160,7 +160,14 @@ public static class AppHost
         }
         if (options.screenshot != null)
         {
-            if (renderer.SaveScreenshot(options.screenshot)) log.Info($"Screenshot saved to '{options.screenshot}'.");
+            // only the last frame is read back: one more frame is drawn for it
+            var saved = renderer.SaveScreenshot(options.screenshot);
+            if (!saved && renderer is RaylibRenderer { screenshotPending: true } window)
+            {
+                game.Loop.Step(1f / 60f);
+                saved = window.lastScreenshotSaved;
+            }
+            if (saved) log.Info($"Screenshot saved to '{options.screenshot}'.");
             else
             {
                 log.Error($"Screenshot '{options.screenshot}' could not be saved.");

@@ -14,7 +14,8 @@ public sealed class AppOptions
     /// <summary>Frame-rate cap; 0 = unpaced. Headless games default to 60, windows follow the display.</summary>
     public int? fps;
     public bool help;
-    public bool msaa = true;
+    /// <summary>4x multisampling: null = by the quality level and the renderer (off on software OpenGL at the default level).</summary>
+    public bool? msaa;
     /// <summary>Scene to start in (name or build index) instead of the splash.</summary>
     public string? scene;
     /// <summary>Run only a room server (no window, no game).</summary>
@@ -135,6 +136,7 @@ public sealed class AppOptions
             return null;
         })
         .Flag("--no-msaa", "no 4x multisampling (faster on software OpenGL)", () => o.msaa = false)
+        .Flag("--msaa", "4x multisampling even on software OpenGL (by default it is on with a graphics card, and on software OpenGL only at the High quality level)", () => o.msaa = true)
         .Flag("--help", "show this help", () => o.help = true);
 
     /// <summary>The list of options, as --help prints it.</summary>

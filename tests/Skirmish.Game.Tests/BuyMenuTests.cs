@@ -117,6 +117,11 @@ public class BuyMenuTests
         rows = ItemButtons(g, menu);
         Assert.Equal(("Owned", false), (rows[2].text, rows[2].enabled));
         Assert.False(menu.Buy(BuyMenu.TypeSpecial, 0));
+        // nor the places that mean "no primary weapon", nor anything past a list
+        Assert.False(menu.Buy(BuyMenu.TypePrimary, 1));
+        Assert.False(menu.Buy(BuyMenu.TypeGrenade, 0));
+        Assert.False(menu.Buy(BuyMenu.TypeSecondary, 99));
+        Assert.Equal(2000 - WeaponTable.Of(g).grenade[WeaponTable.GrenadeIndex].price, rc.GetCash());
 
         // a primary weapon closes it
         Assert.True(menu.Buy(BuyMenu.TypePrimary, WeaponTable.Of(g).primary.Select((w, i) => (w, i)).First(x => !x.w.placeholder && x.w.price <= rc.GetCash()).i));

@@ -15,7 +15,8 @@ public class BuyMenuShotsTests
         Directory.CreateDirectory(dir);
         try
         {
-            var (code, output) = RunTool(["--out", dir, "--languages", "0,6", "--money", "1600"], timeoutSeconds: 180);
+            // the bare test map behind a drawn yard: a shipped map takes minutes on software OpenGL
+            var (code, output) = RunTool(["--out", dir, "--languages", "0,6", "--money", "1600", "--map", "TestMap"], timeoutSeconds: 240);
             Assert.True(code == 0, output);
             foreach (var lang in new[] { "english", "arabic" })
             {
@@ -33,6 +34,11 @@ public class BuyMenuShotsTests
                 var (_, _, pistols) = PngReader.Read(Path.Combine(dir, $"buymenu-Secondary-{lang}.png"));
                 Assert.True(CountWhere(pistols, 1280, 765, 290, 845, 570, (r, g, b) => g > 170 && r < 120 && b < 140) > 50, "no green prices");
             }
+            // after the purchases (0 $ left) a head shot pays: the readout's amount is green, the word dark red
+            var (_, _, kill) = PngReader.Read(Path.Combine(dir, "buymenu-kill-english.png"));
+            Assert.True(CountWhere(kill, 1280, 1100, 660, 1270, 705, (r, g, b) => g > 170 && r < 120) > 30, "no green money after the kill");
+            Assert.True(CountWhere(kill, 1280, 390, 200, 890, 270, (r, g, b) => r > 120 && g < 60 && b < 60) > 80, "no kill word");
+
             var (_, _, en) = PngReader.Read(Path.Combine(dir, "buymenu-Secondary-english.png"));
             var (_, _, ar) = PngReader.Read(Path.Combine(dir, "buymenu-Secondary-arabic.png"));
             Assert.True(Differs(en, ar, 1280, 435, 220, 555, 572) > 200, "the section buttons read the same in both languages");

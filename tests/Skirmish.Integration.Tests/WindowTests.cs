@@ -12,6 +12,8 @@ public class WindowTests
             var r = AppRunner.Run(["--seconds", "3", "--screenshot", shot], underXvfb: true);
             Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
             Assert.Contains("(windowed)", r.stdout);
+            // Xvfb draws with Mesa's software OpenGL: found out before the window opened, multisampling left off
+            Assert.Matches(@"OpenGL renderer: .+ \(software\); 4x multisampling off", r.stdout);
             // one warning about sound at most
             Assert.True(CountLines(r.stdout + r.stderr, "sound") <= 1);
 

@@ -53,6 +53,12 @@ public partial class BuyMenu
         (BuySection.ShotGuns, 260), (BuySection.Sniper, 320), (BuySection.Special, 380),
     ];
 
+    private static readonly HashSet<(int type, int index)> OfferedItems =
+        Enum.GetValues<BuySection>().SelectMany(RowsOf).Select(r => (r.type, r.index)).ToHashSet();
+
+    /// <summary>Some section shows this item of this list.</summary>
+    public static bool Offered(int type, int index) => OfferedItems.Contains((type, index));
+
     /// <summary>The rows of a section that the catalogue can fill.</summary>
     public IEnumerable<Row> ShownRows(BuySection section)
     {

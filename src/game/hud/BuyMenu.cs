@@ -137,8 +137,8 @@ public partial class BuyMenu : Component, IMatchBuyMenu
     public bool CanBuy(int type, int index)
     {
         if (ListOf(type) is not var (list, selected) || (uint)index >= (uint)list.Count) return false;
-        // the knife every player holds is never for sale
-        if (type == TypeSpecial) return false;
+        // only what a section shows is for sale: not the knife every player holds, not the "no primary" places
+        if (type == TypeSpecial || !Offered(type, index)) return false;
         return index != selected && rc != null && rc.GetCash() >= PriceOf(list[index]);
     }
 

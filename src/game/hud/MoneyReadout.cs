@@ -11,6 +11,9 @@ public sealed class MoneyReadout : Component
     public RoomController? rc;
     private GUIStyle? _cash, _change, _word;
     private bool? _hudPresent;
+    // the text is made again only when the amount changes: no garbage per frame
+    private int _shownCash = int.MinValue;
+    private string _cashText = "";
 
     protected override void OnGUI()
     {
@@ -28,9 +31,14 @@ public sealed class MoneyReadout : Component
         GUI.SetScale(Scoreboard.UiScale(canvas.width, canvas.height));
         var w = MathF.Floor(GUI.screenWidth);
         var h = MathF.Floor(GUI.screenHeight);
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var cash = r.GetCash();
+        if (cash != _shownCash)
+        {
+            _shownCash = cash;
+            _cashText = cash.ToString(System.Globalization.CultureInfo.InvariantCulture) + " $";
+        }
 
-        Shadowed(new Rect(w - 320, h - 70, 300, 50), r.GetCash().ToString(inv) + " $", _cash, Opaque(r.currentTotalCashColor, s.HUDColor));
+        Shadowed(new Rect(w - 320, h - 70, 300, 50), _cashText, _cash, Opaque(r.currentTotalCashColor, s.HUDColor));
         if (r.scoreToAddTmp != "" && r.currentAddingCashColor.a > 0.02f)
             Shadowed(new Rect(w - 320, h - 110, 300, 40), r.scoreToAddTmp, _change, r.currentAddingCashColor);
         if (r.KilledAddTmp != "" && r.currentKilledColor.a > 0.02f)

@@ -11,7 +11,9 @@ public sealed class QualitySettings
     private static readonly float[] DrawDistances = [90f, 250f, 1000f];
     private static readonly float[] EffectShares = [0.35f, 0.7f, 1f];
 
-    private int _level = names.Length / 2;
+    public const int DefaultLevel = 1;
+
+    private int _level = DefaultLevel;
 
     public static QualitySettings Of(GameInstance game) => game.GetOrAdd(() => new QualitySettings());
 
@@ -23,6 +25,9 @@ public sealed class QualitySettings
     public float drawDistance => DrawDistances[_level];
     /// <summary>Share (0..1) of particles and similar effects a scene shows.</summary>
     public float effectShare => EffectShares[_level];
-    /// <summary>Whether the window is opened with 4x multisampling at this level.</summary>
-    public static bool MultisampleAt(int level) => level >= 1;
+    /// <summary>
+    /// Whether the window is opened with 4x multisampling at this level. Software OpenGL shades every sample on the
+    /// processor and runs about half as fast with it, so there it waits for the highest level.
+    /// </summary>
+    public static bool MultisampleAt(int level, bool softwareRenderer) => softwareRenderer ? level >= names.Length - 1 : level >= 1;
 }

@@ -11,7 +11,10 @@ public sealed class RaylibRendererOptions
     public int height { get; set; } = 720;
     public string title { get; set; } = "Skirmish";
     public bool resizable { get; set; } = true;
-    public bool msaa { get; set; } = true;
+    /// <summary>4x multisampling: true or false as asked, null = by <see cref="qualityLevel"/> and whether OpenGL is software.</summary>
+    public bool? msaa { get; set; }
+    /// <summary>Quality level (see <see cref="QualitySettings"/>) the window is opened for.</summary>
+    public int qualityLevel { get; set; } = QualitySettings.DefaultLevel;
     public bool vsync { get; set; } = true;
     /// <summary>Frames per second at most (0 = as fast as the swap allows).</summary>
     public int fpsCap { get; set; }
@@ -69,13 +72,14 @@ public sealed partial class RaylibRenderer : IRenderer
     {
         // keep raylib's own chatter out of the console; real trouble still shows
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = 0;
-        if (_options.resizable) flags |= ConfigFlags.ResizableWindow;
-        if (_options.msaa) flags |= ConfigFlags.Msaa4xHint;
-        if (_options.vsync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(64, _options.width), Math.Max(64, _options.height), _options.title);
-        if (!Raylib.IsWindowReady()) return;
+        // multisampling is chosen before the window opens, so the X11 display's OpenGL is asked first who draws
+        var probed = GlRenderer.ProbeX11();
+        var msaa = _options.msaa ?? QualitySettings.MultisampleAt(_options.qualityLevel, GlRenderer.IsSoftware(probed));
+        if (!OpenWindow(msaa)) return;
+        glRenderer = GlRenderer.Name();
+        if (glRenderer.Length == 0) glRenderer = probed;
+        isSoftwareRenderer = GlRenderer.IsSoftware(glRenderer);
+        _log.Info($"OpenGL renderer: {glRenderer}{(isSoftwareRenderer ? " (software)" : "")}; 4x multisampling {(multisampled ? "on" : "off")}.");
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, _options.fpsCap));
@@ -85,6 +89,24 @@ public sealed partial class RaylibRenderer : IRenderer
         InitWorld();
         LoadFonts(FontCodepoints.ForContent(_options.contentRoot));
     }
+
+    private bool OpenWindow(bool msaa)
+    {
+        ConfigFlags flags = 0;
+        if (_options.resizable) flags |= ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(64, _options.width), Math.Max(64, _options.height), _options.title);
+        multisampled = msaa;
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>The OpenGL renderer string ("llvmpipe (LLVM 15.0.6, 256 bits)", a graphics card's name, ...).</summary>
+    public string glRenderer { get; private set; } = "";
+    /// <summary>Mesa's llvmpipe or softpipe and the like: every pixel is shaded by the processor.</summary>
+    public bool isSoftwareRenderer { get; private set; }
+    public bool multisampled { get; private set; }
 
     public bool isHeadless => false;
     public bool shouldClose { get; private set; }
@@ -157,7 +179,7 @@ public sealed partial class RaylibRenderer : IRenderer
             _lastFrame = Raylib.LoadImageFromScreen();
             if (_pendingScreenshot != null)
             {
-                Export(_lastFrame.Value, _pendingScreenshot);
+                lastScreenshotSaved = Export(_lastFrame.Value, _pendingScreenshot);
                 _pendingScreenshot = null;
             }
         }
@@ -167,6 +189,11 @@ public sealed partial class RaylibRenderer : IRenderer
         EvictMeshes();
         shouldClose = Raylib.WindowShouldClose();
     }
+
+    /// <summary>A screenshot waits for the next presented frame.</summary>
+    public bool screenshotPending => _pendingScreenshot != null;
+    /// <summary>Whether the last screenshot taken from a presented frame was written.</summary>
+    public bool lastScreenshotSaved { get; private set; }
 
     public bool SaveScreenshot(string path)
     {

@@ -1,14 +1,15 @@
 using System.Numerics;
 using Skirmish.Game;
+using Skirmish.Net;
 using Skirmish.Platform;
 
 namespace Skirmish.Tools;
 
 /// <summary>
 /// Opens a window (run it under <c>xvfb-run -a</c>), joins a "NORMAL" room on the in-memory service with the start
-/// money, opens the buy menu during the buy window and saves every section as a PNG, then one after a grenade
-/// was bought, once per language.
-/// Usage: BuyMenuShots [--out DIR] [--languages 0,6] [--money 1600] [--width W] [--height H]
+/// money, opens the buy menu during the buy window and saves every section as a PNG, then after a flash grenade and
+/// a primary weapon were bought and after a head-shot kill, once per language.
+/// Usage: BuyMenuShots [--out DIR] [--languages 0,6] [--money 1600] [--map Sandport] [--width W] [--height H]
 /// </summary>
 public static class Program
 {
@@ -17,6 +18,7 @@ public static class Program
         var outDir = Path.GetTempPath();
         var languages = new[] { 0, 6 };
         int width = 1280, height = 720, money = 1600;
+        var map = "Sandport";
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -24,6 +26,7 @@ public static class Program
                 case "--out": outDir = args[i + 1]; break;
                 case "--languages": languages = args[i + 1].Split(',').Select(int.Parse).ToArray(); break;
                 case "--money": money = int.Parse(args[i + 1]); break;
+                case "--map": map = args[i + 1]; break;
                 case "--width": width = int.Parse(args[i + 1]); break;
                 case "--height": height = int.Parse(args[i + 1]); break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
@@ -44,7 +47,7 @@ public static class Program
         try
         {
             foreach (var lang in languages)
-                foreach (var s in Shoot(window, lang, money, outDir)) Console.WriteLine(s);
+                foreach (var s in Shoot(window, lang, money, map, outDir)) Console.WriteLine(s);
         }
         finally
         {
@@ -53,24 +56,28 @@ public static class Program
         return 0;
     }
 
-    private static List<string> Shoot(RaylibRenderer window, int language, int money, string outDir)
+    private static List<string> Shoot(RaylibRenderer window, int language, int money, string map, string outDir)
     {
         var result = new List<string>();
         using var cluster = new LocalCluster();
         var viewer = cluster.AddGame("Hawk", g =>
         {
             MatchContent.Register(g);
+            MapContent.Register(g);
             g.Prefs.SetInt("StartMoney", money);
             g.Prefs.SetInt("SelectedLanguages", language);
             g.Renderer = window;
         });
-        viewer.Scenes.sceneLoaded += _ => Backdrop(viewer);
-        QuickPlay.Start(viewer, MatchContent.TestMapName, GameSettings.ModeNormal, "Hawk");
+        // the bare test map has nothing to look at: a yard stands behind the window there
+        if (map == MatchContent.TestMapName) viewer.Scenes.sceneLoaded += _ => Backdrop(viewer);
+        QuickPlay.Start(viewer, map, GameSettings.ModeNormal, "Hawk");
         cluster.RunUntil(() => GameSettings.Of(viewer).rc is { doneSetup: true });
         var rc = GameSettings.Of(viewer).rc!;
         rc.PrepareRespawn(GameSettings.TeamA, true, false);
         // alone in the teams: the body comes 5 s later, with the buy window open
+        viewer.Renderer = new NullRenderer(window.width, window.height);
         cluster.RunUntil(() => rc.ourPlayer != null && rc.timeToPurchase > 0, 15f);
+        viewer.Renderer = window;
         cluster.Run(0.3f);
         rc.OpenBuyMenu();
         var menu = rc.gameObject.GetComponent<BuyMenu>()!;
@@ -86,10 +93,45 @@ public static class Program
             if (menu.buySection != section) throw new InvalidOperationException($"the {section} button did not work");
             result.Add(Save(window, Path.Combine(outDir, $"buymenu-{section}-{tag}.png")));
         }
-        // a grenade bought: the menu stays open, the row shows owned and the money has fallen
-        menu.Buy(BuyMenu.TypeGrenade, WeaponTable.GrenadeIndex);
+        // a flash grenade bought: the menu stays open, the row shows owned and the money has fallen
+        menu.Buy(BuyMenu.TypeFlash, WeaponTable.FlashIndex);
         cluster.Run(0.3f);
-        result.Add(Save(window, Path.Combine(outDir, $"buymenu-grenade-bought-{tag}.png")));
+        result.Add(Save(window, Path.Combine(outDir, $"buymenu-flash-bought-{tag}.png")));
+        // the rest of the money on the cheapest primary: the menu closes, the weapon is in hand
+        var cheapest = Enumerable.Range(0, menu.primaryWeaponsTmp.Count).Where(i => menu.CanBuy(BuyMenu.TypePrimary, i))
+            .OrderBy(i => menu.PriceOf(menu.primaryWeaponsTmp[i])).DefaultIfEmpty(-1).First();
+        if (cheapest >= 0) menu.Buy(BuyMenu.TypePrimary, cheapest);
+        cluster.Run(0.5f);
+        result.Add(Save(window, Path.Combine(outDir, $"buymenu-bought-{tag}.png")));
+
+        // an opponent comes in at a round start and is shot in the head: +250 and the announcement
+        var bot = cluster.AddGame("Rook", g =>
+        {
+            MatchContent.Register(g);
+            MapContent.Register(g);
+            g.Prefs.SetInt("SelectedLanguages", language);
+        });
+        QuickPlay.Start(bot, map, GameSettings.ModeNormal, "Rook");
+        cluster.RunUntil(() => GameSettings.Of(bot).rc is { doneSetup: true });
+        var botRc = GameSettings.Of(bot).rc!;
+        botRc.PrepareRespawn(GameSettings.TeamB, true, false);
+        botRc.SpawnPlayer(GameSettings.TeamB);
+        var botBody = botRc.ourPlayer!;
+        PlayerNetwork? Copy() => NetSession.Of(viewer)!.Find(botBody.view!.viewID)?.GetComponent<PlayerNetwork>();
+        cluster.RunUntil(() => Copy() != null, 10f);
+        // past the spawn shield, without drawing every frame of the wait
+        viewer.Renderer = new NullRenderer(window.width, window.height);
+        cluster.Run(5.5f);
+        viewer.Renderer = window;
+        var head = Copy()!.headHitBoxes[0].gameObject.GetComponent<HitBox>()!;
+        var weapon = rc.ourPlayer!.GetComponent<PlayerWeapons>()!.globalWeaponIndex;
+        for (var i = 0; i < 20 && !botBody.playerKilled; i++)
+        {
+            head.Damage([weapon, 0, 0], head.transform.position + head.transform.forward);
+            cluster.Run(0.15f);
+        }
+        cluster.Run(0.2f);
+        result.Add(Save(window, Path.Combine(outDir, $"buymenu-kill-{tag}.png")));
         viewer.Renderer = new NullRenderer(window.width, window.height);
         return result;
     }
