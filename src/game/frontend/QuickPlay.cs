@@ -14,6 +14,8 @@ public sealed record QuickPlayOptions
     public int KillLimit { get; init; } = 50;
     public string SpecMode { get; init; } = "CLOSE";
     public string NetworkVersion { get; init; } = NetworkSetup.NetworkVersion;
+    /// <summary>Rooms tried in all when the named one is full or closed ("Sandport TDM", "Sandport TDM 2" ...).</summary>
+    public int MaxRoomTries { get; init; } = 20;
 }
 
 /// <summary>
@@ -155,7 +157,6 @@ public sealed class QuickPlay : Component
     private RoomOptions? _roomOptions;
     // the named room was full or closed this many times: the next try is "Sandport TDM 2", then 3 ...
     private int _fullTries;
-    public const int MaxRoomTries = 20;
 
     private string RoomName()
     {
@@ -193,7 +194,7 @@ public sealed class QuickPlay : Component
     private void OnRoomFailed(RoomError error)
     {
         // a quick play is after any room of its map and mode: a full one sends it on to the next name
-        if (error is RoomError.Full or RoomError.Closed && _roomOptions != null && _fullTries + 1 < MaxRoomTries && _client is { IsConnected: true } c)
+        if (error is RoomError.Full or RoomError.Closed && _roomOptions != null && _fullTries + 1 < options.MaxRoomTries && _client is { IsConnected: true } c)
         {
             game.Log.Info($"The room '{RoomName()}' is {(error == RoomError.Full ? "full" : "closed")}; trying the next one.");
             _fullTries++;

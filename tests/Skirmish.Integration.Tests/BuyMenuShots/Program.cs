@@ -116,6 +116,9 @@ public static class Program
         var botRc = GameSettings.Of(bot).rc!;
         botRc.PrepareRespawn(GameSettings.TeamB, true, false);
         botRc.SpawnPlayer(GameSettings.TeamB);
+        // his team was empty and he came in waiting: that ends the first round, and both play from the next
+        cluster.Run(1f);
+        cluster.RunUntil(() => rc.ourPlayer is { isGone: false } && botRc.ourPlayer is { isGone: false } && !GameSettings.Of(viewer).TimeOff, 20f);
         var botBody = botRc.ourPlayer!;
         PlayerNetwork? Copy() => NetSession.Of(viewer)!.Find(botBody.view!.viewID)?.GetComponent<PlayerNetwork>();
         cluster.RunUntil(() => Copy() != null, 10f);
