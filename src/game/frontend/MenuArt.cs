@@ -28,7 +28,7 @@ public static class MenuArt
         ("Nederland", Stripes(false, 0xAE1C28, 0xFFFFFF, 0x21468B)),
         ("Polska", Stripes(false, 0xFFFFFF, 0xDC143C)),
         ("Україна", Stripes(false, 0x0057B7, 0xFFD700)),
-        ("日本", Japan),
+        ("Nippon", Japan),
         ("Suomi", NordicCross(0xFFFFFF, 0x002F6C, 0, 5f / 18, 3f / 18, 3f / 11)),
         ("Norge", NordicCrossBordered(0xBA0C2F, 0xFFFFFF, 0x00205B)),
         ("Danmark", NordicCross(0xC8102E, 0xFFFFFF, 0, 12f / 37, 4f / 37, 4f / 28)),

@@ -218,7 +218,8 @@ public static class MenuLayout
         m.pagenumbers = Text(t, "PageNumbers", bottom, new Vector2(-290, 92), new Vector2(120, 46), 20, TextAnchor.MiddleCenter, LabelColor);
         m.pagePlus = Button(t, "PagePlus", bottom, new Vector2(-200, 92), new Vector2(56, 46), () => m.Plus("roomlistpage"));
         m.pagePlus.text = ">";
-        m.roomlistinfoText = Text(t, "RoomListInfo", bottom, new Vector2(140, 92), new Vector2(600, 40), 22, TextAnchor.MiddleCenter, StatusColor, bold: true);
+        m.lanTabButton = Button(t, "LanTab", bottom, new Vector2(-90, 92), new Vector2(110, 46), m.ToggleLan, 20);
+        m.roomlistinfoText = Text(t, "RoomListInfo", bottom, new Vector2(200, 92), new Vector2(480, 40), 22, TextAnchor.MiddleCenter, StatusColor, bold: true);
         m.createroombutton = Button(t, "RoomListCreate", bottom, new Vector2(-300, 24), new Vector2(260, 54), () => m.OpenPanel(m.createroomPanel));
         m.refreshbutton = Button(t, "RefreshButton", bottom, new Vector2(0, 24), new Vector2(260, 54), m.Refresh);
         m.refreshtext = Text(t, "RefreshText", bottom, new Vector2(-150, 24), new Vector2(540, 54), 24, TextAnchor.MiddleCenter, StatusColor, bold: true);
@@ -265,10 +266,10 @@ public static class MenuLayout
     {
         var title = Text(t, name + "Title", Top, new Vector2(x, y), new Vector2(260, 46), 24, TextAnchor.MiddleLeft, LabelColor, mirror: m);
         var minus = Button(t, name + "Minus", Top, new Vector2(x + 170, y), new Vector2(50, 46), () => m.Minus(choice));
-        minus.text = "<";
+        minus.text = "-";
         var value = Text(t, name + "Value", Top, new Vector2(x + 280, y), new Vector2(160, 46), 24, TextAnchor.MiddleCenter, TitleColor, bold: true);
         var plus = Button(t, name + "Plus", Top, new Vector2(x + 390, y), new Vector2(50, 46), () => m.Plus(choice));
-        plus.text = ">";
+        plus.text = "+";
         return (title, value);
     }
 
@@ -281,7 +282,7 @@ public static class MenuLayout
         m.graphicsTitle = Text(t, "GraphicsTitle", Top, new Vector2(-200, -20), new Vector2(480, 40), 26, TextAnchor.MiddleLeft, AccentColor, bold: true, mirror: m);
         (m.qualityTitle, m.qualityValue) = Stepper(m, t, "Quality", -70, "quality", x + 30);
         var (resTitle, res) = Stepper(m, t, "Resolution", -128, "resolution", x + 30);
-        resTitle.text = "▭";
+        resTitle.text = "";
         m.resolutionValue = res;
         m.fullscreenButton = Button(t, "FullScreen", Top, new Vector2(x + 140, -186), new Vector2(300, 46), m.ToggleFullscreen, 22);
         m.fullscreenValue = Text(t, "FullScreenValue", Top, new Vector2(x + 340, -186), new Vector2(100, 46), 22, TextAnchor.MiddleCenter, TitleColor);
@@ -304,6 +305,7 @@ public static class MenuLayout
         });
         m.Volume.Place(Top, new Vector2(x + 230, -306), new Vector2(240, 36));
         m.Volume.onValueChanged = _ => m.VolumeUpdate();
+        m.lanAnnounceButton = Button(t, "LanAnnounce", Top, new Vector2(x + 140, -360), new Vector2(300, 46), m.ToggleAnnounce, 22);
         m.volumeValue = Text(t, "VolumeValue", Top, new Vector2(x + 400, -306), new Vector2(80, 40), 24, TextAnchor.MiddleCenter, TitleColor, bold: true);
 
         m.controlsTitle = Text(t, "ControlsTitle", Top, new Vector2(240, -20), new Vector2(380, 40), 26, TextAnchor.MiddleLeft, AccentColor, bold: true, mirror: m);
