@@ -19,6 +19,7 @@ public static class NetCommands
             case "relay": code = RelayScenario.Run(rest, load: false); return true;
             case "load": code = RelayScenario.Run(rest, load: true); return true;
             case "flood": code = FloodScenario.Run(rest); return true;
+            case "handover": code = HandOverScenario.Run(rest); return true;
             default: return false;
         }
     }

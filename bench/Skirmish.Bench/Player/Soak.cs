@@ -99,6 +99,8 @@ public static class Soak
         Console.WriteLine($"disconnected: {lost}; still in the room: {connected}/{players}; rounds completed: {rounds}; shots: {shots}; hits refused by the master: {refused}");
         Console.WriteLine($"scores agree on every client: {(agree ? "yes" : "NO")}; {views[0]}");
         if (!agree) foreach (var v in views) Console.WriteLine("  " + v);
+        foreach (var line in games.SelectMany(g => g.Log.Recent).Where(l => l.level != LogLevel.Info).Select(l => l.message).Distinct().Take(10))
+            Console.WriteLine("  log: " + line);
         return lost == 0 && agree ? 0 : 1;
     }
 }
