@@ -112,7 +112,7 @@ public sealed class AppOptions
             o.playerName = n;
             return null;
         })
-        .Add("--bot", ["SCRIPT"], $"play as a scripted bot: steps separated by ';' (walk S, back S, left S, right S, turn D, jump, crouch S, wait S, goto X Z, spawns, watch S), or '-' for \"{BotScript.DefaultText}\"", v =>
+        .Add("--bot", ["SCRIPT"], $"play as a scripted bot: steps separated by ';' (walk S, back S, left S, right S, turn D, jump, crouch S, wait S, goto X Z, spawns, watch S, fire S, aim), or '-' for \"{BotScript.DefaultText}\"", v =>
         {
             if (!BotScript.TryParse(v[0] == "-" ? BotScript.DefaultText : v[0], out var script, out var why)) return why;
             o.bot = script;
