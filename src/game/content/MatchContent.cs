@@ -16,7 +16,22 @@ public static class MatchContent
     {
         game.Templates.Register(RoomControllerTemplate, BuildRoomController);
         game.Templates.Register(PlayerTemplate, Skirmish.Game.PlayerTemplate.Build);
+        if (!game.HasTemplate(TemplateNames.C4Box)) game.Templates.Register(TemplateNames.C4Box, BuildDroppedBomb);
         game.Scenes.Register(TestMapName, TestMapBuildIndex, (g, _) => BuildTestMap(g));
+    }
+
+    // the bomb a dead carrier drops: a small box that falls and rolls, with a pick-up volume around it
+    private static GameObject BuildDroppedBomb(GameInstance game)
+    {
+        var root = game.CreateObject(TemplateNames.C4Box);
+        root.AddComponent<BoxCollider>(b => b.size = new Vector3(0.26f, 0.09f, 0.17f));
+        root.AddComponent<Rigidbody>(r => r.mass = 2f);
+        MeshRenderer.Add(root, Primitives.Box(new Vector3(0.26f, 0.09f, 0.17f)), new Material(new Color(0.36f, 0.3f, 0.22f)) { name = "Bomb" });
+        var zone = game.CreateObject("PickUp", root.transform);
+        zone.tag = Tags.C4Box;
+        zone.AddComponent<SphereCollider>(c => { c.radius = 0.8f; c.isTrigger = true; });
+        root.SetActive(false);
+        return root;
     }
 
     private static GameObject BuildRoomController(GameInstance game)
@@ -58,6 +73,9 @@ public static class MatchContent
         return root;
     }
 
+    /// <summary>The middle of the test map's bomb site "A" (a 6 m square, 3 m high, its floor on the ground).</summary>
+    public static readonly Vector3 TestSiteA = new(18f, 0f, 0f);
+
     /// <summary>A flat square with every marker the level loader needs: 3 + 3 team spawns and 8 + 8 round-start points.</summary>
     private static void BuildTestMap(GameInstance game)
     {
@@ -78,6 +96,16 @@ public static class MatchContent
             Marker(game, spawns, ObjectNames.TeamASpawn + i, new Vector3(-6f + 6f * (i - 1), 0f, -20f), 0f);
             Marker(game, spawns, ObjectNames.TeamBSpawn + i, new Vector3(-6f + 6f * (i - 1), 0f, 20f), 180f);
         }
+
+        // bomb site A off to one side of the square, and the bomb's marker light (off until a bomb is planted)
+        var site = game.CreateObject("SiteA");
+        site.tag = Tags.SiteA;
+        site.transform.position = TestSiteA;
+        site.transform.localScale = new Vector3(6f, 3f, 6f);
+        site.AddComponent<BoxCollider>(b => { b.center = new Vector3(0f, 0.5f, 0f); b.isTrigger = true; });
+        var c4Point = game.CreateObject(ObjectNames.C4Point);
+        c4Point.AddComponent<Light>(l => { l.color = new Color(1f, 0.15f, 0.1f); l.range = 3f; });
+        c4Point.SetActive(false);
 
         var normal = game.CreateObject(ObjectNames.SpawnPointsNormal, refs.transform);
         for (var i = 1; i <= 8; i++)

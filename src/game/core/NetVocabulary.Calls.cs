@@ -37,6 +37,8 @@ public static class Calls
     public static readonly RemoteCall<int> KillPlayer = new("KillPlayer");
     /// <summary>The dead carrier drops the bomb. To others.</summary>
     public static readonly RemoteCall BoxC4Fire = new("BoxC4Fire");
+    /// <summary>The owner planted the bomb where he stands; every member checks the site and places it. To all.</summary>
+    public static readonly RemoteCall PlantC4 = new("PlantC4");
     /// <summary>The defuse completed, by the defusing player's client on his own object. To all.</summary>
     public static readonly RemoteCall DiffuseC4Now = new("DiffuseC4Now");
     /// <summary>Team 1 won the round, by the master on its own player. To all.</summary>
@@ -55,6 +57,6 @@ public static class Calls
     public static IReadOnlyList<RemoteCallDeclaration> All { get; } =
     [
         PostActivityRemote, PostActivityRemoteWeapons, SendChatRemote, FireRemoteRPC, FireRemoteRPCC4Fire,
-        FireRemoteRPCC4Idle, DoReloadRemote, DamageRemote, KillPlayer, BoxC4Fire, DiffuseC4Now, WonCT, WonT, Explode, Difuse2,
+        FireRemoteRPCC4Idle, DoReloadRemote, DamageRemote, KillPlayer, BoxC4Fire, PlantC4, DiffuseC4Now, WonCT, WonT, Explode, Difuse2,
     ];
 }

@@ -41,6 +41,7 @@ public partial class RoomController
         s.menuOpened = showScoreBoard || showBuyMenu || (Chat?.chatInputOpen ?? false) || showOptions;
 
         var dt = Time.deltaTime;
+        BombFrame(s, dt);
         if (dt > 0f)
         {
             timeleft -= dt;
