@@ -171,6 +171,15 @@ public static class MenuArt
         return d.Length() < 0.3f ? Hex(0xBC002D) : Hex(0xFFFFFF);
     }
 
+    /// <summary>The full-screen sign: four corner brackets.</summary>
+    public static Texture FullScreenIcon(GameInstance game) => Paint(game, "FullScreen", 48, 48, (x, y) =>
+    {
+        var edge = x < 0.16f || x > 0.84f || y < 0.16f || y > 0.84f;
+        var inner = x > 0.06f && x < 0.94f && y > 0.06f && y < 0.94f;
+        var corner = (x < 0.4f || x > 0.6f) && (y < 0.4f || y > 0.6f);
+        return edge && inner && corner ? new Color32(235, 232, 222) : new Color32(0, 0, 0, 0);
+    });
+
     // ---------------------------------------------------------------- logos
 
     public const int LogoSize = 96;

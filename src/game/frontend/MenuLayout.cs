@@ -280,41 +280,43 @@ public static class MenuLayout
         var t = p.transform;
         const float x = -330f;
         m.graphicsTitle = Text(t, "GraphicsTitle", Top, new Vector2(-200, -20), new Vector2(480, 40), 26, TextAnchor.MiddleLeft, AccentColor, bold: true, mirror: m);
-        (m.qualityTitle, m.qualityValue) = Stepper(m, t, "Quality", -70, "quality", x + 30);
-        var (resTitle, res) = Stepper(m, t, "Resolution", -128, "resolution", x + 30);
+        (m.qualityTitle, m.qualityValue) = Stepper(m, t, "Quality", -70, "quality", x);
+        var (resTitle, res) = Stepper(m, t, "Resolution", -128, "resolution", x);
         resTitle.text = "";
         m.resolutionValue = res;
         m.fullscreenButton = Button(t, "FullScreen", Top, new Vector2(x + 140, -186), new Vector2(300, 46), m.ToggleFullscreen, 22);
-        m.fullscreenValue = Text(t, "FullScreenValue", Top, new Vector2(x + 340, -186), new Vector2(100, 46), 22, TextAnchor.MiddleCenter, TitleColor);
-        m.sensivityTitle = Text(t, "SensitivityTitle", Top, new Vector2(x, -250), new Vector2(200, 40), 24, TextAnchor.MiddleLeft, LabelColor, mirror: m);
+        m.fullscreenButton.icon = MenuArt.FullScreenIcon(game);
+        m.fullscreenButton.alignment = TextAnchor.MiddleLeft;
+        m.fullscreenValue = Text(t, "FullScreenValue", Top, new Vector2(x + 350, -186), new Vector2(90, 46), 22, TextAnchor.MiddleCenter, TitleColor);
+        m.sensivityTitle = Text(t, "SensitivityTitle", Top, new Vector2(x - 20, -250), new Vector2(180, 40), 24, TextAnchor.MiddleLeft, LabelColor, mirror: m);
         m.Sensivity = Obj(t, "Sensitivity").AddComponent<OverlaySlider>(s =>
         {
             s.minValue = 0.1f;
             s.maxValue = 10f;
             s.step = 0.1f;
         });
-        m.Sensivity.Place(Top, new Vector2(x + 230, -250), new Vector2(240, 36));
+        m.Sensivity.Place(Top, new Vector2(x + 180, -250), new Vector2(220, 36));
         m.Sensivity.onValueChanged = _ => m.SensivityUpdate();
-        m.sensivityValue = Text(t, "SensitivityValue", Top, new Vector2(x + 400, -250), new Vector2(80, 40), 24, TextAnchor.MiddleCenter, TitleColor, bold: true);
-        m.volumeTitle = Text(t, "VolumeTitle", Top, new Vector2(x, -306), new Vector2(200, 40), 24, TextAnchor.MiddleLeft, LabelColor, mirror: m);
+        m.sensivityValue = Text(t, "SensitivityValue", Top, new Vector2(x + 345, -250), new Vector2(70, 40), 24, TextAnchor.MiddleCenter, TitleColor, bold: true);
+        m.volumeTitle = Text(t, "VolumeTitle", Top, new Vector2(x - 20, -306), new Vector2(180, 40), 24, TextAnchor.MiddleLeft, LabelColor, mirror: m);
         m.Volume = Obj(t, "Volume").AddComponent<OverlaySlider>(s =>
         {
             s.minValue = 0f;
             s.maxValue = 1f;
             s.step = 0.05f;
         });
-        m.Volume.Place(Top, new Vector2(x + 230, -306), new Vector2(240, 36));
+        m.Volume.Place(Top, new Vector2(x + 180, -306), new Vector2(220, 36));
         m.Volume.onValueChanged = _ => m.VolumeUpdate();
         m.lanAnnounceButton = Button(t, "LanAnnounce", Top, new Vector2(x + 140, -360), new Vector2(300, 46), m.ToggleAnnounce, 22);
-        m.volumeValue = Text(t, "VolumeValue", Top, new Vector2(x + 400, -306), new Vector2(80, 40), 24, TextAnchor.MiddleCenter, TitleColor, bold: true);
+        m.volumeValue = Text(t, "VolumeValue", Top, new Vector2(x + 345, -306), new Vector2(70, 40), 24, TextAnchor.MiddleCenter, TitleColor, bold: true);
 
-        m.controlsTitle = Text(t, "ControlsTitle", Top, new Vector2(240, -20), new Vector2(380, 40), 26, TextAnchor.MiddleLeft, AccentColor, bold: true, mirror: m);
+        m.controlsTitle = Text(t, "ControlsTitle", Top, new Vector2(270, -20), new Vector2(360, 40), 26, TextAnchor.MiddleLeft, AccentColor, bold: true, mirror: m);
         var list = Obj(t, "KeyBindings").AddComponent<OverlayScrollList>(l =>
         {
             l.rowHeight = 38;
             l.spacing = 4;
         });
-        list.Place(Top, new Vector2(240, -64), new Vector2(400, 380));
+        list.Place(Top, new Vector2(270, -64), new Vector2(360, 380));
         var keys = GameSettings.Of(game).playerKeys;
         for (var i = 0; i < keys.Length; i++)
         {
