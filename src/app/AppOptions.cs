@@ -144,6 +144,9 @@ public sealed class AppOptions
         .Flag("--msaa", "4x multisampling even on software OpenGL (by default it is on with a graphics card, and on software OpenGL only at the High quality level)", () => o.msaa = true)
         .Flag("--help", "show this help", () => o.help = true);
 
+    /// <summary>The list of options, as --help prints it.</summary>
+    public static string UsageText() => Define(new AppOptions()).Usage("Skirmish");
+
     /// <summary>Parses the arguments; on a problem returns null and a one-line error.</summary>
     public static AppOptions? Parse(string[] args, out string? error, out string usage)
     {

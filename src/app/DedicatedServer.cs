@@ -83,8 +83,10 @@ internal static class DedicatedServer
         $"{DateTime.UtcNow:HH:mm:ss} rooms {s.Rooms}, players {s.Players}, connections {s.Connections}, " +
         $"messages/s {s.ReceivedPerSecond:0} in {s.RelayedPerSecond:0} relayed, dropped {s.MessagesDropped}" +
         (deployment == null ? "" : deployment.Online
-            ? $"; deployment: {deployment.Servers.Count} other servers, {deployment.Rooms.Count} rooms there, {redirects} clients sent on"
+            ? $"; deployment: {Count(deployment.Servers.Count, "other server")}, {Count(deployment.Rooms.Count, "room")} there, {Count((int)redirects, "client")} sent on"
             : "; deployment: directory unreachable, own rooms only");
+
+    private static string Count(int n, string what) => $"{n} {what}{(n == 1 ? "" : "s")}";
 
     private static int FreeUdpPort()
     {

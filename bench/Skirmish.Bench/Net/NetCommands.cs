@@ -18,6 +18,8 @@ public static class NetCommands
             case "server": code = ServerProcess.Run(rest); return true;
             case "relay": code = RelayScenario.Run(rest, load: false); return true;
             case "load": code = RelayScenario.Run(rest, load: true); return true;
+            case "flood": code = FloodScenario.Run(rest); return true;
+            case "handover": code = HandOverScenario.Run(rest); return true;
             default: return false;
         }
     }
