@@ -45,7 +45,7 @@ public static class BombRules
 
     public static bool Complete(float value) => value > 0.99f;
 
-    /// <summary>Is this point inside a bomb site's trigger volume ("A" or "B")? Checked by every member, not trusted from the planter.</summary>
+    /// <summary>Is this point inside a bomb site's trigger volume (sites A and B)? Checked by every member, not trusted from the planter.</summary>
     public static bool InsideSite(GameInstance game, Vector3 point) =>
         InsideTagged(game, Tags.SiteA, point) || InsideTagged(game, Tags.SiteB, point);
 
@@ -63,7 +63,7 @@ public static class BombRules
 
 /// <summary>
 /// The planted bomb, one copy on every member with its own fuse. Only the master's copy sends what decides the
-/// round ("Explode", "Difuse2"); every copy refuses those calls from anyone else.
+/// round (<see cref="Calls.Explode"/>, <see cref="Calls.Difuse2"/>); every copy refuses those calls from anyone else.
 /// </summary>
 public sealed class C4 : Component
 {
