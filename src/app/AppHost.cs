@@ -180,7 +180,7 @@ public static class AppHost
         return code;
     }
 
-    private static IDisposable StopOnSignal(System.Runtime.InteropServices.PosixSignal signal, GameInstance game) =>
+    private static System.Runtime.InteropServices.PosixSignalRegistration StopOnSignal(System.Runtime.InteropServices.PosixSignal signal, GameInstance game) =>
         System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
         {
             ctx.Cancel = true;

@@ -8,8 +8,8 @@ namespace Skirmish.App;
 internal static class DedicatedServer
 {
     /// <param name="directory">The deployment's store (redis://HOST:PORT); null: the server is alone.</param>
-    public static int Run(int port, TextWriter output, CancellationToken external = default, TimeSpan? statusEvery = null, TimeSpan? runFor = null,
-        string? directory = null, string? publicAddress = null)
+    public static int Run(int port, TextWriter output, TimeSpan? statusEvery = null, TimeSpan? runFor = null,
+        string? directory = null, string? publicAddress = null, CancellationToken external = default)
     {
         RoomServer server;
         IRoomDirectory? shared = null;

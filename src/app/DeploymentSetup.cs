@@ -48,7 +48,8 @@ internal static class DeploymentSetup
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static IRoomDirectory Join(string url, string? publicAddress, int port, TextWriter output, out string address)
     {
-        DirectoryUrl.TryParse(url, out var parsed, out _);
+        if (!DirectoryUrl.TryParse(url, out var parsed, out var why))
+            throw new InvalidOperationException($"the room directory '{Redact(url)}' is not usable: {why}");
         if (publicAddress == null || !TryPublicAddress(publicAddress, port, out address))
             address = Endpoint(FacingAddress(parsed.Host), port);
         var options = new DirectoryOptions

@@ -42,6 +42,17 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         return ''
         """;
 
+    // renews this server's keys only while its record is whole: a record that expired (a long stall, a store that
+    // lost it) must be written again in full, not brought back by half by the load fields
+    private const string BeatScript = """
+        if redis.call('HEXISTS', KEYS[1], 'addr') == 0 then return 0 end
+        redis.call('HSET', KEYS[1], 'conns', ARGV[1], 'players', ARGV[2], 'rooms', ARGV[3])
+        redis.call('PEXPIRE', KEYS[1], ARGV[4])
+        redis.call('PEXPIRE', KEYS[2], ARGV[4])
+        redis.call('SADD', KEYS[3], ARGV[5])
+        return 1
+        """;
+
     private const string ReleaseScript = """
         if redis.call('HGET', KEYS[1], ARGV[1]) == ARGV[2] then redis.call('HDEL', KEYS[1], ARGV[1]) end
         return 0
@@ -72,7 +83,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private long _gen;
     private bool _registered;
     private bool _online;
-    private bool _everOnline;
+    private bool _toldUnreachable;
     private readonly Dictionary<string, (long Gen, List<DirectoryRoom> Rooms)> _cache = new(StringComparer.Ordinal);
     private long _viewVersion;
     private int _badRows;
@@ -105,6 +116,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     /// <summary>Time of the last full read of the directory, in milliseconds (for the figures).</summary>
     public double LastRefreshMs { get; private set; }
     public double LastHeartbeatMs { get; private set; }
+    /// <summary>Of the last read, the part spent waiting for the store.</summary>
+    public double LastFetchMs { get; private set; }
 
     public void Publish(DirectoryLoad load, IReadOnlyList<DirectoryRoom> changed, IReadOnlyList<string> removed)
     {
@@ -142,7 +155,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             }
             catch (Exception e) when (IsStoreError(e))
             {
-                Lost(e);
+                if (IsSlow(e)) Slow();
+                else Lost(e);
                 done.TrySetResult(NameClaim.Grant);
             }
         }, () => done.TrySetResult(NameClaim.Grant));
@@ -158,7 +172,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             try { done.TrySetResult(LocateUnchecked(name)); }
             catch (Exception e) when (IsStoreError(e))
             {
-                Lost(e);
+                if (IsSlow(e)) Slow();
+                else Lost(e);
                 done.TrySetResult(null);
             }
         }, () => done.TrySetResult(null));
@@ -236,11 +251,23 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private void Guard(Action a)
     {
         try { a(); }
+        catch (Exception e) when (IsSlow(e)) { Slow(); }
         catch (Exception e) when (IsStoreError(e)) { Lost(e); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             _log($"Room directory: unexpected {e.GetType().Name}: {e.Message}");
         }
+    }
+
+    /// <summary>The store is there but late (a loaded machine): what was being done is simply done again next time.</summary>
+    private static bool IsSlow(Exception e) =>
+        e is TimeoutException || e is AggregateException a && a.InnerExceptions.All(x => x is TimeoutException);
+
+    private int _slow;
+
+    private void Slow()
+    {
+        if (_slow++ == 0) _log($"Room directory {_o.Url.Display} answers slowly (over {_o.TimeoutMs} ms); what timed out is tried again.");
     }
 
     private static bool IsStoreError(Exception e) =>
@@ -271,7 +298,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory
     private void Lost(Exception? e)
     {
         _registered = false;
-        if (_online || !_everOnline && e == null)
+        // said once when the store goes away, and once at the start if it is not there
+        if (_online || !_toldUnreachable)
         {
             _log($"Room directory {_o.Url.Display} cannot be reached{(e != null ? $" ({e.GetType().Name})" : "")}: the lobby shows this server's rooms only until it returns.");
         }
@@ -282,7 +310,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory
             _view = new DirectoryView(++_viewVersion, false, [], []);
         }
         Volatile.Write(ref _online, false);
-        _everOnline = true;
+        _toldUnreachable = true;
     }
 
     private void Back()
@@ -299,44 +327,40 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         if (_mux == null || !_mux.IsConnected) { Lost(null); return; }
         var sw = Stopwatch.StartNew();
         if (!_registered) { Register(); LastHeartbeatMs = sw.Elapsed.TotalMilliseconds; return; }
-        var db = Db;
-        var load = db.HashSetAsync(_serverKey,
-        [
-            new HashEntry("conns", _load.Connections), new HashEntry("players", _load.Players), new HashEntry("rooms", _load.Rooms),
-        ]);
-        var alive = db.KeyExpireAsync(_serverKey, Expiry);
-        var rooms = db.KeyExpireAsync(_roomsKey, Expiry);
-        var member = db.SetAddAsync(_serversKey, Id);
-        Wait(load, alive, rooms, member);
+        var alive = (long)Db.ScriptEvaluate(BeatScript, [_serverKey, _roomsKey, _serversKey],
+            [_load.Connections, _load.Players, _load.Rooms, (long)(_o.ExpirySeconds * 1000), Id]);
         // gone while this server was still beating: the store restarted, or lost it; register again
-        if (!alive.Result) Register();
+        if (alive == 0) Register();
         else Back();
         LastHeartbeatMs = sw.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>Writes this server and all its rooms from scratch.</summary>
+    /// <summary>
+    /// Writes this server and all its rooms from scratch, as one transaction: a reader never sees the new change
+    /// counter with half the rooms, which it would otherwise keep until the next change.
+    /// </summary>
     private void Register()
     {
         var db = Db;
         _gen++;
-        var tasks = new List<Task>
-        {
-            db.KeyDeleteAsync(_roomsKey),
-            db.HashSetAsync(_serverKey,
-            [
-                new HashEntry("addr", _o.Address), new HashEntry("ver", _o.Version), new HashEntry("conns", _load.Connections),
-                new HashEntry("players", _load.Players), new HashEntry("rooms", _load.Rooms), new HashEntry("gen", _gen),
-            ]),
-            db.KeyExpireAsync(_serverKey, Expiry),
-            db.SetAddAsync(_serversKey, Id),
-        };
+        var tx = db.CreateTransaction();
+        var tasks = new List<Task> { tx.KeyDeleteAsync(_roomsKey) };
         foreach (var chunk in _rooms.Values.Chunk(500))
-            tasks.Add(db.HashSetAsync(_roomsKey, chunk.Select(r => new HashEntry(r.Name, r.Encode())).ToArray()));
-        tasks.Add(db.KeyExpireAsync(_roomsKey, Expiry));
+            tasks.Add(tx.HashSetAsync(_roomsKey, chunk.Select(r => new HashEntry(r.Name, r.Encode())).ToArray()));
+        tasks.Add(tx.KeyExpireAsync(_roomsKey, Expiry));
+        tasks.Add(tx.HashSetAsync(_serverKey,
+        [
+            new HashEntry("addr", _o.Address), new HashEntry("ver", _o.Version), new HashEntry("conns", _load.Connections),
+            new HashEntry("players", _load.Players), new HashEntry("rooms", _load.Rooms), new HashEntry("gen", _gen),
+        ]));
+        tasks.Add(tx.KeyExpireAsync(_serverKey, Expiry));
+        tasks.Add(tx.SetAddAsync(_serversKey, Id));
+        var committed = tx.ExecuteAsync();
+        Wait(committed);
+        if (!committed.Result) return;
         // names held before an outage are taken back where no other server took them meanwhile
-        foreach (var name in _rooms.Keys)
-            tasks.Add(db.ScriptEvaluateAsync(ReserveScript, [_namesKey], [name, Id, _serverPrefix]));
-        Wait(tasks.ToArray());
+        var claims = _rooms.Keys.Select(name => db.ScriptEvaluateAsync(ReserveScript, [_namesKey], [name, Id, _serverPrefix])).ToArray();
+        Wait(claims);
         _dirty.Clear();
         _released.Clear();
         _registered = true;
@@ -391,9 +415,12 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
         var stale = live.Where(s => !_cache.TryGetValue(s.Server.Id, out var c) || c.Gen != s.Gen).ToArray();
         var fetches = stale.Select(s => db.HashGetAllAsync(_roomsPrefix + s.Server.Id)).ToArray();
-        Wait(fetches);
+        if (fetches.Length > 0) Task.WaitAll(fetches.Cast<Task>().ToArray(), _o.TimeoutMs * 2);
+        LastFetchMs = sw.Elapsed.TotalMilliseconds;
         for (int i = 0; i < stale.Length; i++)
         {
+            // a server whose rooms came late is read again next time; its old rows stand meanwhile
+            if (!fetches[i].IsCompletedSuccessfully) { Slow(); continue; }
             var rooms = new List<DirectoryRoom>(fetches[i].Result.Length);
             foreach (var e in fetches[i].Result)
             {
@@ -408,12 +435,18 @@ public sealed class RedisRoomDirectory : IRoomDirectory
 
         live.Sort((a, b) => string.CompareOrdinal(a.Server.Id, b.Server.Id));
         // the lobby is pushed again only when rooms changed, not for every change of load
-        string key = string.Join(",", live.Select(s => s.Server.Id + "@" + s.Gen));
+        string key = string.Join(",", live.Select(s => s.Server.Id + "@" + (_cache.TryGetValue(s.Server.Id, out var c) ? c.Gen : -1)));
         bool roomsChanged = key != _cacheKey || !_view.Online;
         _cacheKey = key;
-        var list = new List<RemoteRoom>();
-        foreach (var (server, _) in live)
-            foreach (var room in _cache[server.Id].Rooms) list.Add(new RemoteRoom(server, room));
+        IReadOnlyList<RemoteRoom> list = _view.Rooms;
+        if (roomsChanged)
+        {
+            var fresh = new List<RemoteRoom>();
+            foreach (var (server, _) in live)
+                if (_cache.TryGetValue(server.Id, out var cached))
+                    foreach (var room in cached.Rooms) fresh.Add(new RemoteRoom(server, room));
+            list = fresh;
+        }
         _view = new DirectoryView(roomsChanged ? ++_viewVersion : _viewVersion, true, live.Select(s => s.Server).ToArray(), list);
         LastRefreshMs = sw.Elapsed.TotalMilliseconds;
     }

@@ -90,4 +90,6 @@ public struct PlayerState : IEquatable<PlayerState>
         WeaponIndex == o.WeaponIndex && IsFiring == o.IsFiring && MovementState == o.MovementState;
     public override readonly bool Equals(object? obj) => obj is PlayerState s && Equals(s);
     public override readonly int GetHashCode() => HashCode.Combine(Position, Yaw, Pitch, WeaponIndex, IsFiring, MovementState);
+    public static bool operator ==(PlayerState a, PlayerState b) => a.Equals(b);
+    public static bool operator !=(PlayerState a, PlayerState b) => !a.Equals(b);
 }

@@ -326,7 +326,7 @@ public class PlayerNetworkTests
     [InlineData(3, 7f, 0f)]
     [InlineData(4, 7f, 2.5f / 6.5f)]
     public void Footsteps_IntervalByMovementState(int state, float walkSpeed, float expected) =>
-        Assert.Equal(expected, PlayerNetwork.StepLength(state, walkSpeed, 11f, 6.5f), 4);
+        Assert.Equal(expected, PlayerNetwork.StepInterval(state, walkSpeed, 11f, 6.5f), 4);
 
     [Fact]
     public void Footsteps_NeverPickTheLastClip_ButASingleOne()

@@ -46,6 +46,9 @@ internal static class AppRunner
             return r;
         }
 
+        public int Id => p.Id;
+        public bool HasExited => p.HasExited;
+
         /// <summary>Ends the process at once with SIGKILL: nothing of it runs to clean up.</summary>
         public void Kill()
         {

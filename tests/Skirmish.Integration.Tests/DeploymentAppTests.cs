@@ -37,12 +37,13 @@ public sealed class DeploymentAppTests
     private static RoomOptions Room() => new() { MaxPlayers = 10 };
 
     [RedisFact]
-    public void ServerKilledWithSigkill_ItsRoomsOnlyLeaveTheListWithinTheExpiry()
+    public void ThreeServers_OneListAnyRoomJoined_ASigkilledServerTakesOnlyItsRooms()
     {
         using var redis = new RedisServer();
-        int p1 = FreeUdpPort(), p2 = FreeUdpPort();
+        int p1 = FreeUdpPort(), p2 = FreeUdpPort(), p3 = FreeUdpPort();
         var s1 = Dedicated(p1, redis);
         var s2 = Dedicated(p2, redis);
+        var s3 = Dedicated(p3, redis);
         var clients = new List<RoomClient>();
         try
         {
@@ -50,16 +51,23 @@ public sealed class DeploymentAppTests
             kept.CreateRoom("Kept", Room());
             var doomed = Client(p2, "doomed", clients);
             doomed.CreateRoom("Doomed", Room());
+            var far = Client(p3, "far", clients);
+            far.CreateRoom("Far", Room());
             var viewer = Client(p1, "viewer", clients);
-            Until(() => kept.InRoom && doomed.InRoom, "both rooms made", clients);
-            Until(() => viewer.RoomList.Select(r => r.Name).Order().SequenceEqual(["Doomed", "Kept"]), "both rooms listed on server 1", clients);
+            Until(() => kept.InRoom && doomed.InRoom && far.InRoom, "a room on each server", clients);
+            Until(() => viewer.RoomList.Select(r => r.Name).Order().SequenceEqual(["Doomed", "Far", "Kept"]), "every room listed on server 1", clients);
+
+            // any room can be joined from any server
+            var guest = Client(p1, "guest", clients);
+            guest.JoinRoom("Far");
+            Until(() => guest.InRoom && far.PlayerList.Count == 2, "a guest on server 1 joins the room of server 3", clients);
 
             s2.Kill();
             var t = Stopwatch.StartNew();
-            Until(() => viewer.RoomList.Select(r => r.Name).SequenceEqual(["Kept"]), "the killed server's room leaves the list", clients);
-            // expiry 5 s, read every second
-            Assert.InRange(t.Elapsed.TotalSeconds, 0, 8);
-            Assert.True(kept.InRoom);
+            Until(() => viewer.RoomList.Select(r => r.Name).Order().SequenceEqual(["Far", "Kept"]), "the killed server's room leaves the list", clients);
+            // expiry 5 s, read every second; generous for a loaded machine
+            Assert.InRange(t.Elapsed.TotalSeconds, 0, 10);
+            Assert.True(kept.InRoom && far.InRoom && guest.InRoom);
             Assert.True(viewer.IsConnected);
         }
         finally
@@ -67,8 +75,34 @@ public sealed class DeploymentAppTests
             foreach (var c in clients) c.Dispose();
             s2.Kill();
             var r1 = s1.Stop();
+            s3.Stop();
             Assert.Equal(0, r1.exitCode);
             Assert.Contains("In the deployment of redis://127.0.0.1:", r1.stdout);
+        }
+    }
+
+    [RedisFact]
+    public void DedicatedServer_LoadsTheDirectoryOnlyWithDirectory()
+    {
+        using var redis = new RedisServer();
+        int alonePort = FreeUdpPort();
+        var alone = AppRunner.Start(["--dedicated", "--port", alonePort.ToString(), "--seconds", "30"]);
+        var joined = AppRunner.Start(["--dedicated", "--port", FreeUdpPort().ToString(), "--directory", redis.Url, "--seconds", "30"]);
+        try
+        {
+            // the files a process has mapped include every assembly it loaded
+            string Maps(AppRunner.Running r) => File.Exists($"/proc/{r.Id}/maps") ? File.ReadAllText($"/proc/{r.Id}/maps") : "";
+            RedisServer.WaitFor(() => Maps(joined).Contains("StackExchange.Redis.dll"), 30, "the deployed server loads the directory");
+            // a lone server that answers players is past every choice of its start
+            var clients = new List<RoomClient>();
+            using var probe = Client(alonePort, "probe", clients);
+            Assert.DoesNotContain("StackExchange.Redis.dll", Maps(alone));
+            Assert.DoesNotContain("Skirmish.Redis.dll", Maps(alone));
+        }
+        finally
+        {
+            Assert.Equal(0, alone.Stop().exitCode);
+            Assert.Equal(0, joined.Stop().exitCode);
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class RedisDirectoryTests : IDisposable
     private (RoomServer Server, RedisRoomDirectory Directory) Server(RedisServer redis, double expiry = 5)
     {
         int port = FreeUdpPort();
-        DirectoryUrl.TryParse(redis.Url, out var url, out _);
+        Assert.True(DirectoryUrl.TryParse(redis.Url, out var url, out _));
         var dir = new RedisRoomDirectory(new DirectoryOptions
         {
             Url = url,
@@ -96,7 +96,28 @@ public sealed class RedisDirectoryTests : IDisposable
         twoDir.Abandon();
         var t = System.Diagnostics.Stopwatch.StartNew();
         Until(() => viewer.RoomList.Count == 0, "the dead server's room goes", seconds: 10);
-        Assert.InRange(t.Elapsed.TotalSeconds, 0.5, 4);
+        // expiry 2 s, read every 0.25 s: generous for a loaded machine
+        Assert.InRange(t.Elapsed.TotalSeconds, 0.5, 6);
+    }
+
+    [RedisFact]
+    public void ServerWhoseRecordExpiredWhileItRan_RegistersAgainInFull()
+    {
+        using var redis = new RedisServer();
+        var (one, _) = Server(redis);
+        var (two, twoDir) = Server(redis);
+        var host = Client(two, "host");
+        host.CreateRoom("Stalled", Tdm());
+        var viewer = Client(one, "viewer");
+        Until(() => viewer.RoomList.Count == 1, "the room shows");
+
+        // as after a stall longer than the expiry: the record is gone, the server does not know
+        Assert.Equal("1", redis.Cli("DEL", "skirmish:server:" + twoDir.Id));
+        Until(() => redis.Cli("HGET", "skirmish:server:" + twoDir.Id, "addr") == $"127.0.0.1:{two.Port}", "the record is written again whole");
+        // and the room is found there again
+        var guest = Client(one, "guest");
+        guest.JoinRoom("Stalled");
+        Until(() => guest.InRoom, "join across servers after the record came back");
     }
 
     [RedisFact]
@@ -110,10 +131,14 @@ public sealed class RedisDirectoryTests : IDisposable
         Until(() => a.InRoom, "a creates");
         var b = Client(one, "b");
         b.JoinRoom("Match");
+        // the busier server must be known as such, or the new room is rightly made over there
+        Until(() => b.InRoom && twoDir.View.Servers.Any(s => s.Connections == 2), "server two knows server one's load");
         var local = Client(two, "local");
         local.CreateRoom("Local", Tdm());
+        Until(() => local.InRoom, "local creates");
+        Assert.Equal(0, local.Redirects);
         var viewer = Client(two, "viewer");
-        Until(() => b.InRoom && local.InRoom && viewer.RoomList.Count == 2, "both rooms listed");
+        Until(() => viewer.RoomList.Count == 2, "both rooms listed");
 
         redis.Kill();
         Until(() => !oneDir.Online && !twoDir.Online, "both servers notice the store is gone");

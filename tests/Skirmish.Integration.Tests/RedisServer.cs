@@ -62,6 +62,16 @@ internal sealed class RedisServer : IDisposable
 
     public void Dispose() => Kill();
 
+    /// <summary>One command through redis-cli, for a test that changes the store behind the servers' backs.</summary>
+    public string Cli(params string[] args)
+    {
+        var psi = new ProcessStartInfo("redis-cli", ["-p", Port.ToString(), .. args]) { UseShellExecute = false, RedirectStandardOutput = true };
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10000);
+        return text.Trim();
+    }
+
     public static int FreeTcpPort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

@@ -230,6 +230,20 @@ public class DeploymentTests
     }
 
     [Fact]
+    public void CreateSentToAServerThatCannotBeReached_IsMadeWhereTheClientIs()
+    {
+        using var d = new Deployment("s1", "s2");
+        d.Client("s1", "idle");
+        d.Run(1.5);
+        var creator = d.Client("s1", "creator");
+        creator.RedirectTransport = _ => new InMemoryNetwork(d.Clock).CreateClient();
+        creator.CreateRoom("Anywhere", Tdm());
+        d.RunUntil(() => creator.InRoom, limit: 20);
+        Assert.Equal(1, d["s1"].Snapshot().Rooms);
+        Assert.Equal(0, creator.Redirects);
+    }
+
+    [Fact]
     public void DirectoryOffline_EachServerKeepsItsOwnRooms_AndRecoversWhenItReturns()
     {
         using var d = new Deployment("s1", "s2");

@@ -53,7 +53,7 @@ public sealed class MapBuilder(string name)
     {
         var n = exactName ? baseName : Unique(baseName);
         if (exactName && !_names.Add(n)) throw new InvalidOperationException($"Name {n} used twice.");
-        var o = new JsonObject { ["name"] = n };
+        var o = new JsonObject { [nameof(Skirmish.Game.MapObjectDef.name)] = n };
         if (tag != null) o["tag"] = tag;
         if (layer != 0) o["layer"] = layer;
         if (parent != null) o["parent"] = parent;

@@ -12,7 +12,7 @@ public static class MenuSounds
     {
         var n = Rate * 6 / 100;
         var s = new float[n];
-        var rng = new Random(7);
+        var rng = new GameRandom(7);
         for (var i = 0; i < n; i++)
         {
             var t = (float)i / Rate;

@@ -294,7 +294,7 @@ public partial class PlayerNetwork : Component, INetworkState
     // ---- state stream ----
 
     /// <summary>The five values in their compact form: position, aim as look angles from the eye, weapon, fire flag, movement state.</summary>
-    public void WriteState(NetWriter w)
+    public void WriteState(NetWriter writer)
     {
         if (thisT == null) return;
         var cam = AimCamera;
@@ -310,15 +310,15 @@ public partial class PlayerNetwork : Component, INetworkState
         (st.Yaw, st.Pitch) = PlayerState.AnglesTo(eye, aim);
         Span<byte> buf = stackalloc byte[PlayerState.Size];
         st.Write(buf);
-        w.WriteBytes(buf);
+        writer.WriteBytes(buf);
     }
 
-    public void ReadState(ref NetReader r, double sentTime)
+    public void ReadState(ref NetReader reader, double sentTime)
     {
-        var bytes = r.ReadBytes(PlayerState.Size);
-        if (r.Failed || !PlayerState.TryRead(bytes, out var st))
+        var bytes = reader.ReadBytes(PlayerState.Size);
+        if (reader.Failed || !PlayerState.TryRead(bytes, out var st))
         {
-            r.Fail();
+            reader.Fail();
             return;
         }
         playerPos = st.Position;
@@ -384,7 +384,7 @@ public partial class PlayerNetwork : Component, INetworkState
     // ---- footsteps ----
 
     /// <summary>Seconds between two steps in a movement state; 0 for states that make no steps.</summary>
-    public static float StepLength(int movementState, float walkSpeed, float runSpeed, float ladderSpeed) => movementState switch
+    public static float StepInterval(int movementState, float walkSpeed, float runSpeed, float ladderSpeed) => movementState switch
     {
         FPSController.StateWalk => 3.5f / walkSpeed,
         FPSController.StateSlowWalk => 3.5f / runSpeed,
@@ -401,7 +401,7 @@ public partial class PlayerNetwork : Component, INetworkState
         stepLength = 0f;
         var f = fpsController;
         if (f == null) return;
-        stepLength = StepLength(movementStateLocal, f.walkSpeed, f.runSpeed, f.ladderSpeed);
+        stepLength = StepInterval(movementStateLocal, f.walkSpeed, f.runSpeed, f.ladderSpeed);
         if (stepLength > 0f) InvokeRepeating(nameof(PlayWalkingSoundInvoke), 0.09f, stepLength);
     }
 

@@ -13,7 +13,7 @@ public sealed class PlayerSounds
 
     private PlayerSounds(int seed)
     {
-        var rng = new Random(seed);
+        var rng = new GameRandom(seed);
         footsteps = Enumerable.Range(0, 4).Select(i => Footstep($"step{i + 1}", rng, 0.85f + 0.1f * i)).ToArray();
         ladder = Enumerable.Range(0, 3).Select(i => Rung($"ladder{i + 1}", rng, 520f + 90f * i)).ToArray();
         hit = Hit(rng);
@@ -22,7 +22,7 @@ public sealed class PlayerSounds
     public static PlayerSounds Of(GameInstance game) => game.GetOrAdd(() => new PlayerSounds(7));
 
     /// <summary>A soft heel thump and a gritty scuff of filtered noise.</summary>
-    private static AudioClip Footstep(string name, Random rng, float tone)
+    private static AudioClip Footstep(string name, GameRandom rng, float tone)
     {
         var n = (int)(Rate * 0.16f);
         var s = new float[n];
@@ -40,7 +40,7 @@ public sealed class PlayerSounds
     }
 
     /// <summary>A metal rung: a few inharmonic partials that ring and fade.</summary>
-    private static AudioClip Rung(string name, Random rng, float f0)
+    private static AudioClip Rung(string name, GameRandom rng, float f0)
     {
         var n = (int)(Rate * 0.35f);
         var s = new float[n];
@@ -58,7 +58,7 @@ public sealed class PlayerSounds
     }
 
     /// <summary>A dull body hit: a falling low tone under a short burst.</summary>
-    private static AudioClip Hit(Random rng)
+    private static AudioClip Hit(GameRandom rng)
     {
         var n = (int)(Rate * 0.22f);
         var s = new float[n];

@@ -228,7 +228,7 @@ public static class PlayerTemplate
         return go;
     }
 
-    private static Collider HitCollider(GameInstance game, Transform bone, string name, Vector3 size, Vector3 at)
+    private static BoxCollider HitCollider(GameInstance game, Transform bone, string name, Vector3 size, Vector3 at)
     {
         var go = game.CreateObject(name, bone);
         return go.AddComponent<BoxCollider>(b =>

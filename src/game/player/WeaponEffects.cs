@@ -122,7 +122,7 @@ public sealed class WeaponEffects
     {
         const int n = 32;
         var img = new Image(n, n);
-        var rng = new Random(3);
+        var rng = new GameRandom(3);
         for (var y = 0; y < n; y++)
             for (var x = 0; x < n; x++)
             {

@@ -19,7 +19,7 @@ public sealed class WeaponSounds
     public Set For(WeaponModelKind kind)
     {
         if (_sets.TryGetValue(kind, out var s)) return s;
-        var rng = new Random(100 + (int)kind);
+        var rng = new GameRandom(100 + (int)kind);
         var (crack, body, tail, boom) = Shape(kind);
         s = new Set(
             Shot($"{kind} fire", rng, crack, body, tail, boom),
@@ -46,7 +46,7 @@ public sealed class WeaponSounds
         _ => (0.5f, 0f, 0.1f, 0f),
     };
 
-    private static AudioClip Shot(string name, Random rng, float crack, float body, float tail, float boom)
+    private static AudioClip Shot(string name, GameRandom rng, float crack, float body, float tail, float boom)
     {
         var n = (int)(Rate * (tail + 0.08f));
         var s = new float[n];
@@ -80,7 +80,7 @@ public sealed class WeaponSounds
     }
 
     /// <summary>A mechanical click: a short ringing tick over a scrape.</summary>
-    private static AudioClip Click(string name, Random rng, float f0, float length, float scrape)
+    private static AudioClip Click(string name, GameRandom rng, float f0, float length, float scrape)
     {
         var n = (int)(Rate * length);
         var s = new float[n];

@@ -143,6 +143,14 @@ public sealed partial class RoomClient
     {
         if (link != _redirect) return;
         DropRedirect();
+        // a new room can as well be made here: ask this server again, this time without being sent on for load
+        if (_joins.Count > 0 && _joins[0].Kind is JoinKind.Create or JoinKind.JoinOrCreate && _joins[0].Hops < MaxRedirectHops && IsConnected)
+        {
+            Wire.Begin(_w, MsgType.Redirected);
+            SendReliable();
+            SendJoin(_joins[0]);
+            return;
+        }
         FailHead(RoomError.Unavailable);
     }
 

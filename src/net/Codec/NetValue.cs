@@ -36,7 +36,7 @@ public readonly struct NetValue : IEquatable<NetValue>
         Kind = kind; _num = num; _vec = vec; _obj = obj;
     }
 
-    public static readonly NetValue Null = default;
+    public static readonly NetValue Null;
     public static NetValue FromInt(int v) => new(NetValueKind.Int, v);
     public static NetValue FromFloat(float v) => new(NetValueKind.Float, v);
     public static NetValue FromDouble(double v) => new(NetValueKind.Double, v);

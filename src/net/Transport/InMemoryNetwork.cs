@@ -16,7 +16,7 @@ public sealed record LinkConditions
 /// A deterministic network in one process: one server endpoint and any number of clients, driven by a clock the
 /// caller advances. Randomness (jitter, loss) comes from one seeded generator, so a run repeats exactly.
 /// </summary>
-public sealed class InMemoryNetwork
+public sealed class InMemoryNetwork : IDisposable
 {
     private readonly IClock _clock;
     private readonly Random _random;
@@ -33,6 +33,13 @@ public sealed class InMemoryNetwork
     }
 
     internal double Now => _clock.Now;
+
+    /// <summary>Closes the server end if its owner has not (a server disposes its own transport).</summary>
+    public void Dispose()
+    {
+        _server?.Dispose();
+        _server = null;
+    }
     internal long NextOrder() => ++_order;
 
     public IServerTransport Listen()

@@ -60,6 +60,8 @@ internal static class UdpChannels
 /// Events cross from LiteNetLib's threads to the owner's thread through one locked queue; payloads are copied
 /// into pooled buffers so the steady state does not allocate.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification =
+    "The wait handle lives as long as its transport: the library's threads and the server's own may still touch it while the transport closes.")]
 internal sealed class UdpEventQueue
 {
     public struct Item

@@ -26,6 +26,9 @@ public sealed class GameRandom
 
     public int NextInt() => _rng.Next();
 
+    /// <summary>A uniform double in [0, 1).</summary>
+    public double NextDouble() => _rng.NextDouble();
+
     /// <summary>Smooth 2D noise in 0..1, deterministic for given coordinates.</summary>
     public static float PerlinNoise(float x, float y)
     {

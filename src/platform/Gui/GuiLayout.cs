@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Skirmish.Platform;
 
 /// <summary>A size rule for one control or group of the automatic layout.</summary>
-public readonly record struct GUILayoutOption(GUILayoutOption.Kind kind, float value)
+public readonly record struct GUILayoutOption(GUILayoutOption.Kind rule, float value)
 {
     public enum Kind { Width, Height, MinWidth, MaxWidth, MinHeight, MaxHeight, ExpandWidth, ExpandHeight }
 }
@@ -427,7 +427,7 @@ public sealed class GuiLayout
     {
         if (options == null) return null;
         foreach (var o in options)
-            if (o.kind == kind) return o.value;
+            if (o.rule == kind) return o.value;
         return null;
     }
 

@@ -71,5 +71,6 @@ public sealed class LocalCluster : IDisposable
     {
         foreach (var g in Games) g.Dispose();
         Server.Dispose();
+        Network.Dispose();
     }
 }

@@ -38,7 +38,8 @@ public static partial class DisplayProbe
             }
             finally
             {
-                XCloseDisplay(handle);
+                // its result is always 0; there is nothing to do about a display that will not close
+                _ = XCloseDisplay(handle);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

@@ -59,20 +59,22 @@ internal static partial class GlRenderer
                     if (ctx == IntPtr.Zero || glxPixmap == IntPtr.Zero || glXMakeCurrent(dpy, glxPixmap, ctx) == 0) return "";
                     var p = glGetStringLinux(GL_RENDERER);
                     var name = p == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(p) ?? "";
-                    glXMakeCurrent(dpy, IntPtr.Zero, IntPtr.Zero);
+                    // releasing the probe's context: nothing is left to do if that fails
+                    _ = glXMakeCurrent(dpy, IntPtr.Zero, IntPtr.Zero);
                     return name;
                 }
                 finally
                 {
                     if (glxPixmap != IntPtr.Zero) glXDestroyGLXPixmap(dpy, glxPixmap);
-                    XFreePixmap(dpy, pixmap);
+                    // clean-up results carry no decision (XFree and XFreePixmap always report success)
+                    _ = XFreePixmap(dpy, pixmap);
                     if (ctx != IntPtr.Zero) glXDestroyContext(dpy, ctx);
-                    XFree(vi);
+                    _ = XFree(vi);
                 }
             }
             finally
             {
-                XCloseDisplay(dpy);
+                _ = XCloseDisplay(dpy);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)

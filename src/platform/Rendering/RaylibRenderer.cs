@@ -132,11 +132,11 @@ public sealed partial class RaylibRenderer : IRenderer
         }
     }
 
-    public void SetResolution(int w, int h)
+    public void SetResolution(int width, int height)
     {
-        if (!_open || w < 64 || h < 64) return;
+        if (!_open || width < 64 || height < 64) return;
         if (Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
-        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowSize(width, height);
     }
 
     public bool fullScreen
@@ -253,10 +253,10 @@ public sealed partial class RaylibRenderer : IRenderer
         return tex;
     }
 
-    public Texture RenderToTexture(int w, int h, Action<ICanvas> draw)
+    public Texture RenderToTexture(int width, int height, Action<ICanvas> draw)
     {
-        w = Math.Max(1, w);
-        h = Math.Max(1, h);
+        var w = Math.Max(1, width);
+        var h = Math.Max(1, height);
         if (!_open) return new Texture(w, h) { name = "rendered" };
         var rt = Raylib.LoadRenderTexture(w, h);
         var wasInFrame = _inFrame;

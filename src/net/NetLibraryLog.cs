@@ -1,12 +1,12 @@
 using LiteNetLib;
 
-namespace Skirmish.App;
+namespace Skirmish.Net;
 
 /// <summary>
 /// The UDP library reports its own troubles (a port already taken, a socket error) with stack traces on the
 /// console; the game says what matters in one line of its own, so the library's reports go to the log, one line each.
 /// </summary>
-internal sealed class NetLibraryLog(Action<string> write) : INetLogger
+public sealed class NetLibraryLog(Action<string> write) : INetLogger
 {
     public void WriteNet(NetLogLevel level, string str, params object[] args)
     {
