@@ -49,10 +49,14 @@ public static class AppHost
         else
         {
             var opening = Stopwatch.StartNew();
+            // the options panel stores the window size and full screen; the quality level is needed at opening too
+            var (w, h) = (options.width, options.height);
+            if (!options.sizeGiven && prefs.GetInt("ScreenWidth") is >= 640 and <= 16384 && prefs.GetInt("ScreenHeight") is >= 360 and <= 16384)
+                (w, h) = (prefs.GetInt("ScreenWidth"), prefs.GetInt("ScreenHeight"));
             var window = RaylibRenderer.Open(new RaylibRendererOptions
             {
-                width = options.width,
-                height = options.height,
+                width = w,
+                height = h,
                 contentRoot = contentRoot,
                 fpsCap = options.fps ?? 0,
                 msaa = options.msaa,
@@ -67,6 +71,7 @@ public static class AppHost
                 return 1;
             }
             renderer = window;
+            if (!options.sizeGiven && prefs.GetInt("FullScreen") == 1) window.fullScreen = true;
             log.Info($"Window {window.width}x{window.height} opened in {opening.Elapsed.TotalMilliseconds:F0} ms (fonts {window.fontLoadMilliseconds:F0} ms).");
             input = new RaylibInputSource();
         }
@@ -100,6 +105,8 @@ public static class AppHost
             host = "127.0.0.1";
             port = embedded.Port;
             log.Info($"Embedded room server listening on UDP port {port}.");
+            // other machines hear of it only when the player has chosen to announce his rooms
+            if (!options.headless) LanHost.Install(game, port, (options.playerName ?? prefs.GetString("NAME", "")) is { Length: > 0 } n ? n : Environment.MachineName);
         }
         using var serverLifetime = embedded;
         var name = options.playerName ?? prefs.GetString("NAME", "");

@@ -11,6 +11,8 @@ public sealed class AppOptions
     public string? screenshot;
     public int width = 1280;
     public int height = 720;
+    /// <summary>--width or --height was given; otherwise the window takes the size stored by the options.</summary>
+    public bool sizeGiven;
     /// <summary>Frame-rate cap; 0 = unpaced. Headless games default to 60, windows follow the display.</summary>
     public int? fps;
     public bool help;
@@ -60,8 +62,8 @@ public sealed class AppOptions
             o.screenshot = v[0];
             return null;
         })
-        .Add("--width", ["W"], "window width in pixels (default 1280)", v => CommandLine.Int(v[0], 64, 16384, out o.width))
-        .Add("--height", ["H"], "window height in pixels (default 720)", v => CommandLine.Int(v[0], 64, 16384, out o.height))
+        .Add("--width", ["W"], "window width in pixels (default 1280)", v => { o.sizeGiven = true; return CommandLine.Int(v[0], 64, 16384, out o.width); })
+        .Add("--height", ["H"], "window height in pixels (default 720)", v => { o.sizeGiven = true; return CommandLine.Int(v[0], 64, 16384, out o.height); })
         .Add("--fps", ["N"], "frames per second at most (0 = unpaced)", v =>
         {
             var e = CommandLine.Int(v[0], 0, 10000, out var n);
@@ -110,7 +112,7 @@ public sealed class AppOptions
             o.playerName = n;
             return null;
         })
-        .Add("--bot", ["SCRIPT"], $"play as a scripted bot: steps separated by ';' (walk S, back S, left S, right S, turn D, jump, crouch S, wait S, goto X Z, spawns, watch S), or '-' for \"{BotScript.DefaultText}\"", v =>
+        .Add("--bot", ["SCRIPT"], $"play as a scripted bot: steps separated by ';' (walk S, back S, left S, right S, turn D, jump, crouch S, wait S, goto X Z, spawns, watch S, fire S, aim), or '-' for \"{BotScript.DefaultText}\"", v =>
         {
             if (!BotScript.TryParse(v[0] == "-" ? BotScript.DefaultText : v[0], out var script, out var why)) return why;
             o.bot = script;

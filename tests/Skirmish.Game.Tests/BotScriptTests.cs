@@ -11,6 +11,8 @@ public class BotScriptTests
     [InlineData("WALK 1;;  ;back 1;left 1;right 1", "Walk 1,Back 1,Left 1,Right 1")]
     // nothing but instant steps gets a pause, or it would run through the list every frame
     [InlineData("jump", "Jump 0,Wait 1")]
+    [InlineData("aim; fire 1.5", "Aim 0,Fire 1.5")]
+    [InlineData("aim", "Aim 0,Wait 1")]
     public void Parses_StepsInOrder(string text, string expected)
     {
         var s = BotScript.Parse(text);
@@ -84,6 +86,19 @@ public class BotScriptTests
         Assert.Equal(1, body.jumps);
         // and over again from the first step
         Assert.Equal(BotAction.Walk, p.current.Action);
+    }
+
+    [Fact]
+    public void Fire_HoldsTheButtonForItsTime_AndAimPressesOnce()
+    {
+        var body = new Walker();
+        var p = new BotPilot(BotScript.Parse("aim; fire 0.5; wait 1"));
+        var inputs = new List<BotInput>();
+        for (var k = 0; k < 75; k++) inputs.Add(p.Next(0.02f, body));
+        Assert.True(inputs[0].aim && !inputs[0].fire);
+        Assert.Equal(25, inputs.Count(i => i.fire));
+        Assert.Equal(1, inputs.Count(i => i.aim));
+        Assert.All(inputs.Skip(26), i => Assert.False(i.fire));
     }
 
     [Fact]

@@ -27,6 +27,7 @@ public class BotWalkerTests
     [Theory]
     [InlineData("Sandport")]
     [InlineData("Railhaven")]
+    [InlineData("Ironworks")]
     public void Bot_PicksTheSmallerTeam_AndWalksThroughTheSpawnPoints_SeenByTheOther(string map)
     {
         var (cluster, a, b) = Room(map);

@@ -134,6 +134,8 @@ public class BuyMenuTests
         var (g, rc, menu) = Shop(16000);
         using var _g = g;
         Open(g, rc);
+        // an open menu counts as a match window: the desktop input lets the pointer go and reads no keys
+        Assert.True(GameSettings.Of(g).menuOpened);
         Press(g, KeyCode.Alpha5);
         Assert.Equal(BuyMenu.BuySection.Sniper, menu.buySection);
         Assert.Same(rc.buySound, rc.soundSource!.clip);

@@ -43,14 +43,15 @@ public class GameSettingsTests
         Assert.ThrowsAny<ArgumentException>(() => GameSettings.HexToColor(null!));
 
     [Fact]
-    public void KeyTable_HasTheSeventeenDefaultBindings()
+    public void KeyTable_HasTheDefaultBindings()
     {
         var s = new GameSettings(1);
-        Assert.Equal(new[] { 323, 324, 51, 50, 49, 114, 119, 115, 97, 100, 99, 304, 32, 98, 102, 116, 121 }, s.playerKeys);
+        Assert.Equal(new[] { 323, 324, 51, 50, 49, 114, 119, 115, 97, 100, 99, 304, 32, 98, 102, 116, 121, 103, 102 }, s.playerKeys);
         Assert.Equal(new[]
         {
             "Fire", "Aim", "Primary Weapon", "Secondary Weapon", "Special Weapon", "Reload", "Move Front", "Move Backward",
             "Move Left", "Move Right", "Crouch", "Sprint/Slow Walk", "Jump", "Buy Menu", "Use", "All Chat", "Team Chat",
+            "Grenade", "Flash Grenade",
         }, s.playerKeysNames);
         Assert.Equal(KeyCode.B, (KeyCode)s.playerKeys[GameSettings.BuyMenuKeySlot]);
     }

@@ -95,6 +95,56 @@ public sealed class MapBakeTests : IDisposable
     }
 
     [Fact]
+    public void BakedLamp_LightsTheFloorItReaches_NotBehindAWall_AndIsNoLiveLight()
+    {
+        var json = MinimalMap();
+        json["environment"]!["lampColor"] = new JsonArray(1, 0.8f, 0.5f);
+        var objects = json["objects"]!.AsArray();
+        // a lamp 3 above the floor at (-12, 3, 14), its light cut off towards -Z by the wall at z 10
+        objects.Add(Obj("Wall", position: [-12, 2, 10], scale: [8, 4, 0.5f], shape: "box", material: "concrete", collider: "solid"));
+        objects.Add(Obj("Lamp", position: [-12, 3, 14], light: new JsonObject { ["type"] = "point", ["range"] = 8, ["intensity"] = 1.5f, ["baked"] = true }));
+        var parsed = MapParser.Parse(json.ToJsonString(), "fixture.json");
+        Assert.True(parsed.ok, parsed.message);
+        MapBake.Bake(parsed.map!);
+        var result = Load(parsed.map!);
+
+        var mesh = _game.Find($"{MapLoader.StaticGeometryName}/concrete")!.GetComponent<MeshRenderer>()!.mesh!;
+        int Lamp(float x, float z)
+        {
+            var i = Enumerable.Range(0, mesh.vertexCount).Where(k => MathF.Abs(mesh.vertices[k].Y) < 0.01f && mesh.normals[k].Y > 0.99f)
+                .MinBy(k => Vector2.Distance(new(mesh.vertices[k].X, mesh.vertices[k].Z), new(x, z)));
+            // the lamps' share rides inverted in blue
+            return 255 - mesh.colors![i].b;
+        }
+        // 1.5 x (1 - 3/8)^2 straight below, on a scale where 255 is twice full strength
+        Assert.InRange(Lamp(-12, 14), 70, 80);
+        Assert.True(Lamp(-12, 17) < Lamp(-12, 14), "the light fades away from the lamp");
+        Assert.Equal(0, Lamp(-12, 8));
+        // out of its reach (8)
+        Assert.Equal(0, Lamp(-20, 20));
+        // the lamp is in the geometry now: no live light, and the renderer is told its colour
+        Assert.Null(_game.Find("Lamp")!.GetComponent<Light>());
+        Assert.Equal(new Color(1, 0.8f, 0.5f), RenderSettings.Of(_game).bakedLampColor);
+        Assert.True(result.ok);
+    }
+
+    [Fact]
+    public void Plan_ShowsTheBakedShadows()
+    {
+        var map = FixtureMap();
+        var unbaked = MapPreview.Paint(map, 200);
+        MapBake.Bake(map);
+        var plan = MapPreview.Paint(map, 200);
+
+        // the floor spans the field, 40 across: 5 pixels a unit, north up
+        Color32 At(Image img, float x, float z) => img.GetPixel((int)((x + 20) * 5), (int)((20 - z) * 5));
+        static int Sum(Color32 c) => c.r + c.g + c.b;
+        Assert.True(Sum(At(plan, -12, 12)) < Sum(At(plan, -12, 16)) * 0.7f, "the wall's shadow is on the plan");
+        // without the bake the same spots are lit alike
+        Assert.Equal(Sum(At(unbaked, -12, 16)), Sum(At(unbaked, -12, 12)));
+    }
+
+    [Fact]
     public void Bake_KeepsEvenlyLitFacesWhole()
     {
         var map = FixtureMap();
@@ -148,5 +198,33 @@ public sealed class GroundShadowTests : IDisposable
         // the quad's face (its -Z) points up, and the disc shrinks as its owner rises
         Assert.True(Vector3.Transform(-Vector3.UnitZ, rotation).Y > 0.99f);
         Assert.True(y - groundY > 0.1f ? scale < 1.1f : MathF.Abs(scale - 1.1f) < 1e-4f);
+    }
+}
+
+public sealed class SkyDomeTests : IDisposable
+{
+    private readonly GameInstance _game = NewGame();
+
+    public void Dispose() => _game.Dispose();
+
+    [Theory]
+    [InlineData(0, 1200f)]
+    [InlineData(1, 1200f)]
+    [InlineData(2, 1200f)]
+    [InlineData(2, 150f)]
+    public void Dome_FollowsTheCamera_InsideTheDistanceActuallyDrawn(int quality, float cameraFar)
+    {
+        Assert.True(MapLoader.Load(_game, MapParser.Parse(MinimalMap().ToJsonString(), "fixture.json")).ok);
+        QualitySettings.Of(_game).SetQualityLevel(quality);
+        var cam = _game.CreateObject("Eye");
+        cam.transform.position = new Vector3(7, 3, -4);
+        cam.AddComponent<Camera>(c => c.farClipPlane = cameraFar);
+        _game.Loop.Step(1 / 60f);
+
+        var sky = _game.Find($"{MapLoader.EnvironmentName}/Sky")!.transform;
+        var radius = SkyFollow.DomeRadius * sky.localScale.X;
+        var drawn = MathF.Min(cameraFar, QualitySettings.Of(_game).drawDistance);
+        Assert.Equal(cam.transform.position, sky.position);
+        Assert.InRange(radius, drawn * 0.5f, drawn * 0.95f);
     }
 }

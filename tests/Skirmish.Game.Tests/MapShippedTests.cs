@@ -29,11 +29,11 @@ public sealed class MapShippedTests : IDisposable
     }
 
     [Fact]
-    public void Maps_AreScenesTwoAndThree_NamedAsTheirFiles()
+    public void Maps_AreScenesTwoToFour_NamedAsTheirFiles()
     {
         MapContent.Register(_game);
         var defs = _game.Scenes.definitions.ToList();
-        Assert.Equal([("Sandport", 2), ("Railhaven", 3)], defs.Select(d => (d.Name, d.BuildIndex)));
+        Assert.Equal([("Sandport", 2), ("Railhaven", 3), ("Ironworks", 4)], defs.Select(d => (d.Name, d.BuildIndex)));
         foreach (var entry in MapContent.Maps)
         {
             var parsed = MapParser.ParseFile(MapContent.PathOf(_game, entry));

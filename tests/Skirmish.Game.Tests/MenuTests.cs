@@ -173,9 +173,9 @@ public class MenuTests
         Dictionary<Component, string> Captions()
         {
             var d = new Dictionary<Component, string>();
-            // key names stay as the keyboard prints them
+            // key names stay as the keyboard prints them, and "LAN" is the same word everywhere
             foreach (var b in root.GetComponentsInChildren<OverlayButton>(true))
-                if (b.text.Length > 1 && b.name != "Key") d[b] = b.text;
+                if (b.text.Length > 1 && b.name != "Key" && b.name != "LanTab") d[b] = b.text;
             foreach (var t in root.GetComponentsInChildren<OverlayText>(true))
                 if (t.text.Any(char.IsLetter) && t.name.EndsWith("Title")) d[t] = t.text;
             return d;

@@ -259,6 +259,51 @@ public class MoneyMatchTests
     }
 
     [Fact]
+    public void ARealHeadShot_PaysTheShooter250_TheVictimNothing_AndTheLineReachesTheVictim()
+    {
+        using var h = MatchHarness.With(GameSettings.ModeTdm, 2);
+        var (a, b) = (h[0], h[1]);
+        MatchHarness.Choose(a, 1);
+        MatchHarness.Choose(b, 2);
+        h.RunUntil(() => MatchHarness.Rc(a).ourPlayer != null && MatchHarness.Rc(b).ourPlayer != null);
+        var (shooter, victim) = (MatchHarness.Rc(a).ourPlayer!, MatchHarness.Rc(b).ourPlayer!);
+        // the victim stands 4 m in front of the shooter, facing him
+        var spot = shooter.transform.position + shooter.transform.forward * 4f;
+        victim.transform.SetPositionAndRotation(spot, Mathf.LookRotation(shooter.transform.position - spot));
+        h.Step(PlayerNetwork.ShieldSeconds + 0.5f);
+
+        // the heavy pistol: one hit on the head kills
+        var inv = shooter.playerWeapons!;
+        inv.selectedSecondary = inv.secondaryWeapons.FindIndex(w => w.weaponName == "D-EAGLE");
+        inv.GetWeaponToSelect(1);
+        h.Step(1.2f);
+        var copy = NetSession.Of(a)!.Find(victim.view!.viewID)!.GetComponent<PlayerNetwork>()!;
+        var head = copy.headHitBoxes[0].transform.position;
+        var flat = new Vector3(head.X - shooter.transform.position.X, 0, head.Z - shooter.transform.position.Z);
+        shooter.transform.rotation = Mathf.LookRotation(flat);
+        shooter.GetComponent<FPSMouseLook>()!.originalRotation = shooter.transform.localRotation;
+        var dy = shooter.playerCamera!.position.Y - head.Y;
+        shooter.playerCamera.localRotation = Mathf.Euler(MathF.Atan2(dy, flat.Length()) * Mathf.Rad2Deg, 0, 0);
+
+        var s = GameSettings.Of(a);
+        s.mobileFiring = true;
+        h.Step(0.1f);
+        s.mobileFiring = false;
+        h.RunUntil(() => victim.playerKilled, 3f);
+        h.Step(0.3f);
+
+        var (ra, rb) = (MatchHarness.Rc(a), MatchHarness.Rc(b));
+        Assert.Equal((1600 + 250, "HeadShoot"), (ra.GetCash(), ra.KilledAddTmp));
+        Assert.Same(ra.headShot, ra.BrackmoorX!.clip);
+        Assert.Equal((1600, ""), (rb.GetCash(), rb.KilledAddTmp));
+        foreach (var g in h.Games)
+        {
+            var line = MatchHarness.Rc(g).actionWeaponsReports.Single();
+            Assert.Equal((" alice ", Fifteen + "[D-EAGLE]Hd", " bob "), (line.leftText, line.middleText, line.rightText));
+        }
+    }
+
+    [Fact]
     public void RoundWin_PaysTheWholeWinningTeamOnce_DeadOrAlive_AndTheMatchEndResetsTheMoney()
     {
         using var h = MatchHarness.With(GameSettings.ModeNormal, 3);

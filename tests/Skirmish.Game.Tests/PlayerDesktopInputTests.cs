@@ -10,12 +10,15 @@ public class PlayerDesktopInputTests
     {
         public readonly HashSet<KeyCode> held = new();
         public Vector2 mouseDelta;
+        public float scroll;
         public bool pointerCaptured { get; set; }
 
         public void Poll(InputSnapshot into)
         {
             into.keysHeld.UnionWith(held);
             into.mouseDelta = mouseDelta;
+            into.scroll = scroll;
+            scroll = 0;
         }
     }
 
@@ -160,6 +163,35 @@ public class PlayerDesktopInputTests
         Assert.False(r.S.mobileFiring);
         Assert.Equal(Vector2.Zero, r.S.moveDirection);
         Assert.False(r.devices.pointerCaptured);
+    }
+
+    [Fact]
+    public void TheWheel_StepsThroughTheSlots_AndGTakesAnOwnedGrenade()
+    {
+        using var r = new Rig();
+        var inv = TestWeapons.Holding(r.game, PlayerWeapons.FireType.Pistol);
+        r.desk.inventory = inv;
+        r.S.switchWeaponIndex = 1;
+        r.devices.scroll = -1;
+        r.Frame();
+        Assert.Equal(2, r.S.switchWeaponIndex);
+        // turned away from the user: back a slot, and from the first to the last
+        r.devices.scroll = 1;
+        r.Frame();
+        r.devices.scroll = 1;
+        r.Frame();
+        Assert.Equal(2, r.S.switchWeaponIndex);
+
+        r.Frame(KeyCode.G);
+        Assert.Equal("USP-45", inv.heldWeaponName);
+        r.Frame();
+        inv.selectedGrenade = WeaponTable.GrenadeIndex;
+        r.Frame(KeyCode.G);
+        Assert.Equal(PlayerWeapons.FireType.GRENADE_LAUNCHER, inv.heldFireType);
+        r.Frame();
+        inv.selectedFlash = WeaponTable.FlashIndex;
+        r.Frame(KeyCode.F);
+        Assert.Equal(PlayerWeapons.FireType.FlashBang, inv.heldFireType);
     }
 
     [Fact]

@@ -27,6 +27,7 @@ public class PlayerOnMapsTests
     [Theory]
     [InlineData("Sandport")]
     [InlineData("Railhaven")]
+    [InlineData("Ironworks")]
     public void EveryLadder_IsClimbed_AndTheWaterSlows(string map)
     {
         var (cluster, g, player) = Play(map);

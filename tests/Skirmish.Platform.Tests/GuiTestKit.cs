@@ -17,6 +17,7 @@ internal sealed class RecordingCanvas(int width, int height) : ICanvas
     public Vector2 MeasureText(string text, float fontSize) => new(text.Length * fontSize * 0.5f, fontSize);
     public void PushClip(Rect rect) => calls.Add(new("push", rect, default));
     public void PopClip() => calls.Add(new("pop", default, default));
+    public bool rightToLeft { get; set; }
 }
 
 internal sealed class RecordingRenderer(int width = 1280, int height = 720) : IRenderer

@@ -37,6 +37,42 @@ public class ArabicShaperTests
     }
 
     [Theory]
+    // tanween on the last letter: the mark follows raa, not the letter before it
+    [InlineData("جارٍ", "FEAD 064D FE8E FE9F")]
+    // kaf initial, alef final, faa isolated with its kasratan
+    [InlineData("كافٍ", "FED1 064D FE8E FEDB")]
+    // shadda and fatha on the middle letter stay with it, in their order
+    [InlineData("محّمد", "FEAA FEE4 FEA4 0651 FEE3")]
+    public void ToVisual_KeepsMarksAfterTheLetterTheySitOn(string word, string expected) => Assert.Equal(expected, Hex(ArabicShaper.ToVisual(word)));
+
+    [Fact]
+    public void ToVisual_InARightToLeftInterface_ALineBeginningWithALatinName_ReadsFromTheRight()
+    {
+        var line = " Bob سلام";
+        // on its own the line starts with a Latin letter and reads left to right
+        Assert.StartsWith(" Bob", ArabicShaper.ToVisual(line));
+        // in the Arabic interface the name comes first from the right: it is the visual end of the line
+        var rtl = ArabicShaper.ToVisual(line, rightToLeftInterface: true);
+        Assert.EndsWith("Bob ", rtl);
+        Assert.StartsWith("\uFEE1\uFEFC\uFEB3", rtl);
+        // a line without Arabic is never touched
+        Assert.Equal("Bob 12", ArabicShaper.ToVisual("Bob 12", rightToLeftInterface: true));
+    }
+
+    [Fact]
+    public void ColouredRuns_OfAnArabicLine_AreOrderedFromTheRight_InARightToLeftInterface()
+    {
+        var canvas = new RecordingCanvas(800, 600);
+        const string line = "<color=#ff0000> Bob </color>قتل <color=#00ff00> Ali </color>";
+        string Order() => string.Join("|", GuiText.Layout(canvas, line, true, 20, 1, 0)[0].runs.Select(r => r.text.Trim()));
+        Assert.Equal("Bob|قتل|Ali", Order());
+        canvas.rightToLeft = true;
+        Assert.Equal("Ali|قتل|Bob", Order());
+        // a Latin line keeps its order in any interface
+        Assert.Equal("a|b", string.Join("|", GuiText.Layout(canvas, "<color=#ff0000>a</color> b", true, 20, 1, 0)[0].runs.Select(r => r.text.Trim())));
+    }
+
+    [Theory]
     [InlineData("Hello, world")]
     [InlineData("Привет, мир")]
     [InlineData("")]

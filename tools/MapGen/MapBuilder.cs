@@ -92,10 +92,12 @@ public sealed class MapBuilder(string name)
     public string Marker(string markerName, string parent, Vector3 position, float yaw = 0, float pitch = 0) =>
         Add(markerName, parent, position, new Vector3(pitch, yaw, 0), exactName: true);
 
-    public string PointLight(string baseName, string? parent, Vector3 position, float[] color, float intensity, float range, bool enabled = true, bool exactName = false)
+    public string PointLight(string baseName, string? parent, Vector3 position, float[] color, float intensity, float range, bool enabled = true,
+        bool exactName = false, bool baked = false)
     {
         var l = new JsonObject { ["type"] = "point", ["color"] = Arr(color), ["intensity"] = R(intensity), ["range"] = R(range) };
         if (!enabled) l["enabled"] = false;
+        if (baked) l["baked"] = true;
         return Add(baseName, parent, position, light: l, exactName: exactName);
     }
 
@@ -202,15 +204,51 @@ public sealed class MapBuilder(string name)
         BoxAt("Barrier", parent, new Vector3(x, 0.6f, z), new Vector3(3.2f, 1.2f, 0.7f), "concrete", yaw);
     }
 
-    public void Crate(string? parent, Vector3 bottomCentre, float size, float yaw = 0, string material = "crate")
+    /// <summary>A point turned by <paramref name="yaw"/> degrees (+Z towards +X) around the origin.</summary>
+    public static Vector3 Turn(Vector3 local, float yaw)
     {
-        BoxAt("Crate", parent, bottomCentre + new Vector3(0, size / 2, 0), new Vector3(size), material, yaw);
+        var y = yaw * MathF.PI / 180;
+        return new Vector3(local.X * MathF.Cos(y) + local.Z * MathF.Sin(y), local.Y, -local.X * MathF.Sin(y) + local.Z * MathF.Cos(y));
     }
 
-    /// <summary>A shipping container (metal, tagged "Metal") with its door end darker.</summary>
+    /// <summary>A crate: the solid box and the darker battens along its edges that make it read as boarded.</summary>
+    public void Crate(string? parent, Vector3 bottomCentre, float size, float yaw = 0, string material = "crate")
+    {
+        var centre = bottomCentre + new Vector3(0, size / 2, 0);
+        BoxAt("Crate", parent, centre, new Vector3(size), material, yaw);
+        var h = size / 2;
+        var w = MathF.Min(0.12f, size * 0.08f);
+        var o = h - w / 2 + 0.02f;
+        foreach (var (x, z) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
+            BoxAt("CrateBatten", parent, centre + Turn(new Vector3(x * o, 0, z * o), yaw), new Vector3(w, size + 0.02f, w), "crateFrame", yaw, "none");
+        foreach (var y in new[] { -o, o })
+            foreach (var side in new[] { -1, 1 })
+            {
+                BoxAt("CrateBatten", parent, centre + Turn(new Vector3(side * o, y, 0), yaw), new Vector3(w, w, size + 0.02f), "crateFrame", yaw, "none");
+                BoxAt("CrateBatten", parent, centre + Turn(new Vector3(0, y, side * o), yaw), new Vector3(size + 0.02f, w, w), "crateFrame", yaw, "none");
+            }
+    }
+
+    /// <summary>A shipping container (metal, tagged "Metal"): ribbed sides, corner posts, rails and door bars.</summary>
     public void Container(string? parent, Vector3 bottomCentre, float yaw, string material, float length = 7.2f)
     {
-        BoxAt("Container", parent, bottomCentre + new Vector3(0, 1.5f, 0), new Vector3(3f, 3f, length), material, yaw, tag: "Metal");
+        var centre = bottomCentre + new Vector3(0, 1.5f, 0);
+        BoxAt("Container", parent, centre, new Vector3(3f, 3f, length), material, yaw, tag: "Metal");
+        var ribs = (int)(length / 0.6f);
+        for (var i = 1; i < ribs; i++)
+        {
+            var z = -length / 2 + length * i / ribs;
+            foreach (var side in new[] { -1.53f, 1.53f })
+                BoxAt("ContainerRib", parent, centre + Turn(new Vector3(side, 0, z), yaw), new Vector3(0.07f, 2.7f, 0.16f), material, yaw, "none");
+        }
+        foreach (var (x, z) in new[] { (-1, -1), (-1, 1), (1, -1), (1, 1) })
+            BoxAt("ContainerPost", parent, centre + Turn(new Vector3(x * 1.44f, 0, z * (length / 2 - 0.06f)), yaw), new Vector3(0.2f, 3.02f, 0.2f), "metalDark", yaw, "none");
+        foreach (var y in new[] { -1.42f, 1.42f })
+            foreach (var side in new[] { -1.47f, 1.47f })
+                BoxAt("ContainerRail", parent, centre + Turn(new Vector3(side, y, 0), yaw), new Vector3(0.12f, 0.2f, length), "metalDark", yaw, "none");
+        // the doors at the +Z end: four locking bars
+        foreach (var x in new[] { -1.05f, -0.4f, 0.4f, 1.05f })
+            BoxAt("ContainerBar", parent, centre + Turn(new Vector3(x, 0, length / 2 + 0.04f), yaw), new Vector3(0.06f, 2.7f, 0.06f), "metalDark", yaw, "none");
     }
 
     /// <summary>A tree: a trunk that blocks, a crown that only hides.</summary>
@@ -221,19 +259,117 @@ public sealed class MapBuilder(string name)
         Add("TreeCrown", parent, foot + new Vector3(height * 0.1f, height * 0.85f, -height * 0.05f), null, new Vector3(height * 0.34f, height * 0.36f, height * 0.34f), "sphere", crown);
     }
 
-    /// <summary>A palm: a tall thin trunk and a flat crown of fronds, all above head height except the trunk.</summary>
+    /// <summary>
+    /// A palm: a trunk in three tapering, slightly leaning pieces, a crown of drooping fronds (each an inner and an
+    /// outer blade) and a few coconuts; only the trunk can block.
+    /// </summary>
     public void Palm(string? parent, Vector3 foot, float height, string crown = "foliage", bool solid = true)
     {
-        Cylinder("PalmTrunk", parent, foot, 0.45f, height, "bark", solid ? "solid" : "none");
-        var top = foot + new Vector3(0, height, 0);
-        Add("PalmCrown", parent, top, null, new Vector3(4.2f, 0.9f, 4.2f), "sphere", crown);
-        Add("PalmCrown", parent, top + new Vector3(0, 0.4f, 0), new Vector3(0, 45, 0), new Vector3(1.6f, 1.1f, 5.2f), "sphere", crown);
-        Add("PalmCrown", parent, top + new Vector3(0, 0.4f, 0), new Vector3(0, -45, 0), new Vector3(1.6f, 1.1f, 5.2f), "sphere", crown);
+        var seed = (int)MathF.Abs(foot.X * 7 + foot.Z * 13);
+        var leanYaw = seed % 360;
+        var lean = Turn(new Vector3(0, 0, 0.06f), leanYaw);
+        var at = foot;
+        for (var k = 0; k < 3; k++)
+        {
+            var piece = height / 3;
+            var d = 0.5f - k * 0.07f;
+            var tilt = new Vector3(lean.Z, 0, -lean.X) * 180 / MathF.PI;
+            Add("PalmTrunk", parent, at + new Vector3(0, piece / 2, 0) + lean * piece / 2, new Vector3(tilt.X, 0, tilt.Z), new Vector3(d, piece + 0.05f, d),
+                "cylinder", "bark", k == 0 && solid ? "solid" : "none");
+            at += new Vector3(0, piece, 0) + lean * piece;
+        }
+        var top = at;
+        Add("PalmHeart", parent, top, null, new Vector3(0.7f, 0.55f, 0.7f), "sphere", "bark");
+        for (var f = 0; f < 9; f++)
+        {
+            var yaw = f * 40f + seed % 40;
+            var inner = top + Turn(new Vector3(0, 0.12f, 1.05f), yaw);
+            Add("PalmFrond", parent, inner, new Vector3(-12, yaw, 0), new Vector3(0.75f, 0.05f, 2.2f), "box", crown);
+            var outer = top + Turn(new Vector3(0, 0f, 2.9f), yaw);
+            Add("PalmFrond", parent, outer, new Vector3(32, yaw, 0), new Vector3(0.55f, 0.05f, 1.8f), "box", crown);
+        }
+        foreach (var k in new[] { 0, 1, 2 })
+            Add("Coconut", parent, top + Turn(new Vector3(0.25f, -0.35f, 0.1f), k * 120 + seed % 90), null, new Vector3(0.3f), "sphere", "bark");
     }
 
+    /// <summary>An oil drum with its rolling rims and a darker lid.</summary>
     public void Barrel(string? parent, Vector3 bottomCentre, string material = "barrel")
     {
         Cylinder("Barrel", parent, bottomCentre, 0.9f, 1.3f, material, tag: "Metal");
+        foreach (var y in new[] { 0.02f, 0.42f, 0.84f, 1.24f })
+            Cylinder("BarrelRim", parent, bottomCentre + new Vector3(0, y, 0), 0.96f, 0.05f, "metalDark", "none");
+        Cylinder("BarrelLid", parent, bottomCentre + new Vector3(0, 1.3f, 0), 0.7f, 0.02f, "metalDark", "none");
+    }
+
+    /// <summary>A street lamp: post on a plinth, an arm towards <paramref name="yaw"/> and a glowing head.</summary>
+    public void Lamp(string? parent, Vector3 foot, float yaw, float height = 6f)
+    {
+        Cylinder("LampPost", parent, foot, 0.22f, height, "metalDark", "solid", "Metal");
+        Cylinder("LampBase", parent, foot, 0.45f, 0.5f, "metalDark", "none");
+        BoxAt("LampArm", parent, foot + new Vector3(0, height - 0.1f, 0) + Turn(new Vector3(0, 0, 0.7f), yaw), new Vector3(0.1f, 0.1f, 1.4f), "metalDark", yaw, "none");
+        BoxAt("LampHood", parent, foot + new Vector3(0, height - 0.1f, 0) + Turn(new Vector3(0, 0, 1.35f), yaw), new Vector3(0.5f, 0.16f, 0.7f), "metalDark", yaw, "none");
+        BoxAt("LampHead", parent, foot + new Vector3(0, height - 0.22f, 0) + Turn(new Vector3(0, 0, 1.35f), yaw), new Vector3(0.4f, 0.1f, 0.6f), "lamp", yaw, "none");
+    }
+
+    /// <summary>A cable hanging between two points, sagging in the middle.</summary>
+    public void Wire(string? parent, Vector3 a, Vector3 b, float sag = 0.7f)
+    {
+        const int pieces = 6;
+        Vector3 At(float t) => Vector3.Lerp(a, b, t) - new Vector3(0, sag * 4 * t * (1 - t), 0);
+        for (var i = 0; i < pieces; i++)
+        {
+            var p0 = At((float)i / pieces);
+            var p1 = At((float)(i + 1) / pieces);
+            var d = p1 - p0;
+            var flat = new Vector2(d.X, d.Z).Length();
+            var yaw = MathF.Atan2(d.X, d.Z) * 180 / MathF.PI;
+            var pitch = -MathF.Atan2(d.Y, flat) * 180 / MathF.PI;
+            Add("Wire", parent, (p0 + p1) / 2, new Vector3(pitch, yaw, 0), new Vector3(0.05f, 0.05f, d.Length() + 0.02f), "box", "wire");
+        }
+    }
+
+    /// <summary>A fence of posts and two rails from a to b, with one solid volume along it.</summary>
+    public void Fence(string? parent, Vector3 a, Vector3 b, float height = 1.3f, string material = "metalDark")
+    {
+        var d = b - a;
+        var length = new Vector2(d.X, d.Z).Length();
+        var yaw = MathF.Atan2(d.X, d.Z) * 180 / MathF.PI;
+        var posts = Math.Max(1, (int)MathF.Ceiling(length / 2.4f));
+        for (var i = 0; i <= posts; i++)
+            Cylinder("FencePost", parent, Vector3.Lerp(a, b, (float)i / posts), 0.12f, height, material, "none");
+        foreach (var y in new[] { height * 0.45f, height - 0.08f })
+            BoxAt("FenceRail", parent, (a + b) / 2 + new Vector3(0, y, 0), new Vector3(0.06f, 0.07f, length), material, yaw, "none");
+        for (var x = 0.6f; x < length - 0.3f; x += 0.6f)
+            BoxAt("FencePicket", parent, a + Vector3.Normalize(d) * x + new Vector3(0, height * 0.45f, 0), new Vector3(0.03f, height * 0.9f, 0.03f), material, yaw, "none");
+        BoxAt("Fence", parent, (a + b) / 2 + new Vector3(0, height / 2, 0), new Vector3(0.15f, height, length), null, yaw, tag: "Metal");
+    }
+
+    /// <summary>A small car: body, cabin with dark windows, bumpers, lights and four wheels.</summary>
+    public void Car(string? parent, Vector3 bottomCentre, float yaw, string paint)
+    {
+        Vector3 P(float x, float y, float z) => bottomCentre + Turn(new Vector3(x, y, z), yaw);
+        BoxAt("CarBody", parent, P(0, 0.85f, 0), new Vector3(1.9f, 0.75f, 4.3f), paint, yaw, tag: "Metal");
+        BoxAt("CarCabin", parent, P(0, 1.55f, -0.25f), new Vector3(1.7f, 0.66f, 2.3f), paint, yaw, tag: "Metal");
+        BoxAt("CarWindow", parent, P(0, 1.52f, -0.25f), new Vector3(1.74f, 0.5f, 2.1f), "glass", yaw, "none");
+        BoxAt("CarWindscreen", parent, P(0, 1.52f, 0.93f), new Vector3(1.5f, 0.5f, 0.06f), "glass", yaw, "none");
+        BoxAt("CarBumper", parent, P(0, 0.55f, 2.2f), new Vector3(1.95f, 0.22f, 0.16f), "metalDark", yaw, "none");
+        BoxAt("CarBumper", parent, P(0, 0.55f, -2.2f), new Vector3(1.95f, 0.22f, 0.16f), "metalDark", yaw, "none");
+        foreach (var x in new[] { -0.65f, 0.65f })
+        {
+            BoxAt("CarLight", parent, P(x, 0.92f, 2.16f), new Vector3(0.36f, 0.14f, 0.04f), "lamp", yaw, "none");
+            BoxAt("CarTailLight", parent, P(x, 0.92f, -2.16f), new Vector3(0.32f, 0.12f, 0.04f), "tailLight", yaw, "none");
+        }
+        foreach (var x in new[] { -0.88f, 0.88f })
+            foreach (var z in new[] { -1.35f, 1.35f })
+                Add("CarWheel", parent, P(x, 0.36f, z), new Vector3(0, yaw, 90), new Vector3(0.72f, 0.26f, 0.72f), "cylinder", "tyre");
+    }
+
+    /// <summary>A sign board on two posts facing <paramref name="yaw"/>, in the given painted material.</summary>
+    public void Sign(string? parent, Vector3 foot, float yaw, string board, float width = 2.4f, float height = 1.2f, float lift = 1.4f)
+    {
+        foreach (var x in new[] { -width / 2 + 0.15f, width / 2 - 0.15f })
+            Cylinder("SignPost", parent, foot + Turn(new Vector3(x, 0, 0), yaw), 0.1f, lift + height, "metalDark", "none");
+        BoxAt("SignBoard", parent, foot + new Vector3(0, lift + height / 2, 0) + Turn(new Vector3(0, 0, 0.08f), yaw), new Vector3(width, height, 0.06f), board, yaw, "none");
     }
 
     // ---- output ----
@@ -244,10 +380,11 @@ public sealed class MapBuilder(string name)
         for (var i = 0; i < _objects.Count && i < baked.Count; i++)
         {
             var o = _objects[i];
-            foreach (var key in new[] { "bake", "bakeSplit", "bakeCell" }) o.Remove(key);
+            foreach (var key in new[] { "bake", "bakeSplit", "bakeCell", "bakeLamp" }) o.Remove(key);
             if (baked[i].bakeCell is { } cell) o["bakeCell"] = R(cell);
             if (baked[i].bakeSplit != null) o["bakeSplit"] = baked[i].bakeSplit;
             if (baked[i].bake != null) o["bake"] = baked[i].bake;
+            if (baked[i].bakeLamp != null) o["bakeLamp"] = baked[i].bakeLamp;
         }
     }
 

@@ -2,12 +2,14 @@ using System.Text.Json.Nodes;
 using Skirmish.Game;
 using Skirmish.Tools.MapGen;
 
-// Writes the shipped maps: dotnet run --project tools/MapGen -- content/maps
+// Writes the shipped maps: dotnet run --project tools/MapGen -- content/maps [file.json ...] (all of them by default)
 var outDir = args.Length > 0 ? args[0] : Path.Combine("content", "maps");
+var only = args.Skip(1).ToHashSet(StringComparer.OrdinalIgnoreCase);
 Directory.CreateDirectory(outDir);
 var failed = false;
-foreach (var (file, map) in new[] { ("sandport.json", Sandport.Build()), ("railhaven.json", Railhaven.Build()) })
+foreach (var (file, map) in new[] { ("sandport.json", Sandport.Build()), ("railhaven.json", Railhaven.Build()), ("ironworks.json", Ironworks.Build()) })
 {
+    if (only.Count > 0 && !only.Contains(file)) continue;
     var check = MapParser.Parse(map.ToJson(), file);
     if (Failed(check)) continue;
     // light is baked from the checked map, then written back and the whole file checked once more
@@ -66,6 +68,17 @@ internal static class Common
         m.Material("roof", "corrugated", C(0.55f, 0.5f, 0.48f), 3, metal: true);
         m.Material("bark", "planks", C(0.55f, 0.45f, 0.38f), 1.5f);
         m.Material("foliage", "grass", C(0.62f, 0.75f, 0.45f), 2);
+        m.Material("crateFrame", "planks", C(0.62f, 0.47f, 0.32f), 1.5f);
+        m.Material("wire", null, C(0.07f, 0.07f, 0.08f), 1);
+        m.Material("tyre", null, C(0.09f, 0.09f, 0.1f), 1, specular: 0.05f);
+        m.Material("tailLight", null, C(0.8f, 0.1f, 0.08f), 1, emission: C(0.5f, 0.04f, 0.02f));
+        m.Material("carRed", null, C(0.62f, 0.12f, 0.1f), 1, metal: true);
+        m.Material("carWhite", null, C(0.86f, 0.86f, 0.84f), 1, metal: true);
+        m.Material("carBlue", null, C(0.18f, 0.3f, 0.55f), 1, metal: true);
+        m.Material("signBlue", null, C(0.12f, 0.26f, 0.5f), 1);
+        m.Material("paintWhite", null, C(0.92f, 0.92f, 0.9f), 1);
+        m.Material("dirt", "grime", C(0.42f, 0.34f, 0.25f, 0.85f), 1, transparent: true, fit: true);
+        m.Material("stain", "grime", C(0.1f, 0.09f, 0.08f, 0.8f), 1, specular: 0.3f, transparent: true, fit: true);
     }
 
     public static JsonObject Environment(float[] ambient, float[] skyTop, float[] skyHorizon, float[] sunRotation, float[] sunColor, float sunIntensity, float[] fogColor, float fogStart, float fogEnd) => new()
@@ -116,6 +129,24 @@ internal static class Common
     public static void BombSite(MapBuilder m, string tag, System.Numerics.Vector3 min, System.Numerics.Vector3 max, string? parent)
     {
         m.Box("Site" + tag, parent, min, max with { Y = min.Y + 5f }, null, "trigger", tag);
+        // worn ground where bombs get planted: scuffed patches and a few dark stains, under the paint
+        var size = max - min;
+        var seed = tag[0] * 7;
+        for (var i = 0; i < 5; i++)
+        {
+            var u = 0.2f + 0.6f * ((seed + i * 37) % 100) / 100f;
+            var v = 0.2f + 0.6f * ((seed + i * 61 + 13) % 100) / 100f;
+            var at = new System.Numerics.Vector3(min.X + size.X * u, min.Y + 0.004f + i * 0.001f, min.Z + size.Z * v);
+            var across = 2.5f + (seed + i * 11) % 30 / 10f;
+            m.Add("SiteDirt", parent, at, new(0, (seed + i * 53) % 180, 0), new(across, 1, across * 0.7f), "plane", "dirt");
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            var u = 0.3f + 0.4f * ((seed + i * 29 + 7) % 100) / 100f;
+            var v = 0.3f + 0.4f * ((seed + i * 43 + 3) % 100) / 100f;
+            var at = new System.Numerics.Vector3(min.X + size.X * u, min.Y + 0.011f, min.Z + size.Z * v);
+            m.Add("SiteStain", parent, at, new(0, (seed + i * 71) % 180, 0), new(0.9f + i * 0.3f, 1, 0.6f + i * 0.2f), "plane", "stain");
+        }
         const float w = 0.35f;
         var y0 = min.Y + 0.01f;
         var y1 = min.Y + 0.03f;
@@ -126,14 +157,31 @@ internal static class Common
     }
 
     /// <summary>A big letter painted on the ground from bars, readable from the air and from the welcome camera.</summary>
-    public static void Letter(MapBuilder m, char letter, System.Numerics.Vector3 centre, float size, string? parent)
+    public static void Letter(MapBuilder m, char letter, System.Numerics.Vector3 centre, float size, string? parent) =>
+        Letter(m, letter, centre, size, parent, null);
+
+    /// <summary>
+    /// A letter painted from bars: on the ground (no <paramref name="wallNormal"/>), or on a wall whose face points
+    /// along <paramref name="wallNormal"/>, upright and reading left to right for someone facing the wall.
+    /// </summary>
+    public static void Letter(MapBuilder m, char letter, System.Numerics.Vector3 centre, float size, string? parent,
+        System.Numerics.Vector3? wallNormal, string paint = "paintYellow")
     {
         var bar = size * 0.16f;
         var h = size / 2;
-        var y0 = centre.Y + 0.015f;
-        var y1 = centre.Y + 0.035f;
-        void Bar(float x0, float z0, float x1, float z1) =>
-            m.Box("Letter" + letter, parent, new(centre.X + x0, y0, centre.Z + z0), new(centre.X + x1, y1, centre.Z + z1), "paintYellow", "none");
+        void Bar(float x0, float z0, float x1, float z1)
+        {
+            if (wallNormal is not { } n)
+            {
+                m.Box("Letter" + letter, parent, new(centre.X + x0, centre.Y + 0.015f, centre.Z + z0), new(centre.X + x1, centre.Y + 0.035f, centre.Z + z1), paint, "none");
+                return;
+            }
+            // the reader faces -n; their right is up x (-n)
+            var right = System.Numerics.Vector3.Cross(System.Numerics.Vector3.UnitY, -n);
+            var mid = centre + right * ((x0 + x1) / 2) + System.Numerics.Vector3.UnitY * ((z0 + z1) / 2) + n * 0.02f;
+            var yaw = MathF.Atan2(n.X, n.Z) * 180 / MathF.PI;
+            m.BoxAt("Letter" + letter, parent, mid, new(MathF.Abs(x1 - x0), MathF.Abs(z1 - z0), 0.03f), paint, yaw, "none");
+        }
         switch (letter)
         {
             case 'A':

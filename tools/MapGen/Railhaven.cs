@@ -42,6 +42,8 @@ internal static class Railhaven
         BombSite(m, "A", new(30, 0, 29), new(48, 0, 47), sites);
         Letter(m, 'A', new(45, 0, 34), 4, sites);
         BombSite(m, "B", new(43, 0, -48), new(61, 0, -31), sites);
+        Letter(m, 'A', new(39, 3.2f, 52), 3.2f, sites, -System.Numerics.Vector3.UnitZ);
+        Letter(m, 'B', new(64, 3.2f, -39.5f), 3.2f, sites, -System.Numerics.Vector3.UnitX);
         Letter(m, 'B', new(57.5f, 0, -44.5f), 4, sites);
         Lights(m, m.Group("Lamps"));
 
@@ -351,8 +353,8 @@ internal static class Railhaven
         m.BoxAt("LampShade", p, new(8, 6.9f, -20), new(0.8f, 0.2f, 0.8f), "lamp", 0, "none");
         for (var x = -50f; x <= 50; x += 25)
         {
-            m.Cylinder("LampPost", p, new(x, 0, 39.6f), 0.25f, 6, "metalDark", "solid", "Metal");
-            m.BoxAt("LampHead", p, new(x, 6.1f, 39.6f), new(0.7f, 0.3f, 0.7f), "lamp", 0, "none");
+            m.Lamp(p, new(x, 0, 39.6f), 180);
+            if (x < 50) m.Wire(p, new(x, 5.75f, 39.6f), new(x + 25, 5.75f, 39.6f), 0.8f);
         }
     }
 }

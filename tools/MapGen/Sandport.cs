@@ -34,6 +34,10 @@ internal static class Sandport
         Letter(m, 'A', new(-49, 0, 16.5f), 4, sites);
         BombSite(m, "B", new(41, 0, 13), new(58, 0, 31), sites);
         Letter(m, 'B', new(44.5f, 0, 16.5f), 4, sites);
+        // and on the boundary walls behind them, seen from across the yards
+        Letter(m, 'A', new(-60, 3.4f, 22), 3.4f, sites, System.Numerics.Vector3.UnitX);
+        Letter(m, 'B', new(60, 3.4f, 22), 3.4f, sites, -System.Numerics.Vector3.UnitX);
+        m.Car(m.Group("Street", geo), new(-45, 0.02f, -36), 90, "carWhite");
         Lights(m, m.Group("Lamps"));
 
         Markers(m, camera: new(0, 32, -64), cameraPitch: 27, cameraYaw: 0,
@@ -320,8 +324,10 @@ internal static class Sandport
         foreach (var x in new[] { -30f, 30f })
             foreach (var z in new[] { 36f, -36f })
             {
-                m.Cylinder("LampPost", p, new(x, 0, z + 2.6f), 0.25f, 6, "metalDark", "solid", "Metal");
-                m.BoxAt("LampHead", p, new(x, 6.1f, z + 2.6f), new(0.7f, 0.3f, 0.7f), "lamp", 0, "none");
+                m.Lamp(p, new(x, 0, z + 2.6f), 180);
             }
+        // power lines from lamp to lamp along both roads
+        foreach (var z in new[] { 38.6f, -33.4f })
+            m.Wire(p, new(-30, 5.75f, z), new(30, 5.75f, z), 1.4f);
     }
 }

@@ -62,6 +62,7 @@ public static class MapBake
             o.bake = null;
             o.bakeSplit = null;
             o.bakeCell = null;
+            o.bakeLamp = null;
             var shape = o.shape ?? "none";
             if (shape == "none" || o.material == null || !o.isStatic) continue;
             var mat = map.materials![o.material];
@@ -79,25 +80,40 @@ public static class MapBake
         var sun = SunDirection(map);
         var sunSamples = SunSamples(-sun, settings.sunRays, settings.sunSpreadDegrees * MathF.PI / 180f);
         var sky = SkySamples(settings.skyRays);
+        var lamps = new List<(Vector3 pos, float intensity, float range)>();
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i].light is { baked: true, type: "point" } l && places[i].active) lamps.Add((places[i].pos, l.intensity, l.range));
         long rays = 0;
         var vertices = 0;
         foreach (var (index, mesh, cell) in receivers)
         {
-            var fine = new byte[mesh.vertexCount * 2];
+            var fine = new byte[mesh.vertexCount * 3];
             var counts = new long[mesh.vertexCount];
             Parallel.For(0, mesh.vertexCount, v =>
             {
-                var (s, g, n) = Light(tracer, mesh.vertices[v], mesh.normals[v], sunSamples, sky, settings);
-                fine[v * 2] = ToByte(s);
-                fine[v * 2 + 1] = ToByte(g);
+                var (s, g, lamp, n) = Light(tracer, mesh.vertices[v], mesh.normals[v], sunSamples, sky, lamps, settings);
+                fine[v * 3] = ToByte(s);
+                fine[v * 3 + 1] = ToByte(g);
+                // lamps may light a surface up to twice full strength
+                fine[v * 3 + 2] = ToByte(lamp / 2f);
                 counts[v] = n;
             });
             foreach (var n in counts) rays += n;
             var o = objects[index];
             var (split, bytes) = Thin(o.shape!, places[index].scale, cell, mesh, fine, settings.evenness);
             if (cell != MapFormat.BakeCell) o.bakeCell = cell;
-            vertices += bytes.Length / 2;
-            o.bake = Convert.ToBase64String(bytes);
+            var count = bytes.Length / 3;
+            vertices += count;
+            var light = new byte[count * 2];
+            var lamp = new byte[count];
+            for (var v = 0; v < count; v++)
+            {
+                light[v * 2] = bytes[v * 3];
+                light[v * 2 + 1] = bytes[v * 3 + 1];
+                lamp[v] = bytes[v * 3 + 2];
+            }
+            o.bake = Convert.ToBase64String(light);
+            if (lamp.Any(b => b > 0)) o.bakeLamp = Convert.ToBase64String(lamp);
             o.bakeSplit = split.Length > 0 ? split : null;
         }
         return new Stats(receivers.Count, vertices, casters.triangleCount, rays);
@@ -114,22 +130,27 @@ public static class MapBake
         var keep = new List<byte>(light.Length);
         var starts = fine.faceStarts;
         var cursor = 0;
+        const int channels = 3;
+        void Pass(int vertex)
+        {
+            for (var ch = 0; ch < channels; ch++) keep.Add(light[vertex * channels + ch]);
+        }
         for (var f = 0; f < faces; f++)
         {
             var start = starts[f];
             // the vertices before a face (none for boxes and planes; none for a cylinder's side either) pass through
-            for (; cursor < start; cursor++) { keep.Add(light[cursor * 2]); keep.Add(light[cursor * 2 + 1]); }
+            for (; cursor < start; cursor++) Pass(cursor);
             var (nu, nv) = FaceGrid(shape, scale, cell, f);
             // flat faces run row by row; a cylinder's side runs down one column of its round at a time
             var round = shape == "cylinder";
             int Index(int i, int j) => round ? start + i * (nv + 1) + j : start + j * (nu + 1) + i;
-            byte At(int i, int j, int ch) => light[Index(i, j) * 2 + ch];
+            byte At(int i, int j, int ch) => light[Index(i, j) * channels + ch];
             bool Even(bool acrossU)
             {
                 var (n, m) = acrossU ? (nu, nv) : (nv, nu);
                 if (n <= 1) return true;
                 for (var line = 0; line <= m; line++)
-                    for (var ch = 0; ch < 2; ch++)
+                    for (var ch = 0; ch < channels; ch++)
                     {
                         var a = acrossU ? At(0, line, ch) : At(line, 0, ch);
                         var b = acrossU ? At(n, line, ch) : At(line, n, ch);
@@ -148,18 +169,14 @@ public static class MapBake
             code[f] = (char)('0' + (splitU && !round ? 1 : 0) + (splitV ? 2 : 0));
             var us = splitU ? Enumerable.Range(0, nu + 1).ToArray() : [0, nu];
             var vs = splitV ? Enumerable.Range(0, nv + 1).ToArray() : [0, nv];
-            void Keep(int i, int j)
-            {
-                keep.Add(At(i, j, 0));
-                keep.Add(At(i, j, 1));
-            }
+            void Keep(int i, int j) => Pass(Index(i, j));
             if (round)
                 foreach (var i in us) foreach (var j in vs) Keep(i, j);
             else
                 foreach (var j in vs) foreach (var i in us) Keep(i, j);
             cursor = start + (nu + 1) * (nv + 1);
         }
-        for (; cursor < fine.vertexCount; cursor++) { keep.Add(light[cursor * 2]); keep.Add(light[cursor * 2 + 1]); }
+        for (; cursor < fine.vertexCount; cursor++) Pass(cursor);
         return (new string(code), keep.ToArray());
     }
 
@@ -252,15 +269,17 @@ public static class MapBake
         return result;
     }
 
-    private static (float sun, float sky, int rays) Light(Tracer tracer, Vector3 p, Vector3 n, Vector3[] sunSamples, Vector3[] sky, Settings s)
+    private static (float sun, float sky, float lamp, int rays) Light(Tracer tracer, Vector3 p, Vector3 n, Vector3[] sunSamples, Vector3[] sky,
+        List<(Vector3 pos, float intensity, float range)> lamps, Settings s)
     {
         var basis = Basis(n);
         var rays = 0;
         var (contact, open, inside) = Sky(tracer, p, n, basis, sky, s, ref rays);
-        if (!inside) return (Sun(tracer, p, n, sunSamples, ref rays), contact * (0.5f + 0.5f * open), rays);
+        if (!inside)
+            return (Sun(tracer, p, n, sunSamples, ref rays), contact * (0.5f + 0.5f * open), Lamps(tracer, p, n, lamps, ref rays), rays);
         // a vertex on a face's edge often lies inside whatever the face leans on (a floor under a wall): its light is
         // taken just beside it, in the open, on the darker side, so sunlight never bleeds under a wall into its shadow
-        var best = (sun: float.MaxValue, sky: 0.3f);
+        var best = (sun: float.MaxValue, sky: 0.3f, at: p);
         foreach (var reach in new[] { 0.45f, 0.9f })
         {
             for (var k = 0; k < 8; k++)
@@ -270,11 +289,34 @@ public static class MapBake
                 var (c2, o2, in2) = Sky(tracer, q, n, basis, sky, s, ref rays);
                 if (in2) continue;
                 var sun = Sun(tracer, q, n, sunSamples, ref rays);
-                if (sun < best.sun) best = (sun, c2 * (0.5f + 0.5f * o2));
+                if (sun < best.sun) best = (sun, c2 * (0.5f + 0.5f * o2), q);
             }
             if (best.sun <= 1f) break;
         }
-        return (best.sun <= 1f ? best.sun : 0f, best.sky, rays);
+        if (best.sun > 1f) return (0f, 0.3f, 0f, rays);
+        return (best.sun, best.sky, Lamps(tracer, best.at, n, lamps, ref rays), rays);
+    }
+
+    /// <summary>Light of the baked lamps that reach a point unblocked, fading to nothing at each lamp's range.</summary>
+    private static float Lamps(Tracer tracer, Vector3 p, Vector3 n, List<(Vector3 pos, float intensity, float range)> lamps, ref int rays)
+    {
+        var sum = 0f;
+        var origin = p + n * 0.03f;
+        foreach (var (pos, intensity, range) in lamps)
+        {
+            var d = pos - origin;
+            var dist = d.Length();
+            if (dist >= range || dist < 1e-3f) continue;
+            var dir = d / dist;
+            var facing = Vector3.Dot(n, dir);
+            if (facing <= 0f) continue;
+            rays++;
+            // the lamp's own fitting stands round it: the last stretch of the ray is not checked
+            if (tracer.Occluded(origin, dir, MathF.Max(0f, dist - 0.6f))) continue;
+            var fall = 1f - dist / range;
+            sum += intensity * facing * fall * fall;
+        }
+        return MathF.Min(sum, 2f);
     }
 
     private static float Sun(Tracer tracer, Vector3 p, Vector3 n, Vector3[] sunSamples, ref int rays)

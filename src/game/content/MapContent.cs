@@ -11,6 +11,7 @@ public static class MapContent
     [
         new("Sandport", 2, "sandport.json"),
         new("Railhaven", 3, "railhaven.json"),
+        new("Ironworks", 4, "ironworks.json"),
     ];
 
     public static string PathOf(GameInstance game, MapEntry entry) => Path.Combine(game.ContentRoot, "maps", entry.file);

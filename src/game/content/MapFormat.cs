@@ -28,6 +28,8 @@ public sealed class MapEnvironment
     public float? clouds { get; set; }
     /// <summary>A night sky: the sun is drawn as the moon, and stars come out.</summary>
     public bool night { get; set; }
+    /// <summary>Colour of the baked lamps' light; null is a warm white.</summary>
+    public float[]? lampColor { get; set; }
 }
 
 public sealed class MapSunDef
@@ -101,6 +103,8 @@ public sealed class MapObjectDef
     public string? bakeSplit { get; set; }
     /// <summary>Cell size of the baked light; null is <see cref="MapFormat.BakeCell"/> (scenery far out bakes coarser).</summary>
     public float? bakeCell { get; set; }
+    /// <summary>With <see cref="bake"/>: the baked lamps' light per vertex, base64, one byte each (0..255 = none..twice full).</summary>
+    public string? bakeLamp { get; set; }
 
     internal float bakeCellOrDefault => bakeCell ?? MapFormat.BakeCell;
 }
@@ -113,6 +117,11 @@ public sealed class MapLightDef
     public float intensity { get; set; } = 1f;
     public float range { get; set; } = 10f;
     public bool enabled { get; set; } = true;
+    /// <summary>
+    /// Baked into the static geometry by the map tool (with shadows) instead of lighting at run time: a night map's
+    /// lamps. Baked lamps share the environment's <see cref="MapEnvironment.lampColor"/>.
+    /// </summary>
+    public bool baked { get; set; }
 }
 
 /// <summary>Ladder settings; the ladder's own axes are its frame of climbing (up = climbing direction, forward = into the wall).</summary>

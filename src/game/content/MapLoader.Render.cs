@@ -53,6 +53,8 @@ public static partial class MapLoader
         {
             var rs = RenderSettings.Of(game);
             rs.ambientLight = info.ambient;
+            var bakesLamps = map.objects!.Any(o => o.light is { baked: true });
+            rs.bakedLampColor = bakesLamps ? Col(env.lampColor, new Color(1f, 0.8f, 0.55f)) : Color.black;
             if (env.fog is { } fog)
             {
                 rs.fog = true;
@@ -119,6 +121,8 @@ public sealed class SkyFollow : Component
         var cam = RenderRegistry.Of(game).mainCamera;
         if (cam == null) return;
         transform.position = cam.transform.position;
-        transform.localScale = Vector3.One * (MathF.Min(cam.farClipPlane * 0.9f, DomeRadius * 1.5f) / DomeRadius);
+        // the renderer draws no farther than the quality level's distance, whatever the camera asks for
+        var far = MathF.Min(cam.farClipPlane, QualitySettings.Of(game).drawDistance);
+        transform.localScale = Vector3.One * (MathF.Min(far * 0.9f, DomeRadius * 1.5f) / DomeRadius);
     }
 }

@@ -130,8 +130,10 @@ public static partial class MapLoader
                     // the checks matched the baked values to this very vertex count
                     if (def.bake != null && MapBake.TryDecode(def.bake, (batch.vertexCount - before) * MapFormat.BakeBytesPerVertex, out var light))
                     {
+                        var lamps = def.bakeLamp != null && MapBake.TryDecode(def.bakeLamp, batch.vertexCount - before, out var l) ? l : null;
+                        // lamp light rides inverted, so a mesh without colours (white) gets none
                         for (var i = 0; i < batch.vertexCount - before; i++)
-                            batch.colors[before + i] = new Color32(light[i * 2], light[i * 2 + 1], 255);
+                            batch.colors[before + i] = new Color32(light[i * 2], light[i * 2 + 1], (byte)(255 - (lamps?[i] ?? 0)));
                         batch.baked = true;
                     }
                     for (var i = before; i < batch.vertexCount; i++)
@@ -156,7 +158,8 @@ public static partial class MapLoader
                 result.colliderCount++;
                 if (collider == "trigger") result.triggerCount++;
             }
-            if (def.light != null)
+            // a baked lamp already lies in the static geometry's colours
+            if (def.light is { baked: false })
             {
                 AddLight(go, def.light);
                 result.lightCount++;

@@ -135,6 +135,7 @@ public static class MapParser
             CheckColor("environment skyTop", env.skyTop, false);
             CheckColor("environment skyHorizon", env.skyHorizon, false);
             if (env.clouds is { } clouds) CheckNumber("environment clouds", clouds, 0, 1);
+            CheckColor("environment lampColor", env.lampColor, false);
             if (env.sun is { } sun)
             {
                 CheckVector("sun rotation", sun.rotation, false);
@@ -221,7 +222,7 @@ public static class MapParser
             var scale = MapLoader.Vec(o.scale, System.Numerics.Vector3.One);
             if (o.parent != null && _worldScale.TryGetValue(o.parent, out var parentScale)) scale *= parentScale;
             if (o.bake != null) CheckBake(what, o, shape, scale);
-            else if (o.bakeSplit != null || o.bakeCell != null) Error($"{what}: bakeSplit or bakeCell without baked light");
+            else if (o.bakeSplit != null || o.bakeCell != null || o.bakeLamp != null) Error($"{what}: bakeSplit, bakeCell or bakeLamp without baked light");
             if (o.name != null)
             {
                 _byName.TryAdd(o.name, o);
@@ -255,6 +256,8 @@ public static class MapParser
                 return;
             }
             if (!MapBake.TryDecode(o.bake, expected, out _)) Error($"{what}: baked light is not valid base64");
+            else if (o.bakeLamp != null && !MapBake.TryDecode(o.bakeLamp, expected / MapFormat.BakeBytesPerVertex, out _))
+                Error($"{what}: baked lamp light does not hold one value per vertex (bake the map again)");
         }
 
         private void CheckMarkers(List<MapObjectDef> objects)

@@ -4,8 +4,9 @@ using Skirmish.Platform;
 namespace Skirmish.Game;
 
 /// <summary>
-/// A plan of a map seen from above, painted from its file: the playing field's surfaces in their materials' colours,
-/// lighter the higher they stand, edges drawn dark, and the two teams' spawn areas as dots. North (+Z) is up.
+/// A plan of a map seen from above, rendered from its file with the light baked into it: the playing field's
+/// surfaces in their materials' colours with the same shadows and lamp light as in the game, edges drawn dark where
+/// the height jumps, and the two teams' spawn areas as dots. North (+Z) is up.
 /// Serves as the map's picture in the room list and as a radar background.
 /// </summary>
 public static class MapPreview
@@ -45,27 +46,18 @@ public static class MapPreview
         // the playing field: what players can stand on or bump into
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
-        var shapes = new List<(MapObjectDef def, Vector2[] hull, float top)>();
         for (var i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             var shape = o.shape ?? "none";
-            if (shape == "none") continue;
-            var points = Corners(shape).Select(p => Vector3.Transform(p, world[i])).ToArray();
-            var flat = points.Select(p => new Vector2(p.X, p.Z)).ToArray();
-            var top = points.Max(p => p.Y);
-            if (o.collider == "solid")
-                foreach (var p in flat) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
-            // soft ground shade is for the 3D view; on a plan it only muddies the picture
-            if (o.material != null && o.active && map.materials![o.material].texture != "shadow") shapes.Add((o, Hull(flat), top));
+            if (shape == "none" || o.collider != "solid") continue;
+            foreach (var p in Corners(shape).Select(p => Vector3.Transform(p, world[i])))
+            {
+                min = Vector2.Min(min, new Vector2(p.X, p.Z));
+                max = Vector2.Max(max, new Vector2(p.X, p.Z));
+            }
         }
         if (min.X >= max.X || min.Y >= max.Y) (min, max) = (new Vector2(-1), new Vector2(1));
-        // the town or fields behind the walls stay off the plan
-        shapes.RemoveAll(s =>
-        {
-            var c = s.hull.Aggregate(Vector2.Zero, (a, b) => a + b) / Math.Max(1, s.hull.Length);
-            return c.X < min.X || c.X > max.X || c.Y < min.Y || c.Y > max.Y;
-        });
         var size = max - min;
         var height = Math.Max(1, (int)MathF.Round(width * size.Y / size.X));
         var img = new Image(width, height);
@@ -85,27 +77,8 @@ public static class MapPreview
             return average[texture] = new Color(r / n, g / n, b / n, a / n);
         }
 
-        // lowest first, so roofs cover floors; see-through surfaces (water, shade) blend over what is below
-        foreach (var (def, hull, top) in shapes.OrderBy(s => s.top))
-        {
-            var mat = map.materials![def.material!];
-            var tint = MapLoader.Col(mat.color, Color.white);
-            var baseColor = mat.texture != null ? Average(mat.texture) * tint : tint;
-            var k = 0.72f + 0.28f * Math.Clamp(top / 10f, 0f, 1f);
-            var c = new Color(baseColor.r * k, baseColor.g * k, baseColor.b * k, baseColor.a);
-            var seeThrough = mat.transparent || c.a < 0.99f;
-            Fill(hull.Select(ToPixel).ToArray(), width, height, (x, y) =>
-            {
-                var i = y * width + x;
-                if (seeThrough)
-                {
-                    img.pixels[i] = Color.Lerp(img.pixels[i], c with { a = 1 }, c.a * 0.8f);
-                    return;
-                }
-                img.pixels[i] = c;
-                heights[i] = top;
-            });
-        }
+        Render(map, img, heights, width, height, min, size, Average);
+        Expose(img, heights);
 
         // dark edges where the height jumps (walls, roofs, crates)
         var edged = (Color32[])img.pixels.Clone();
@@ -137,6 +110,121 @@ public static class MapPreview
                         img.SetPixel(x, y, colour);
         }
         return img;
+    }
+
+    /// <summary>
+    /// Draws the map's surfaces from above with the light baked into them: each upward face's vertices carry their
+    /// sun, sky and lamp shares, blended across the face, so the plan shows the same shadows as the game.
+    /// </summary>
+    private static void Render(MapFile map, Image img, float[] heights, int width, int height, Vector2 min, Vector2 size, Func<string, Color> average)
+    {
+        var env = map.environment ?? new MapEnvironment();
+        var ambient = Vec3(MapLoader.Col(env.ambient, new Color(0.4f, 0.4f, 0.42f)));
+        var sun = Vec3(MapLoader.Col(env.sun?.color, Color.white)) * (env.sun?.intensity ?? 1f);
+        var toSun = -MapBake.SunDirection(map);
+        var lampColor = Vec3(MapLoader.Col(env.lampColor, new Color(1f, 0.8f, 0.55f)));
+        var places = MapBake.Placements(map);
+        var objects = map.objects!;
+        var layers = new List<(float top, int index)>();
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i].material != null && objects[i].shape is { } sh && sh != "none" && places[i].active
+                && map.materials![objects[i].material!].texture != "shadow")
+                layers.Add((places[i].pos.Y, i));
+        // see-through surfaces (water, ground decals) go last so they blend over what lies below them
+        foreach (var (_, i) in layers.OrderBy(l => map.materials![objects[l.index].material!].transparent ? 1 : 0).ThenBy(l => l.top))
+        {
+            var o = objects[i];
+            var mat = map.materials![o.material!];
+            var (pos, rot, scale, _) = places[i];
+            var mesh = new MapMeshData();
+            var baked = o.bake != null;
+            MapGeometry.Append(mesh, o.shape!, pos, rot, scale, mat.tile, bake: true, mat.fit, baked ? o.bakeCellOrDefault : 0f, o.bakeSplit);
+            byte[]? light = null, lamps = null;
+            if (baked) MapBake.TryDecode(o.bake!, mesh.vertexCount * MapFormat.BakeBytesPerVertex, out light);
+            if (o.bakeLamp != null) MapBake.TryDecode(o.bakeLamp, mesh.vertexCount, out lamps);
+            var tint = MapLoader.Col(mat.color, Color.white);
+            var albedo = mat.texture != null ? average(mat.texture) * tint : tint;
+            var glow = Vec3(MapLoader.Col(mat.emission, Color.black));
+            var alpha = mat.transparent || albedo.a < 0.99f ? albedo.a : 1f;
+            var shade = new Vector3[mesh.vertexCount];
+            for (var v = 0; v < mesh.vertexCount; v++)
+            {
+                var n = mesh.normals[v];
+                var sunShare = light != null && light.Length > v * 2 ? light[v * 2] / 255f : 1f;
+                var skyShare = light != null && light.Length > v * 2 + 1 ? light[v * 2 + 1] / 255f : 1f;
+                var lampShare = lamps != null && lamps.Length > v ? lamps[v] / 255f * 2f : 0f;
+                var lit = mat.unlit ? Vector3.One : ambient * skyShare + sun * MathF.Max(0f, Vector3.Dot(n, toSun)) * sunShare + lampColor * lampShare;
+                shade[v] = new Vector3(albedo.r, albedo.g, albedo.b) * lit + glow;
+            }
+            var tris = mesh.triangles;
+            for (var t = 0; t < tris.Count; t += 3)
+            {
+                var (ia, ib, ic) = (tris[t], tris[t + 1], tris[t + 2]);
+                // only what faces the sky shows on a plan
+                if (mesh.normals[ia].Y + mesh.normals[ib].Y + mesh.normals[ic].Y < 0.15f) continue;
+                Vector3 P(int k) => new((mesh.vertices[k].X - min.X) / size.X * width, (max(min, size).Y - mesh.vertices[k].Z) / size.Y * height, mesh.vertices[k].Y);
+                Triangle(P(ia), P(ib), P(ic), shade[ia], shade[ib], shade[ic], alpha, img, heights, width, height);
+            }
+        }
+    }
+
+    private static Vector2 max(Vector2 min, Vector2 size) => min + size;
+
+    private static Vector3 Vec3(Color c) => new(c.r, c.g, c.b);
+
+    /// <summary>Fills a triangle seen from above, keeping the highest surface at each pixel; see-through ones blend.</summary>
+    private static void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 ca, Vector3 cb, Vector3 cc, float alpha, Image img, float[] heights, int width, int height)
+    {
+        var area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (MathF.Abs(area) < 1e-6f) return;
+        var x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
+        var x1 = Math.Min(width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+        var y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+        var y1 = Math.Min(height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++)
+            {
+                var (px, py) = (x + 0.5f, y + 0.5f);
+                var wa = ((b.X - px) * (c.Y - py) - (b.Y - py) * (c.X - px)) / area;
+                var wb = ((c.X - px) * (a.Y - py) - (c.Y - py) * (a.X - px)) / area;
+                var wc = 1f - wa - wb;
+                if (wa < -1e-4f || wb < -1e-4f || wc < -1e-4f) continue;
+                var h = a.Z * wa + b.Z * wb + c.Z * wc;
+                var i = y * width + x;
+                if (h < heights[i] - 0.01f) continue;
+                var col = ca * wa + cb * wb + cc * wc;
+                if (alpha < 0.999f)
+                {
+                    var under = img.pixels[i];
+                    col = new Vector3(under.r, under.g, under.b) / 255f * (1 - alpha) + col * alpha;
+                }
+                else heights[i] = h;
+                img.pixels[i] = new Color32(B(col.X), B(col.Y), B(col.Z));
+            }
+    }
+
+    private static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>Brightens a dark map's plan (night) so it still reads in a menu; a sunny one stays as it is.</summary>
+    private static void Expose(Image img, float[] heights)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var i = 0; i < img.pixels.Length; i++)
+        {
+            if (float.IsNegativeInfinity(heights[i])) continue;
+            var p = img.pixels[i];
+            sum += (0.3 * p.r + 0.59 * p.g + 0.11 * p.b) / 255.0;
+            n++;
+        }
+        var mean = n > 0 ? sum / n : 0.5;
+        var gain = (float)Math.Clamp(0.42 / Math.Max(mean, 1e-3), 1.0, 3.0);
+        if (gain <= 1.01f) return;
+        for (var i = 0; i < img.pixels.Length; i++)
+        {
+            var p = img.pixels[i];
+            img.pixels[i] = new Color32(B(p.r / 255f * gain), B(p.g / 255f * gain), B(p.b / 255f * gain), p.a);
+        }
     }
 
     private static Matrix4x4[] WorldMatrices(MapFile map)

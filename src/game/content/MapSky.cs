@@ -107,12 +107,13 @@ public static class MapSky
 
     private static Vector3 Star(Vector3 d)
     {
-        // a grid over the dome's directions; one cell in a few holds a star of its own brightness
-        var cell = new Vector3(MathF.Floor(d.X * 90f), MathF.Floor(d.Y * 90f), MathF.Floor(d.Z * 90f));
+        // a grid over the dome's directions finer than the picture's pixels, so a star is one soft point; one cell in
+        // a couple of hundred holds one, of its own brightness
+        var cell = new Vector3(MathF.Floor(d.X * 260f), MathF.Floor(d.Y * 260f), MathF.Floor(d.Z * 260f));
         var h = Hash(cell.X * 0.13f + cell.Y * 7.1f + cell.Z * 3.3f);
-        if (h < 0.985f) return Vector3.Zero;
-        var bright = (h - 0.985f) / 0.015f;
-        return new Vector3(0.55f, 0.6f, 0.7f) * bright;
+        if (h < 0.995f) return Vector3.Zero;
+        var bright = 0.25f + 0.75f * (h - 0.995f) / 0.005f;
+        return new Vector3(0.6f, 0.65f, 0.75f) * bright;
     }
 
     private static float Hash(float v)

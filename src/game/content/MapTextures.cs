@@ -27,6 +27,7 @@ public static class MapTextures
         ["tiles"] = Tiles,
         ["gravel"] = Gravel,
         ["shadow"] = Shadow,
+        ["grime"] = Grime,
     };
 
     public static IEnumerable<string> Names => Painters.Keys;
@@ -277,6 +278,19 @@ public static class MapTextures
         var d = MathF.Min(1, MathF.Sqrt(dx * dx + dy * dy));
         var a = (1 - Smooth(d)) * 0.72f;
         return new Color32(0, 0, 0, (byte)(a * 255));
+    });
+
+    /// <summary>A worn, blotchy patch (dirt, oil) that fades out unevenly towards its rim: ground decals.</summary>
+    private static Image Grime() => Paint((u, v, x, y) =>
+    {
+        var dx = (u - 0.5f) * 2;
+        var dy = (v - 0.5f) * 2;
+        // a ragged rim: the distance is pushed about by coarse noise; inside, finer noise mottles the stain
+        var r = MathF.Sqrt(dx * dx + dy * dy) + (Fbm(u, v, 4, 3, 171) - 0.5f) * 0.55f;
+        var edge = 1 - Smooth(Math.Clamp((r - 0.45f) / 0.45f, 0, 1));
+        var mottle = 0.55f + 0.45f * Fbm(u, v, 16, 3, 172);
+        var k = 0.75f + (Fbm(u, v, 24, 2, 173) - 0.5f) * 0.4f;
+        return new Color32((byte)(k * 255), (byte)(k * 250), (byte)(k * 240), (byte)(Math.Clamp(edge * mottle, 0, 1) * 255));
     });
 
     private static Image Gravel() => Paint((u, v, x, y) =>

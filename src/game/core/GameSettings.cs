@@ -88,13 +88,15 @@ public sealed class GameSettings
         (int)KeyCode.Mouse0, (int)KeyCode.Mouse1, (int)KeyCode.Alpha3, (int)KeyCode.Alpha2, (int)KeyCode.Alpha1,
         (int)KeyCode.R, (int)KeyCode.W, (int)KeyCode.S, (int)KeyCode.A, (int)KeyCode.D, (int)KeyCode.C,
         (int)KeyCode.LeftShift, (int)KeyCode.Space, (int)KeyCode.B, (int)KeyCode.F, (int)KeyCode.T, (int)KeyCode.Y,
+        // beyond the original table: the two grenades of the on-screen buttons
+        (int)KeyCode.G, (int)KeyCode.F,
     };
 
     public string[] playerKeysNames =
     {
         "Fire", "Aim", "Primary Weapon", "Secondary Weapon", "Special Weapon", "Reload", "Move Front",
         "Move Backward", "Move Left", "Move Right", "Crouch", "Sprint/Slow Walk", "Jump", "Buy Menu", "Use",
-        "All Chat", "Team Chat",
+        "All Chat", "Team Chat", "Grenade", "Flash Grenade",
     };
 
     public const int BuyMenuKeySlot = KeySlots.BuyMenu;

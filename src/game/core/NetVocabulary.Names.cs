@@ -91,8 +91,10 @@ public static class KeySlots
 {
     public const int Fire = 0, Aim = 1, PrimaryWeapon = 2, SecondaryWeapon = 3, SpecialWeapon = 4, Reload = 5,
         MoveFront = 6, MoveBackward = 7, MoveLeft = 8, MoveRight = 9, Crouch = 10, SlowWalk = 11, Jump = 12,
-        BuyMenu = 13, Use = 14, AllChat = 15, TeamChat = 16;
-    public const int Count = 17;
+        BuyMenu = 13, Use = 14, AllChat = 15, TeamChat = 16,
+        // beyond the original table: the two grenades of the on-screen buttons
+        Grenade = 17, Flash = 18;
+    public const int Count = 19;
 }
 
 /// <summary>The room's game status ("GameStatus").</summary>

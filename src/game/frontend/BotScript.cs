@@ -4,7 +4,7 @@ using Skirmish.Platform;
 
 namespace Skirmish.Game;
 
-public enum BotAction { Walk, Back, Left, Right, Turn, Jump, Crouch, Wait, Goto, Spawns, Watch }
+public enum BotAction { Walk, Back, Left, Right, Turn, Jump, Crouch, Wait, Goto, Spawns, Watch, Fire, Aim }
 
 /// <summary>One step of a bot script: an action with its seconds, degrees or point.</summary>
 public readonly record struct BotStep(BotAction Action, float Amount = 0f, Vector3 Point = default);
@@ -60,6 +60,8 @@ public sealed class BotScript
                 "goto" => (BotAction.Goto, 2),
                 "spawns" => (BotAction.Spawns, 0),
                 "watch" => (BotAction.Watch, 1),
+                "fire" => (BotAction.Fire, 1),
+                "aim" => (BotAction.Aim, 0),
                 _ => null,
             };
             if (shape is not var (act, count))
@@ -87,7 +89,7 @@ public sealed class BotScript
             return false;
         }
         // a script of nothing but instant steps would spin through the whole list every frame
-        if (steps.All(s => s.Action is BotAction.Jump || (s.Action is BotAction.Turn && s.Amount == 0f)))
+        if (steps.All(s => s.Action is BotAction.Jump or BotAction.Aim || (s.Action is BotAction.Turn && s.Amount == 0f)))
             steps.Add(new BotStep(BotAction.Wait, 1f));
         script = new BotScript(steps);
         return true;
@@ -107,6 +109,10 @@ public struct BotInput
     public bool jump;
     /// <summary>Presses the crouch toggle.</summary>
     public bool crouch;
+    /// <summary>Holds the fire button.</summary>
+    public bool fire;
+    /// <summary>Presses the aim toggle.</summary>
+    public bool aim;
 }
 
 /// <summary>What the pilot needs to know of the body it drives.</summary>
@@ -170,7 +176,7 @@ public sealed class BotPilot(BotScript script)
             if (!_stepStarted) Begin(step, body);
             if (Run(step, dt, body, ref input)) return input;
             Advance();
-            if (input.jump || input.crouch) return input;
+            if (input.jump || input.crouch || input.aim) return input;
         }
         return input;
     }
@@ -205,6 +211,8 @@ public sealed class BotPilot(BotScript script)
             case BotAction.Right: input.move = new Vector2(1f, 0f); return _stepTime < step.Amount;
             case BotAction.Wait: return _stepTime < step.Amount;
             case BotAction.Jump: input.jump = true; return false;
+            case BotAction.Aim: input.aim = true; return false;
+            case BotAction.Fire: input.fire = true; return _stepTime < step.Amount;
             case BotAction.Turn:
             {
                 var t = Math.Clamp(_turnLeft, -turnRate * dt, turnRate * dt);

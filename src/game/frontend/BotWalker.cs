@@ -86,6 +86,8 @@ public sealed class BotWalker : Component, IBotBody
             {
                 s.moveDirection = Vector2.Zero;
                 s.lookDirection = Vector2.Zero;
+                if (_firing) s.mobileFiring = false;
+                _firing = false;
             }
             body = null;
             return;
@@ -100,6 +102,11 @@ public sealed class BotWalker : Component, IBotBody
         s.lookDirection = new Vector2(perUnit > 0f ? input.turn / perUnit : 0f, 0f);
         if (input.jump) s.mobileJumping = true;
         if (input.crouch) s.mobileCrounch = true;
+        if (input.aim) s.mobileAiming = true;
+        // held while the step lasts (a one-shot weapon clears it after each shot and gets it again: a fresh press)
+        if (input.fire) s.mobileFiring = true;
+        else if (_firing) s.mobileFiring = false;
+        _firing = input.fire;
 
         if (reportEvery > 0f && Time.time >= _nextReport)
         {
@@ -107,6 +114,8 @@ public sealed class BotWalker : Component, IBotBody
             game.Log.Info($"Bot: at {b.transform.position}, step {pilot.stepIndex + 1} ({pilot.current.Action}), points reached {pilot.pointsReached}, given up {pilot.pointsGivenUp}.");
         }
     }
+
+    private bool _firing;
 
     private void TakeOver(PlayerNetwork b)
     {

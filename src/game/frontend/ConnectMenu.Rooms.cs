@@ -68,7 +68,10 @@ public sealed partial class ConnectMenu
     private bool _joinRequested;
     private bool _handingOver;
 
-    public int roompageCount => Math.Max(1, (availableRooms.Count + Math.Max(1, Room_List.Count) - 1) / Math.Max(1, Room_List.Count));
+    /// <summary>Rooms the list shows: this server's, or those found on the LAN.</summary>
+    public int shownRoomCount => showLan ? lanRooms.Count : availableRooms.Count;
+
+    public int roompageCount => Math.Max(1, (shownRoomCount + Math.Max(1, Room_List.Count) - 1) / Math.Max(1, Room_List.Count));
 
     private void Attach(RoomClient client)
     {
@@ -142,22 +145,27 @@ public sealed partial class ConnectMenu
         if (loadingMap) Set(createroominfoText, status);
         if (loadingMap) Set(roomlistinfoText, status);
         cancelJoinButton?.gameObject.SetActive(loadingMap && !_handingOver);
+        // while a join runs (or its error is on show) the cancel button takes the create button's place
+        createroomText?.gameObject.SetActive(!loadingMap);
         if (loadingText != null) loadingText.text = T(x => x.button20);
     }
 
     private void RoomFrame()
     {
-        createroombutton?.gameObject.SetActive(!refreshingRooms);
-        refreshbutton?.gameObject.SetActive(!refreshingRooms);
-        refreshtext?.gameObject.SetActive(refreshingRooms);
-        if (refreshingRooms) Set(refreshtext, T(x => x.button42));
+        var busy = refreshingRooms || (showLan && searchingLan);
+        createroombutton?.gameObject.SetActive(!busy);
+        refreshbutton?.gameObject.SetActive(!busy);
+        refreshtext?.gameObject.SetActive(busy);
+        if (busy) Set(refreshtext, T(x => x.button42));
+        if (lanTabButton != null) lanTabButton.text = showLan ? "[LAN]" : "LAN";
+        if (lanAnnounceButton != null) lanAnnounceButton.text = "LAN: " + (Prefs.GetInt(LanAnnouncePrefsName) == 1 ? T(x => x.button56) : T(x => x.button57));
         roompagecounter = Math.Clamp(roompagecounter, 0, roompageCount - 1);
         var first = roompagecounter * Room_List.Count;
         for (var i = 0; i < Room_List.Count; i++)
         {
             var row = Room_List[i];
             var index = first + i;
-            if (refreshingRooms || index >= availableRooms.Count)
+            if (busy || index >= shownRoomCount)
             {
                 Set(row.room_name, "");
                 Set(row.game_mode, "");
@@ -167,12 +175,13 @@ public sealed partial class ConnectMenu
                 row.connectbutton?.gameObject.SetActive(false);
                 continue;
             }
-            var room = availableRooms[index];
-            Set(row.room_name, room.Name);
+            var room = showLan ? lanRooms[index].room : availableRooms[index];
+            // a LAN room says whose server it is on
+            Set(row.room_name, showLan ? room.Name + " · " + lanRooms[index].serverName : room.Name);
             Set(row.game_mode, room.CustomProperties.Get(RoomProps.GameMode, ""));
             Set(row.players, PlayersText(room.PlayerCount, room.MaxPlayers));
             Set(row.map_name, room.CustomProperties.Get(RoomProps.MapName, ""));
-            Set(row.ping, currentPing.ToString());
+            Set(row.ping, (showLan ? lanRooms[index].ping : currentPing).ToString());
             row.connectbutton?.gameObject.SetActive(true);
         }
     }
@@ -182,7 +191,11 @@ public sealed partial class ConnectMenu
     /// <summary>Shows the page <see cref="roompagecounter"/> of the room list.</summary>
     public void UpdateRoomPages() => roompagecounter = Math.Clamp(roompagecounter, 0, roompageCount - 1);
 
-    public void Refresh() => refreshroomcontrol = true;
+    public void Refresh()
+    {
+        if (showLan) SearchLan();
+        else refreshroomcontrol = true;
+    }
 
     /// <summary>Drops the connection, connects anew and takes the lobby's room list 0.75 s after that.</summary>
     private IEnumerator RefreshRooms()
@@ -224,6 +237,11 @@ public sealed partial class ConnectMenu
     {
         Click();
         var index = roompagecounter * Math.Max(1, Room_List.Count) + roomnumber;
+        if (showLan)
+        {
+            ConnectLan(index);
+            return;
+        }
         if ((uint)index >= (uint)availableRooms.Count) return;
         var room = availableRooms[index];
         StartJoin(room.Name, room.CustomProperties.Get(RoomProps.MapName, ""), room.MaxPlayers,

@@ -162,9 +162,14 @@ public sealed partial class ConnectMenu : Component
         ListenForKey();
         if (refreshroomcontrol)
         {
-            StopAllRoutines();
-            StartRoutine(nameof(RefreshRooms), RefreshRooms());
             refreshroomcontrol = false;
+            // the LAN tab refreshes by searching again
+            if (showLan) SearchLan();
+            else
+            {
+                StopAllRoutines();
+                StartRoutine(nameof(RefreshRooms), RefreshRooms());
+            }
         }
         RoomFrame();
         if (os != null) os.enabled = currentWindow == CurrentWindow.Options;
@@ -178,7 +183,7 @@ public sealed partial class ConnectMenu : Component
     public void ApplyCaptions()
     {
         var p = Prefs;
-        var rtl = selectedLanguages == 6;
+        var rtl = xml?.isRightToLeft ?? false;
         // options
         Caption(optionsbackbutton, x => x.button9);
         Set(sensivityTitle, T(x => x.button85));

@@ -28,7 +28,7 @@ public static class MenuArt
         ("Nederland", Stripes(false, 0xAE1C28, 0xFFFFFF, 0x21468B)),
         ("Polska", Stripes(false, 0xFFFFFF, 0xDC143C)),
         ("Україна", Stripes(false, 0x0057B7, 0xFFD700)),
-        ("日本", Japan),
+        ("Nippon", Japan),
         ("Suomi", NordicCross(0xFFFFFF, 0x002F6C, 0, 5f / 18, 3f / 18, 3f / 11)),
         ("Norge", NordicCrossBordered(0xBA0C2F, 0xFFFFFF, 0x00205B)),
         ("Danmark", NordicCross(0xC8102E, 0xFFFFFF, 0, 12f / 37, 4f / 37, 4f / 28)),
@@ -170,6 +170,15 @@ public static class MenuArt
         // disc of three fifths of the height
         return d.Length() < 0.3f ? Hex(0xBC002D) : Hex(0xFFFFFF);
     }
+
+    /// <summary>The full-screen sign: four corner brackets.</summary>
+    public static Texture FullScreenIcon(GameInstance game) => Paint(game, "FullScreen", 48, 48, (x, y) =>
+    {
+        var edge = x < 0.16f || x > 0.84f || y < 0.16f || y > 0.84f;
+        var inner = x > 0.06f && x < 0.94f && y > 0.06f && y < 0.94f;
+        var corner = (x < 0.4f || x > 0.6f) && (y < 0.4f || y > 0.6f);
+        return edge && inner && corner ? new Color32(235, 232, 222) : new Color32(0, 0, 0, 0);
+    });
 
     // ---------------------------------------------------------------- logos
 

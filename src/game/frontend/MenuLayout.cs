@@ -218,7 +218,8 @@ public static class MenuLayout
         m.pagenumbers = Text(t, "PageNumbers", bottom, new Vector2(-290, 92), new Vector2(120, 46), 20, TextAnchor.MiddleCenter, LabelColor);
         m.pagePlus = Button(t, "PagePlus", bottom, new Vector2(-200, 92), new Vector2(56, 46), () => m.Plus("roomlistpage"));
         m.pagePlus.text = ">";
-        m.roomlistinfoText = Text(t, "RoomListInfo", bottom, new Vector2(140, 92), new Vector2(600, 40), 22, TextAnchor.MiddleCenter, StatusColor, bold: true);
+        m.lanTabButton = Button(t, "LanTab", bottom, new Vector2(-90, 92), new Vector2(110, 46), m.ToggleLan, 20);
+        m.roomlistinfoText = Text(t, "RoomListInfo", bottom, new Vector2(200, 92), new Vector2(480, 40), 22, TextAnchor.MiddleCenter, StatusColor, bold: true);
         m.createroombutton = Button(t, "RoomListCreate", bottom, new Vector2(-300, 24), new Vector2(260, 54), () => m.OpenPanel(m.createroomPanel));
         m.refreshbutton = Button(t, "RefreshButton", bottom, new Vector2(0, 24), new Vector2(260, 54), m.Refresh);
         m.refreshtext = Text(t, "RefreshText", bottom, new Vector2(-150, 24), new Vector2(540, 54), 24, TextAnchor.MiddleCenter, StatusColor, bold: true);
@@ -265,10 +266,10 @@ public static class MenuLayout
     {
         var title = Text(t, name + "Title", Top, new Vector2(x, y), new Vector2(260, 46), 24, TextAnchor.MiddleLeft, LabelColor, mirror: m);
         var minus = Button(t, name + "Minus", Top, new Vector2(x + 170, y), new Vector2(50, 46), () => m.Minus(choice));
-        minus.text = "<";
+        minus.text = "-";
         var value = Text(t, name + "Value", Top, new Vector2(x + 280, y), new Vector2(160, 46), 24, TextAnchor.MiddleCenter, TitleColor, bold: true);
         var plus = Button(t, name + "Plus", Top, new Vector2(x + 390, y), new Vector2(50, 46), () => m.Plus(choice));
-        plus.text = ">";
+        plus.text = "+";
         return (title, value);
     }
 
@@ -279,40 +280,43 @@ public static class MenuLayout
         var t = p.transform;
         const float x = -330f;
         m.graphicsTitle = Text(t, "GraphicsTitle", Top, new Vector2(-200, -20), new Vector2(480, 40), 26, TextAnchor.MiddleLeft, AccentColor, bold: true, mirror: m);
-        (m.qualityTitle, m.qualityValue) = Stepper(m, t, "Quality", -70, "quality", x + 30);
-        var (resTitle, res) = Stepper(m, t, "Resolution", -128, "resolution", x + 30);
-        resTitle.text = "▭";
+        (m.qualityTitle, m.qualityValue) = Stepper(m, t, "Quality", -70, "quality", x);
+        var (resTitle, res) = Stepper(m, t, "Resolution", -128, "resolution", x);
+        resTitle.text = "";
         m.resolutionValue = res;
         m.fullscreenButton = Button(t, "FullScreen", Top, new Vector2(x + 140, -186), new Vector2(300, 46), m.ToggleFullscreen, 22);
-        m.fullscreenValue = Text(t, "FullScreenValue", Top, new Vector2(x + 340, -186), new Vector2(100, 46), 22, TextAnchor.MiddleCenter, TitleColor);
-        m.sensivityTitle = Text(t, "SensitivityTitle", Top, new Vector2(x, -250), new Vector2(200, 40), 24, TextAnchor.MiddleLeft, LabelColor, mirror: m);
+        m.fullscreenButton.icon = MenuArt.FullScreenIcon(game);
+        m.fullscreenButton.alignment = TextAnchor.MiddleLeft;
+        m.fullscreenValue = Text(t, "FullScreenValue", Top, new Vector2(x + 350, -186), new Vector2(90, 46), 22, TextAnchor.MiddleCenter, TitleColor);
+        m.sensivityTitle = Text(t, "SensitivityTitle", Top, new Vector2(x - 20, -250), new Vector2(180, 40), 24, TextAnchor.MiddleLeft, LabelColor, mirror: m);
         m.Sensivity = Obj(t, "Sensitivity").AddComponent<OverlaySlider>(s =>
         {
             s.minValue = 0.1f;
             s.maxValue = 10f;
             s.step = 0.1f;
         });
-        m.Sensivity.Place(Top, new Vector2(x + 230, -250), new Vector2(240, 36));
+        m.Sensivity.Place(Top, new Vector2(x + 180, -250), new Vector2(220, 36));
         m.Sensivity.onValueChanged = _ => m.SensivityUpdate();
-        m.sensivityValue = Text(t, "SensitivityValue", Top, new Vector2(x + 400, -250), new Vector2(80, 40), 24, TextAnchor.MiddleCenter, TitleColor, bold: true);
-        m.volumeTitle = Text(t, "VolumeTitle", Top, new Vector2(x, -306), new Vector2(200, 40), 24, TextAnchor.MiddleLeft, LabelColor, mirror: m);
+        m.sensivityValue = Text(t, "SensitivityValue", Top, new Vector2(x + 345, -250), new Vector2(70, 40), 24, TextAnchor.MiddleCenter, TitleColor, bold: true);
+        m.volumeTitle = Text(t, "VolumeTitle", Top, new Vector2(x - 20, -306), new Vector2(180, 40), 24, TextAnchor.MiddleLeft, LabelColor, mirror: m);
         m.Volume = Obj(t, "Volume").AddComponent<OverlaySlider>(s =>
         {
             s.minValue = 0f;
             s.maxValue = 1f;
             s.step = 0.05f;
         });
-        m.Volume.Place(Top, new Vector2(x + 230, -306), new Vector2(240, 36));
+        m.Volume.Place(Top, new Vector2(x + 180, -306), new Vector2(220, 36));
         m.Volume.onValueChanged = _ => m.VolumeUpdate();
-        m.volumeValue = Text(t, "VolumeValue", Top, new Vector2(x + 400, -306), new Vector2(80, 40), 24, TextAnchor.MiddleCenter, TitleColor, bold: true);
+        m.lanAnnounceButton = Button(t, "LanAnnounce", Top, new Vector2(x + 140, -360), new Vector2(300, 46), m.ToggleAnnounce, 22);
+        m.volumeValue = Text(t, "VolumeValue", Top, new Vector2(x + 345, -306), new Vector2(70, 40), 24, TextAnchor.MiddleCenter, TitleColor, bold: true);
 
-        m.controlsTitle = Text(t, "ControlsTitle", Top, new Vector2(240, -20), new Vector2(380, 40), 26, TextAnchor.MiddleLeft, AccentColor, bold: true, mirror: m);
+        m.controlsTitle = Text(t, "ControlsTitle", Top, new Vector2(270, -20), new Vector2(360, 40), 26, TextAnchor.MiddleLeft, AccentColor, bold: true, mirror: m);
         var list = Obj(t, "KeyBindings").AddComponent<OverlayScrollList>(l =>
         {
             l.rowHeight = 38;
             l.spacing = 4;
         });
-        list.Place(Top, new Vector2(240, -64), new Vector2(400, 380));
+        list.Place(Top, new Vector2(270, -64), new Vector2(360, 380));
         var keys = GameSettings.Of(game).playerKeys;
         for (var i = 0; i < keys.Length; i++)
         {

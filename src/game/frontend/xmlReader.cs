@@ -74,7 +74,13 @@ public partial class xmlReader : Component
     {
         if ((uint)currentLanguage >= (uint)languages.Count) return;
         CopyEntries(languages[currentLanguage]);
+        // the whole interface reads in the direction of the language's own name
+        game.Renderer.canvas.rightToLeft = isRightToLeft;
     }
+
+    /// <summary>The current language is written right to left (its name is).</summary>
+    public bool isRightToLeft =>
+        (uint)currentLanguage < (uint)languages.Count && languages[currentLanguage].TryGetValue(NameEntry, out var n) && n.Trim().Length > 0 && ArabicShaper.IsRtl(n.Trim()[0]);
 
     internal static XmlDocument Parse(string text)
     {

@@ -13,7 +13,11 @@ public partial class BuyMenu
     private static readonly float[] RowY = [80f, 150f, 220f, 290f, 360f];
 
     /// <summary>The fixed rows of every section (indices of the lists after the set-up's reordering).</summary>
-    public static IReadOnlyList<Row> RowsOf(BuySection section) => section switch
+    public static Row[] RowsOf(BuySection section) => (uint)section < (uint)Layout.Length ? Layout[(int)section] : [];
+
+    private static readonly Row[][] Layout = Enum.GetValues<BuySection>().OrderBy(v => (int)v).Select(MakeRows).ToArray();
+
+    private static Row[] MakeRows(BuySection section) => section switch
     {
         BuySection.Secondary =>
         [
@@ -99,12 +103,20 @@ public partial class BuyMenu
         _cashStyle = new GUIStyle(guiStyle) { fontSize = 20, alignment = TextAnchor.MiddleRight };
     }
 
-    private string Entry(Func<xmlReader, string> entry)
+    private string Entry(Func<xmlReader, string> entry) => xml == null ? "" : entry(xml);
+
+    // the texts an open menu shows, made once each: an open menu makes no garbage per frame
+    private readonly Dictionary<int, string> _dollars = new();
+    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+    private string Dollars(int amount)
     {
-        if (xml == null) return "";
-        xml.CopyTexts();
-        return entry(xml);
+        if (_dollars.TryGetValue(amount, out var t)) return t;
+        if (_dollars.Count > 256) _dollars.Clear();
+        return _dollars[amount] = amount.ToString(System.Globalization.CultureInfo.InvariantCulture) + " $";
     }
+
+    private static string Digit(int d) => (uint)d < (uint)Digits.Length ? Digits[d] : "";
 
     private static string SectionCaption(xmlReader x, BuySection section) => section switch
     {
@@ -119,13 +131,14 @@ public partial class BuyMenu
     public void BuyMenuWindow(int windowID)
     {
         var s = S;
+        xml?.CopyTexts();
         GUI.Label(new Rect(15, 15, 300, 35), Entry(x => x.button67), windowtitle);
         if (GUI.Button(new Rect(395, 5, 45, 45), "x", s.closeButtonStyle) && rc != null) rc.showBuyMenu = false;
         // what the player has to spend, beside the title
         if (rc != null)
         {
             _cashStyle.normal.textColor = rc.currentTotalCashColor.a > 0.05f ? rc.currentTotalCashColor with { a = 1f } : Color.white;
-            GUI.Label(new Rect(250, 15, 135, 35), rc.GetCash().ToString(System.Globalization.CultureInfo.InvariantCulture) + " $", _cashStyle);
+            GUI.Label(new Rect(250, 15, 135, 35), Dollars(rc.GetCash()), _cashStyle);
         }
 
         for (var i = 0; i < SectionButtons.Length; i++)
@@ -134,9 +147,9 @@ public partial class BuyMenu
             // the shown section's own button is off; a press above in this pass already counts
             GUI.enabled = buySection != section;
             var rect = new Rect(15, y, 120, 52);
-            if (GUI.Button(rect, Entry(x => SectionCaption(x, section)), s.buyMenuButtonStyle)) PickSection(section);
+            if (GUI.Button(rect, xml == null ? "" : SectionCaption(xml, section), s.buyMenuButtonStyle)) PickSection(section);
             GUI.enabled = true;
-            GUI.Label(new Rect(rect.x, rect.y + 2, rect.width - 4, 14), (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), _hintStyle);
+            GUI.Label(new Rect(rect.x, rect.y + 2, rect.width - 4, 14), Digit(i + 1), _hintStyle);
         }
         GUI.enabled = true;
 
@@ -192,7 +205,7 @@ public partial class BuyMenu
             {
                 _priceStyle.alignment = row.type == TypeSecondary && row.y == RowY[0] ? TextAnchor.UpperCenter : TextAnchor.MiddleCenter;
                 _priceStyle.normal.textColor = price > cash ? s.customRedColor : s.drawColor;
-                GUI.Label(new Rect(350, row.y + 10, 70, 50), price.ToString(System.Globalization.CultureInfo.InvariantCulture) + " $", _priceStyle);
+                GUI.Label(new Rect(350, row.y + 10, 70, 50), Dollars(price), _priceStyle);
             }
             if (record.gunPreview != null)
             {
@@ -205,7 +218,7 @@ public partial class BuyMenu
             guiStyle.fontSize = row.fontSize;
             GUI.Label(new Rect(180, row.y + 5, 70, 70), row.label ?? record.weaponName, guiStyle);
             if (_keysOnItems && row.type != TypeSpecial)
-                GUI.Label(new Rect(175, row.y + 52, 156, 16), KeyOfRow(row).ToString(System.Globalization.CultureInfo.InvariantCulture), _hintStyle);
+                GUI.Label(new Rect(175, row.y + 52, 156, 16), Digit(KeyOfRow(row)), _hintStyle);
         }
     }
 }

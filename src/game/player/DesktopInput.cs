@@ -103,6 +103,12 @@ public class DesktopInput : Component
         if (Down(PrimaryWeapon) && owns) s.switchWeaponIndex = 1;
         if (Down(SecondaryWeapon)) s.switchWeaponIndex = owns ? 2 : 1;
         if (Down(SpecialWeapon)) s.switchWeaponIndex = owns ? 3 : 2;
+        // the wheel steps through the slots; past the last one the inventory starts again at 1
+        var wheel = input.mouseScroll;
+        if (wheel < 0f) s.switchWeaponIndex += 1;
+        else if (wheel > 0f) s.switchWeaponIndex = s.switchWeaponIndex <= 1 ? (owns ? 3 : 2) : s.switchWeaponIndex - 1;
+        if (Down(Grenade)) Weapons?.SwitchWeaponGrenade();
+        if (Down(Flash)) Weapons?.SwitchWeaponFlash();
     }
 
     /// <summary>As releasing the fire button: a primed grenade or flash is thrown, anything else stops firing.</summary>

@@ -197,7 +197,10 @@ public partial class FPSWeapon : Component
 
         var now = Time.time;
         var rate = wSettings!.fireRate;
-        if (now - rate > nextFireTime) nextFireTime = now - Time.deltaTime;
+        // idle since before the last frame: the first shot comes at once. (A weapon that fired in the last frame
+        // keeps its schedule, so a rate shorter than a frame gives exactly one shot per rate on average.)
+        var dt = Time.deltaTime;
+        if (now - rate - dt > nextFireTime) nextFireTime = now - dt;
         while (nextFireTime < now)
         {
             FireOneShot();

@@ -51,6 +51,10 @@ public partial class PlayerNetwork : Component, INetworkState
 
     // ---- state ----
     public Vector3 playerPos, aimPos, smoothAimPos;
+    /// <summary>On a copy: the owner's look direction as received, and as eased towards it.</summary>
+    public Vector3 aimDirection, smoothAimDirection;
+    /// <summary>On a copy: the owner's eye height above his feet for the received movement state.</summary>
+    public float remoteEyeHeight = PlayerTemplate.EyeHeight;
     public float positionSmoother = 17.5f;
     public float d;
     public FPSController? fpsController;
@@ -214,13 +218,22 @@ public partial class PlayerNetwork : Component, INetworkState
         else
         {
             InterpolatePosition();
-            smoothAimPos = Vector3.Lerp(smoothAimPos, aimPos, Mathf.Clamp01(Time.deltaTime * positionSmoother));
+            var k = Mathf.Clamp01(Time.deltaTime * positionSmoother);
+            smoothAimPos = Vector3.Lerp(smoothAimPos, aimPos, k);
             if (aimPos != Vector3.Zero)
             {
-                var p = transform.position;
-                var flat = new Vector3(smoothAimPos.X, p.Y, smoothAimPos.Z) - p;
+                // the copy looks the way the owner looks, from where his eye is: the line its weapon fires along
+                // is the owner's own, not one bent towards a point rebuilt from a guessed eye
+                var dir = Vector3.Lerp(smoothAimDirection, aimDirection, k);
+                smoothAimDirection = dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : aimDirection;
+                var flat = new Vector3(smoothAimDirection.X, 0f, smoothAimDirection.Z);
                 if (flat.LengthSquared() > 1e-8f) transform.rotation = Mathf.LookRotation(flat);
-                AimCamera?.LookAt(smoothAimPos);
+                if (firstPersonView != null)
+                {
+                    var fp = firstPersonView.transform.localPosition;
+                    firstPersonView.transform.localPosition = new Vector3(fp.X, Mathf.Lerp(fp.Y, remoteEyeHeight, k), fp.Z);
+                }
+                if (AimCamera is { } cam) cam.rotation = Mathf.LookRotation(smoothAimDirection);
             }
             if (isFiringRemote) playerWeapons?.FireRemote();
             if (currentWeaponIndex != previousWeaponIndex)
@@ -322,7 +335,10 @@ public partial class PlayerNetwork : Component, INetworkState
             return;
         }
         playerPos = st.Position;
-        aimPos = st.AimPoint(playerPos + new Vector3(0f, EyeHeight(st.MovementState), 0f));
+        remoteEyeHeight = EyeHeight(st.MovementState);
+        aimDirection = PlayerState.Forward(st.Yaw, st.Pitch);
+        if (smoothAimDirection == Vector3.Zero) smoothAimDirection = aimDirection;
+        aimPos = st.AimPoint(playerPos + new Vector3(0f, remoteEyeHeight, 0f));
         currentWeaponIndex = st.WeaponIndex;
         isFiringRemote = st.IsFiring;
         if (soldierAnimation != null) soldierAnimation.movementState = st.MovementState;

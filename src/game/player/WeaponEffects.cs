@@ -80,7 +80,7 @@ public sealed class WeaponEffects
                 for (var i = 0; i < 5; i++)
                     _dust!.Emit(point + n * 0.04f, Spray(1.2f), 0.14f, 0.8f, new Color(0.62f, 0.58f, 0.52f, 0.75f), 1.5f, 2.5f);
                 _sparks!.Emit(point + n * 0.02f, Spray(3f), 0.035f, 0.15f, new Color(1f, 0.8f, 0.5f, 1f), 6f);
-                if (mark) _holes!.Add(point, n, 0.08f, rnd.Range(0f, 360f), Color.white);
+                if (mark) _holes!.Add(point, n, 0.11f, rnd.Range(0f, 360f), Color.white);
                 return;
         }
     }
@@ -89,7 +89,7 @@ public sealed class WeaponEffects
     {
         Ensure();
         tracersDrawn++;
-        _tracers!.Add(from, to, 0.025f, 0.07f, new Color(1f, 0.85f, 0.55f, 0.8f));
+        _tracers!.Add(from, to, 0.04f, 0.09f, new Color(1f, 0.85f, 0.55f, 0.9f));
     }
 
     /// <summary>A spent case thrown out to the right of the weapon.</summary>

@@ -13,7 +13,7 @@ public static class WeaponRig
     /// <summary>Layer of the first-person weapons and arms: only the weapon camera draws it.</summary>
     public const int ViewModelLayer = 10;
     public const float ViewModelFov = 54f;
-    public static readonly Vector3 HoldPosition = new(0.15f, -0.16f, 0.3f);
+    public static readonly Vector3 HoldPosition = new(0.16f, -0.17f, 0.55f);
     /// <summary>Where the gun sits on the body: before the right shoulder, at chest height.</summary>
     public static readonly Vector3 BodyHoldPosition = new(0.2f, 1.32f, 0.32f);
 
@@ -122,8 +122,8 @@ public static class WeaponRig
         MeshRenderer? flash = null, flash2 = null;
         if (gun)
         {
-            flash = MuzzleFlash(game, main.transform, model.muzzle, layer, spec.model);
-            if (second != null) flash2 = MuzzleFlash(game, second.transform, model.muzzle2, layer, spec.model);
+            flash = MuzzleFlash(game, main.transform, model.muzzle, layer, spec.model, third);
+            if (second != null) flash2 = MuzzleFlash(game, second.transform, model.muzzle2, layer, spec.model, third);
         }
         var w = go.AddComponent<FPSWeapon>(f =>
         {
@@ -153,12 +153,14 @@ public static class WeaponRig
         return w;
     }
 
-    private static MeshRenderer MuzzleFlash(GameInstance game, Transform gun, Vector3 at, int layer, WeaponModelKind kind)
+    private static MeshRenderer MuzzleFlash(GameInstance game, Transform gun, Vector3 at, int layer, WeaponModelKind kind, bool third)
     {
         var o = game.CreateObject("MuzzleFlash", gun);
         o.layer = layer;
         o.transform.localPosition = at + new Vector3(0, 0, 0.04f);
         var size = kind switch { WeaponModelKind.Shotgun or WeaponModelKind.Sniper => 0.26f, WeaponModelKind.Pistol or WeaponModelKind.DualPistols => 0.14f, _ => 0.2f };
+        // seen from across a yard the flash has to be bigger than the one in front of the own eyes
+        if (third) size *= 1.8f;
         var r = MeshRenderer.Add(o, FlashMesh(game, size), FlashMaterial(game));
         o.AddComponent<Light>(l =>
         {

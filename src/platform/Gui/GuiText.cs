@@ -62,6 +62,10 @@ internal static class GuiText
         }
         foreach (var l in lines)
             if (l.height <= 0) l.height = canvas.MeasureText("Ag", fontSize).Y is var h && h > 0 ? h : fontSize;
+        // a right-to-left line of coloured runs reads from the right: its first run goes rightmost
+        if (canvas.rightToLeft)
+            foreach (var l in lines)
+                if (l.runs.Count > 1 && l.runs.Any(r => ArabicShaper.NeedsShaping(r.text))) l.runs.Reverse();
         return lines;
     }
 
@@ -125,7 +129,7 @@ internal static class GuiText
 /// </summary>
 internal sealed class GuiTextCache
 {
-    private readonly record struct Key(string text, bool rich, float size, float scale, float wrap);
+    private readonly record struct Key(string text, bool rich, float size, float scale, float wrap, bool rtl);
 
     private Dictionary<Key, List<GuiText.Line>> _prev = new();
     private Dictionary<Key, List<GuiText.Line>> _next = new();
@@ -136,7 +140,7 @@ internal sealed class GuiTextCache
     public List<GuiText.Line> Layout(ICanvas canvas, string text, bool rich, float fontSize, float scale, float wrapWidth)
     {
         if (!ReferenceEquals(canvas, _canvas)) { _prev.Clear(); _next.Clear(); _canvas = canvas; }
-        var key = new Key(text, rich, fontSize, scale, wrapWidth);
+        var key = new Key(text, rich, fontSize, scale, wrapWidth, canvas.rightToLeft);
         if (_next.TryGetValue(key, out var lines)) return lines;
         if (!_prev.Remove(key, out lines)) lines = GuiText.Layout(canvas, text, rich, fontSize, scale, wrapWidth);
         _next[key] = lines;

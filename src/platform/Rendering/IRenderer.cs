@@ -58,6 +58,8 @@ public interface ICanvas
     Vector2 MeasureText(string text, float fontSize, bool bold) => MeasureText(text, fontSize);
     void PushClip(Rect rect);
     void PopClip();
+    /// <summary>The interface reads right to left (Arabic): lines with Arabic in them are laid out from the right.</summary>
+    bool rightToLeft { get => false; set { } }
 }
 
 /// <summary>Draws the world and the 2D layers. One per game; the null renderer opens nothing.</summary>

@@ -32,6 +32,11 @@ public sealed class RenderSettings
     public float fogStartDistance { get; set; } = 20f;
     public float fogEndDistance { get; set; } = 150f;
     public float fogDensity { get; set; } = 0.01f;
+    /// <summary>
+    /// Colour of the lamp light baked into the static geometry (its vertex colours' blue, stored inverted so a mesh
+    /// without colours gets none); black when the map bakes no lamps.
+    /// </summary>
+    public Color bakedLampColor { get; set; } = new(0f, 0f, 0f);
     /// <summary>The sun; when null the brightest enabled directional light is used.</summary>
     public Light? sun { get; set; }
 

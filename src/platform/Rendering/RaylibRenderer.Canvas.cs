@@ -109,7 +109,61 @@ public sealed partial class RaylibRenderer
         {
             if (string.IsNullOrEmpty(text) || color.a <= 0f || fontSize <= 0) return;
             var font = owner.PickFont(fontSize, bold);
-            Raylib.DrawTextEx(font, Visual(text), position, fontSize, 0f, ToRl(color));
+            var visual = Visual(text);
+            if (ArabicShaper.HasMarks(visual) && !visual.Contains('\n')) DrawWithMarks(font, visual, position, fontSize, ToRl(color));
+            else Raylib.DrawTextEx(font, visual, position, fontSize, 0f, ToRl(color));
+        }
+
+        public bool rightToLeft
+        {
+            get => _rtl;
+            set
+            {
+                if (_rtl == value) return;
+                _rtl = value;
+                _visual.Clear();
+            }
+        }
+
+        private bool _rtl;
+
+        // the window library gives a mark without advance a slot of its own; here it sits centred over its letter
+        private static void DrawWithMarks(RlFont font, string visual, Vector2 position, float fontSize, Raylib_cs.Color color)
+        {
+            var scale = fontSize / Math.Max(1, font.BaseSize);
+            var x = position.X;
+            var baseCentre = x;
+            for (var i = 0; i < visual.Length; i++)
+            {
+                int cp = visual[i];
+                if (char.IsHighSurrogate(visual[i]) && i + 1 < visual.Length) cp = char.ConvertToUtf32(visual[i], visual[++i]);
+                if (cp == '\n') continue;
+                var g = Raylib.GetGlyphInfo(font, cp);
+                var rec = Raylib.GetGlyphAtlasRec(font, cp);
+                if (cp <= 0xFFFF && ArabicShaper.IsMark((char)cp))
+                {
+                    var mx = baseCentre - (g.OffsetX + rec.Width / 2f) * scale;
+                    Raylib.DrawTextCodepoint(font, cp, new Vector2(mx, position.Y), fontSize, color);
+                    continue;
+                }
+                if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, position.Y), fontSize, color);
+                var advance = (g.AdvanceX != 0 ? g.AdvanceX : rec.Width) * scale;
+                baseCentre = x + (g.OffsetX + rec.Width / 2f) * scale;
+                x += advance;
+            }
+        }
+
+        private static Vector2 MeasureWithMarks(RlFont font, string visual, float fontSize)
+        {
+            var scale = fontSize / Math.Max(1, font.BaseSize);
+            var w = 0f;
+            foreach (var ch in visual)
+            {
+                if (ArabicShaper.IsMark(ch) || char.IsLowSurrogate(ch)) continue;
+                var g = Raylib.GetGlyphInfo(font, ch);
+                w += (g.AdvanceX != 0 ? g.AdvanceX : Raylib.GetGlyphAtlasRec(font, ch).Width) * scale;
+            }
+            return new Vector2(w, fontSize);
         }
 
         public Vector2 MeasureText(string text, float fontSize) => MeasureText(text, fontSize, false);
@@ -117,7 +171,10 @@ public sealed partial class RaylibRenderer
         public Vector2 MeasureText(string text, float fontSize, bool bold)
         {
             if (string.IsNullOrEmpty(text) || fontSize <= 0) return new Vector2(0, fontSize);
-            return Raylib.MeasureTextEx(owner.PickFont(fontSize, bold), Visual(text), fontSize, 0f);
+            var font = owner.PickFont(fontSize, bold);
+            var visual = Visual(text);
+            if (ArabicShaper.HasMarks(visual) && !visual.Contains('\n')) return MeasureWithMarks(font, visual, fontSize);
+            return Raylib.MeasureTextEx(font, visual, fontSize, 0f);
         }
 
         // shaping is cheap but texts repeat every frame; a small cache keeps it off the hot path
@@ -126,7 +183,7 @@ public sealed partial class RaylibRenderer
             if (!ArabicShaper.NeedsShaping(text)) return text;
             if (_visual.TryGetValue(text, out var v)) return v;
             if (_visual.Count > 512) _visual.Clear();
-            v = ArabicShaper.ToVisual(text);
+            v = ArabicShaper.ToVisual(text, _rtl);
             _visual[text] = v;
             return v;
         }

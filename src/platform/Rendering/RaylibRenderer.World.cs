@@ -22,11 +22,12 @@ public sealed partial class RaylibRenderer
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
-        out vec2 fragBaked;
+        out vec3 fragBaked;
         void main()
         {
-            // baked light: red the sunlight that reaches this vertex, green the open sky around it
-            fragBaked = vertexColor.rg;
+            // baked light: red the sunlight that reaches this vertex, green the open sky around it, blue the lamps'
+            // light, inverted (white, the value of a mesh without colours, means none), up to twice full strength
+            fragBaked = vec3(vertexColor.rg, (1.0 - vertexColor.b) * 2.0);
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -39,11 +40,12 @@ public sealed partial class RaylibRenderer
         in vec3 fragPos;
         in vec2 fragUV;
         in vec3 fragNormal;
-        in vec2 fragBaked;
+        in vec3 fragBaked;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 ambient;
+        uniform vec3 bakedLamp;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform int pointCount;
@@ -67,7 +69,7 @@ public sealed partial class RaylibRenderer
                 vec3 toEye = normalize(viewPos - fragPos);
                 // our view mirrors OpenGL's, so OpenGL calls our back faces front: a double-sided surface seen from behind is lit as its back
                 if (gl_FrontFacing) n = -n;
-                vec3 light = ambient * fragBaked.g;
+                vec3 light = ambient * fragBaked.g + bakedLamp * fragBaked.b;
                 vec3 shine = vec3(0.0);
                 float nl = max(dot(n, -sunDir), 0.0) * fragBaked.r;
                 light += sunColor * nl;
@@ -103,6 +105,7 @@ public sealed partial class RaylibRenderer
     private RlMaterial _material;
     private Texture2D _white;
     private bool _worldReady;
+    private int _locBakedLamp;
     private int _locViewPos, _locAmbient, _locSunDir, _locSunColor, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
     private int _locEmission, _locUnlit, _locSpecular, _locFogMode, _locFogColor, _locFogParams, _locUvTransform;
     private readonly List<Mesh> _gpuMeshes = new();
@@ -121,6 +124,7 @@ public sealed partial class RaylibRenderer
         if (!Raylib.IsShaderValid(_shader)) _log.Error("The world shader did not compile; the world is drawn unlit.");
         _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
         _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locBakedLamp = Raylib.GetShaderLocation(_shader, "bakedLamp");
         _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
         _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
         _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
@@ -228,6 +232,8 @@ public sealed partial class RaylibRenderer
         SetVec3(_locViewPos, eye);
         var amb = settings.ambientLight;
         SetVec3(_locAmbient, new Vector3(amb.r, amb.g, amb.b));
+        var lamp = settings.bakedLampColor;
+        SetVec3(_locBakedLamp, new Vector3(lamp.r, lamp.g, lamp.b));
         var sun = settings.ResolveSun(registry);
         if (sun != null)
         {

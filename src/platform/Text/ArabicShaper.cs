@@ -120,18 +120,27 @@ public static class ArabicShaper
     /// Shapes and reorders for drawing left to right. The paragraph direction follows the first strong character;
     /// neutral characters between two runs of the same direction join them, otherwise they follow the paragraph.
     /// </summary>
-    public static string ToVisual(string text)
+    public static string ToVisual(string text) => ToVisual(text, rightToLeftInterface: false);
+
+    /// <summary>
+    /// As <see cref="ToVisual(string)"/>; in a right-to-left interface (<paramref name="rightToLeftInterface"/>)
+    /// every line with Arabic in it reads from the right, even one that begins with a Latin name.
+    /// </summary>
+    public static string ToVisual(string text, bool rightToLeftInterface)
     {
         if (!NeedsShaping(text)) return text;
         // each line is its own paragraph
-        if (text.Contains('\n')) return string.Join('\n', text.Split('\n').Select(ToVisual));
+        if (text.Contains('\n')) return string.Join('\n', text.Split('\n').Select(l => ToVisual(l, rightToLeftInterface)));
         var shaped = Shape(text);
         var rtlBase = true;
-        foreach (var c in shaped)
+        if (!rightToLeftInterface)
         {
-            if (char.IsDigit(c)) continue;
-            if (IsRtl(c)) { rtlBase = true; break; }
-            if (IsLtrStrong(c)) { rtlBase = false; break; }
+            foreach (var c in shaped)
+            {
+                if (char.IsDigit(c)) continue;
+                if (IsRtl(c)) { rtlBase = true; break; }
+                if (IsLtrStrong(c)) { rtlBase = false; break; }
+            }
         }
         // direction of each character: true = right to left
         var dir = new bool[shaped.Length];
@@ -173,9 +182,28 @@ public static class ArabicShaper
                 sb.Append(shaped, start, length);
                 continue;
             }
-            for (var k = start + length - 1; k >= start; k--) sb.Append(Mirror(shaped[k]));
+            // letters go right to left, but a mark stays after the letter it sits on
+            var end = start + length;
+            for (var k = end - 1; k >= start; k--)
+            {
+                if (IsMark(shaped[k])) continue;
+                sb.Append(Mirror(shaped[k]));
+                for (var m = k + 1; m < end && IsMark(shaped[m]); m++) sb.Append(shaped[m]);
+            }
+            // marks at the very start of a run have no letter to sit on
+            for (var m = start; m < end && IsMark(shaped[m]); m++) sb.Append(shaped[m]);
         }
         return sb.ToString();
+    }
+
+    /// <summary>A combining mark drawn over or under the letter before it (harakat, tanween, shadda).</summary>
+    public static bool IsMark(char c) => System.Globalization.CharUnicodeInfo.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.EnclosingMark;
+
+    public static bool HasMarks(string text)
+    {
+        foreach (var c in text)
+            if (IsMark(c)) return true;
+        return false;
     }
 
     private static char Mirror(char c) => c switch

@@ -60,6 +60,17 @@ public static class Program
     {
         var result = new List<string>();
         using var cluster = new LocalCluster();
+        // an opponent in team 2 first: alone in the teams he starts at once, and the viewer, who chooses next,
+        // comes in at the next round's start with everybody, as in a real match
+        var bot = cluster.AddGame("Rook", g =>
+        {
+            MatchContent.Register(g);
+            MapContent.Register(g);
+            g.Prefs.SetInt("SelectedLanguages", language);
+        });
+        QuickPlay.Start(bot, map, GameSettings.ModeNormal, "Rook");
+        cluster.RunUntil(() => GameSettings.Of(bot).rc is { doneSetup: true });
+        GameSettings.Of(bot).rc!.PrepareRespawn(GameSettings.TeamB, true, false);
         var viewer = cluster.AddGame("Hawk", g =>
         {
             MatchContent.Register(g);
@@ -74,9 +85,9 @@ public static class Program
         cluster.RunUntil(() => GameSettings.Of(viewer).rc is { doneSetup: true });
         var rc = GameSettings.Of(viewer).rc!;
         rc.PrepareRespawn(GameSettings.TeamA, true, false);
-        // alone in the teams: the body comes 5 s later, with the buy window open
+        // the next round starts with both bodies and the buy window open
         viewer.Renderer = new NullRenderer(window.width, window.height);
-        cluster.RunUntil(() => rc.ourPlayer != null && rc.timeToPurchase > 0, 15f);
+        cluster.RunUntil(() => rc.ourPlayer != null && rc.timeToPurchase > 0 && GameSettings.Of(bot).rc!.ourPlayer is { playerKilled: false }, 40f);
         viewer.Renderer = window;
         cluster.Run(0.3f);
         rc.OpenBuyMenu();
@@ -104,25 +115,15 @@ public static class Program
         cluster.Run(0.5f);
         result.Add(Save(window, Path.Combine(outDir, $"buymenu-bought-{tag}.png")));
 
-        // an opponent comes in at a round start and is shot in the head: +250 and the announcement
-        var bot = cluster.AddGame("Rook", g =>
-        {
-            MatchContent.Register(g);
-            MapContent.Register(g);
-            g.Prefs.SetInt("SelectedLanguages", language);
-        });
-        QuickPlay.Start(bot, map, GameSettings.ModeNormal, "Rook");
-        cluster.RunUntil(() => GameSettings.Of(bot).rc is { doneSetup: true });
-        var botRc = GameSettings.Of(bot).rc!;
-        botRc.PrepareRespawn(GameSettings.TeamB, true, false);
-        botRc.SpawnPlayer(GameSettings.TeamB);
-        var botBody = botRc.ourPlayer!;
+        // the opponent, shot in the head: +250 and the announcement
+        var botBody = GameSettings.Of(bot).rc!.ourPlayer!;
         PlayerNetwork? Copy() => NetSession.Of(viewer)!.Find(botBody.view!.viewID)?.GetComponent<PlayerNetwork>();
         cluster.RunUntil(() => Copy() != null, 10f);
         // past the spawn shield, without drawing every frame of the wait
         viewer.Renderer = new NullRenderer(window.width, window.height);
         cluster.Run(5.5f);
         viewer.Renderer = window;
+        if (Copy() == null) throw new InvalidOperationException($"the opponent's body is gone: killed {botBody.playerKilled}, gone {botBody.isGone}, status {rc.currentGameStatus}, at {botBody.transform.position}");
         var head = Copy()!.headHitBoxes[0].gameObject.GetComponent<HitBox>()!;
         var weapon = rc.ourPlayer!.GetComponent<PlayerWeapons>()!.globalWeaponIndex;
         for (var i = 0; i < 20 && !botBody.playerKilled; i++)

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Skirmish.Integration.Tests;
+
+/// <summary>The weapons in a real window under Xvfb: rifle and flash, bullet holes, the scope, another player firing.</summary>
+[Collection("Display")]
+public class WeaponShotsTests
+{
+    [XvfbFact]
+    public void Rifle_Holes_Scope_AndARemoteShooter_AreDrawn()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skirmish-weapons-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (code, output) = RunTool(["--out", dir], timeoutSeconds: 180);
+            Assert.True(code == 0, output);
+            (int w, int h, byte[] px) Shot(string name) => PngReader.Read(Path.Combine(dir, name));
+
+            var (w, h, rifle) = Shot("weapon-rifle-flash.png");
+            Assert.Equal((1280, 720), (w, h));
+            // the gun is dark in the lower right; the flash burns near-white over its muzzle
+            Assert.True(Count(rifle, w, 800, 500, 1280, 720, (r, g, b) => r + g + b < 120) > 20000, "no gun in the lower right");
+            Assert.True(Count(rifle, w, 560, 300, 900, 560, (r, g, b) => r > 240 && g > 200 && b > 120) > 40, "no muzzle flash");
+
+            Assert.Contains("holes: ", output);
+            var (_, _, holes) = Shot("weapon-bullet-holes.png");
+            // dark marks on the wall around the cross
+            Assert.True(Count(holes, w, 560, 280, 720, 440, (r, g, b) => r + g + b < 110) > 30, "no bullet holes around the cross");
+
+            var (_, _, scope) = Shot("weapon-sniper-scope.png");
+            // black beyond the scope's circle, the world inside it
+            Assert.True(Count(scope, w, 0, 0, 250, 720, (r, g, b) => r + g + b < 10) > 250 * 700, "the sides are not black");
+            Assert.True(Count(scope, w, 420, 150, 860, 300, (r, g, b) => r + g + b > 90) > 10000, "nothing to see through the scope");
+
+            var (_, _, remote) = Shot("weapon-remote-firing.png");
+            Assert.True(Count(remote, w, 0, 0, 1280, 560, (r, g, b) => r > 245 && g > 210 && b > 150) > 15, "no flash from the other player");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static int Count(byte[] px, int w, int x0, int y0, int x1, int y1, Func<int, int, int, bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * w + x) * 4;
+                if (test(px[i], px[i + 1], px[i + 2])) n++;
+            }
+        return n;
+    }
+
+    private static (int code, string output) RunTool(string[] args, int timeoutSeconds)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1920x1080x24", dotnet, Path.Combine(AppContext.BaseDirectory, "WeaponShots.dll") })
+            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"WeaponShots did not finish in {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
