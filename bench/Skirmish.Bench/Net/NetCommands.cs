@@ -18,6 +18,8 @@ public static class NetCommands
             case "server": code = ServerProcess.Run(rest); return true;
             case "relay": code = RelayScenario.Run(rest, load: false); return true;
             case "load": code = RelayScenario.Run(rest, load: true); return true;
+            case "bare-server": code = BareRelay.Server(rest); return true;
+            case "bare-relay": code = BareRelay.Run(rest); return true;
             default: return false;
         }
     }
