@@ -16,7 +16,7 @@ public static class AppHost
             NetLibraryLog.Install(line => Console.Error.WriteLine(line));
             return DedicatedServer.Run(options.port ?? NetworkSetup.DefaultPort, Console.Out,
                 runFor: options.seconds is double secs ? TimeSpan.FromSeconds(secs) : null,
-                directory: options.directory, publicAddress: options.publicAddress);
+                directory: options.directory, publicAddress: options.publicAddress, lanAnnounce: options.lanAnnounce);
         }
 
         var folder = configFolder ?? JsonFilePreferences.DefaultFolder();
@@ -130,7 +130,7 @@ public static class AppHost
             game.Scenes.LoadScene(options.scene ?? GameContent.MenuScene);
             var qpOptions = options.maxPlayers is int max ? new QuickPlayOptions { MaxPlayers = max } : null;
             if (QuickPlay.Start(game, options.quickplayMap, options.quickplayMode!, name, qpOptions) == null) return 1;
-            if (options.bot != null) BotWalker.Start(game, options.bot, options.botTeam);
+            if (options.bot != null) BotWalker.Start(game, options.bot, options.botTeam, options.botWeapon);
             // a headless player has no screen to show a failed join or a lost server on: it ends instead of idling
             if (options.headless) game.Loop.FrameStart += () => { if (GameSettings.Of(game).errorText != "") game.Quit(); };
         }
