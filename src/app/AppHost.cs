@@ -16,7 +16,7 @@ public static class AppHost
             NetLibraryLog.Install(line => Console.Error.WriteLine(line));
             return DedicatedServer.Run(options.port ?? NetworkSetup.DefaultPort, Console.Out,
                 runFor: options.seconds is double secs ? TimeSpan.FromSeconds(secs) : null,
-                directory: options.directory, publicAddress: options.publicAddress);
+                directory: options.directory, publicAddress: options.publicAddress, lanAnnounce: options.lanAnnounce);
         }
 
         var folder = configFolder ?? JsonFilePreferences.DefaultFolder();
@@ -82,6 +82,12 @@ public static class AppHost
         game.Gui.recordControls = false;
         GameContent.Register(game);
 
+        // what the command line names must exist before anything listens on a port
+        if (options.quickplayMap != null && QuickPlay.FindMap(game, options.quickplayMap) == null)
+            return BadArgument(log, $"--quickplay: there is no map '{options.quickplayMap}' (maps: {MapList(game)})");
+        if (options.quickplayMap == null && options.scene != null && SceneIndex(game, options.scene) >= 2)
+            return BadArgument(log, $"--scene: '{options.scene}' is a map, which is played in a room: use --quickplay {options.scene} MODE");
+
         // one machine is a working setup: without --server the game hosts its own room server
         RoomServer? embedded = null;
         string host;
@@ -118,20 +124,15 @@ public static class AppHost
             // a room on another server of a deployment: the counts go on across the move
             RedirectTransport = NetworkSetup.UdpRedirects(traffic.Sibling),
         };
-        _ = new NetSession(game, client);
+        NetSession.Attach(game, client);
         client.Connect(NetworkSetup.NetworkVersion);
 
         if (options.quickplayMap != null)
         {
-            if (!game.Scenes.Exists(options.quickplayMap))
-            {
-                Console.Error.WriteLine($"Skirmish: --quickplay: there is no map '{options.quickplayMap}' (maps: {string.Join(", ", game.Scenes.definitions.Where(d => d.BuildIndex >= 2).Select(d => d.Name))})");
-                return 2;
-            }
             game.Scenes.LoadScene(options.scene ?? GameContent.MenuScene);
             var qpOptions = options.maxPlayers is int max ? new QuickPlayOptions { MaxPlayers = max } : null;
             if (QuickPlay.Start(game, options.quickplayMap, options.quickplayMode!, name, qpOptions) == null) return 1;
-            if (options.bot != null) BotWalker.Start(game, options.bot, options.botTeam);
+            if (options.bot != null) BotWalker.Start(game, options.bot, options.botTeam, options.botWeapon);
             // a headless player has no screen to show a failed join or a lost server on: it ends instead of idling
             if (options.headless) game.Loop.FrameStart += () => { if (GameSettings.Of(game).errorText != "") game.Quit(); };
         }
@@ -185,6 +186,26 @@ public static class AppHost
         log.Info(stats.Summary(options.headless ? "headless" : "windowed"));
         log.Info(traffic.Summary());
         return code;
+    }
+
+    private static string MapList(GameInstance game) =>
+        string.Join(", ", game.Scenes.definitions.Where(d => d.BuildIndex >= 2).Select(d => d.Name));
+
+    /// <summary>The build index of a scene named or numbered on the command line; -1 when there is none.</summary>
+    private static int SceneIndex(GameInstance game, string scene)
+    {
+        if (int.TryParse(scene, out var index)) return game.Scenes.Exists(index) ? index : -1;
+        return game.Scenes.definitions.FirstOrDefault(d => string.Equals(d.Name, scene, StringComparison.OrdinalIgnoreCase))?.BuildIndex ?? -1;
+    }
+
+    /// <summary>A command-line value the game cannot use: said on the terminal and in the log, then the usage, code 2.</summary>
+    private static int BadArgument(Log log, string message)
+    {
+        Console.Error.WriteLine($"Skirmish: {message}");
+        Console.Error.WriteLine(AppOptions.UsageText());
+        log.WriteToConsole = false;
+        log.Error(message);
+        return 2;
     }
 
     private static System.Runtime.InteropServices.PosixSignalRegistration StopOnSignal(System.Runtime.InteropServices.PosixSignal signal, GameInstance game) =>

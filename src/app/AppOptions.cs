@@ -34,12 +34,16 @@ public sealed class AppOptions
     public BotScript? bot;
     /// <summary>Team the bot picks: 1 or 2; 0 = the smaller team.</summary>
     public int botTeam;
+    /// <summary>The weapon a bot takes in hand at every spawn ("AK47", …); null keeps the pistol.</summary>
+    public string? botWeapon;
     /// <summary>Players a room created by the quick play holds.</summary>
     public int? maxPlayers;
     /// <summary>The shared room directory a dedicated server joins (redis://HOST:PORT); null = the server is alone.</summary>
     public string? directory;
     /// <summary>Where clients reach this server from outside (HOST or HOST:PORT), for servers behind NAT.</summary>
     public string? publicAddress;
+    /// <summary>A dedicated server answers LAN searches of other machines (off: it answers this machine only, when asked).</summary>
+    public bool lanAnnounce;
 
     /// <summary>The options of the game; later features add theirs here.</summary>
     public static CommandLine Define(AppOptions o) => new CommandLine()
@@ -77,6 +81,7 @@ public sealed class AppOptions
             return null;
         })
         .Flag("--dedicated", "run only a room server (headless; see --port)", () => o.dedicated = true)
+        .Flag("--lan-announce", "with --dedicated: answer LAN searches of other machines, so their room lists show this server's rooms", () => o.lanAnnounce = true)
         .Add("--port", ["N"], $"UDP port of the dedicated server (default {NetworkSetup.DefaultPort}) or of the embedded one (default: any free port)", v =>
         {
             var e = CommandLine.Int(v[0], 0, 65535, out var n);
@@ -119,6 +124,12 @@ public sealed class AppOptions
             return null;
         })
         .Add("--team", ["1|2"], "team the bot picks (default: the smaller team)", v => CommandLine.Int(v[0], 1, 2, out o.botTeam))
+        .Add("--weapon", ["NAME"], "weapon the bot holds at every spawn, e.g. AK47 (default: the pistol)", v =>
+        {
+            if (!WeaponTable.WeaponNames.Contains(v[0])) return $"--weapon: unknown weapon '{v[0]}' ({string.Join(", ", WeaponTable.WeaponNames)})";
+            o.botWeapon = v[0];
+            return null;
+        })
         .Add("--max-players", ["N"], "players a room created by --quickplay holds (default 10)", v =>
         {
             var e = CommandLine.Int(v[0], 1, 64, out var n);
@@ -141,6 +152,9 @@ public sealed class AppOptions
         .Flag("--msaa", "4x multisampling even on software OpenGL (by default it is on with a graphics card, and on software OpenGL only at the High quality level)", () => o.msaa = true)
         .Flag("--help", "show this help", () => o.help = true);
 
+    /// <summary>The list of options, as --help prints it.</summary>
+    public static string UsageText() => Define(new AppOptions()).Usage("Skirmish");
+
     /// <summary>Parses the arguments; on a problem returns null and a one-line error.</summary>
     public static AppOptions? Parse(string[] args, out string? error, out string usage)
     {
@@ -151,10 +165,12 @@ public sealed class AppOptions
         if (error == null && o.headless && o.screenshot != null) error = "--screenshot needs a window; it cannot be used with --headless";
         if (error == null && o.dedicated && (o.screenshot != null || o.quickplayMap != null || o.serverHost != null || o.scene != null))
             error = "--dedicated runs only a room server; it takes --port, --seconds, --directory and --public-address";
+        if (error == null && o.lanAnnounce && !o.dedicated) error = "--lan-announce is for a dedicated server (a player's game announces from Settings, LAN: On)";
         if (error == null && o.directory != null && !o.dedicated) error = "--directory is for a dedicated server; it needs --dedicated (a player's own server never joins a deployment)";
         if (error == null && o.publicAddress != null && o.directory == null) error = "--public-address is the address of a server in a deployment; it needs --directory";
         if (error == null && o.bot != null && o.quickplayMap == null) error = "--bot plays in a match; it needs --quickplay MAP MODE";
         if (error == null && o.botTeam != 0 && o.bot == null) error = "--team is for a bot; it needs --bot";
+        if (error == null && o.botWeapon != null && o.bot == null) error = "--weapon is for a bot; it needs --bot";
         return error == null ? o : null;
     }
 }

@@ -9,7 +9,7 @@ internal static class DedicatedServer
 {
     /// <param name="directory">The deployment's store (redis://HOST:PORT); null: the server is alone.</param>
     public static int Run(int port, TextWriter output, TimeSpan? statusEvery = null, TimeSpan? runFor = null,
-        string? directory = null, string? publicAddress = null, CancellationToken external = default)
+        string? directory = null, string? publicAddress = null, bool lanAnnounce = false, CancellationToken external = default)
     {
         RoomServer server;
         IRoomDirectory? shared = null;
@@ -36,6 +36,20 @@ internal static class DedicatedServer
         output.WriteLine($"Room server {NetworkSetup.NetworkVersion} listening on UDP port {server.Port}. Ctrl-C stops it.");
         if (shared != null)
             output.WriteLine($"In the deployment of {DeploymentSetup.Redact(directory!)}; clients are sent here at {address}.");
+        LanResponder? lan = null;
+        if (lanAnnounce)
+        {
+            try
+            {
+                lan = new LanResponder(Environment.MachineName, server.Port, NetworkSetup.NetworkVersion) { answerOtherMachines = true };
+                output.WriteLine($"Answering LAN searches on UDP port {lan.discoveryPort}.");
+            }
+            catch (InvalidOperationException e)
+            {
+                output.WriteLine(e.Message);
+            }
+        }
+        using var lanLifetime = lan;
         var interval = statusEvery ?? TimeSpan.FromSeconds(30);
         var sw = Stopwatch.StartNew();
         try
@@ -69,8 +83,10 @@ internal static class DedicatedServer
         $"{DateTime.UtcNow:HH:mm:ss} rooms {s.Rooms}, players {s.Players}, connections {s.Connections}, " +
         $"messages/s {s.ReceivedPerSecond:0} in {s.RelayedPerSecond:0} relayed, dropped {s.MessagesDropped}" +
         (deployment == null ? "" : deployment.Online
-            ? $"; deployment: {deployment.Servers.Count} other servers, {deployment.Rooms.Count} rooms there, {redirects} clients sent on"
+            ? $"; deployment: {Count(deployment.Servers.Count, "other server")}, {Count(deployment.Rooms.Count, "room")} there, {Count((int)redirects, "client")} sent on"
             : "; deployment: directory unreachable, own rooms only");
+
+    private static string Count(int n, string what) => $"{n} {what}{(n == 1 ? "" : "s")}";
 
     private static int FreeUdpPort()
     {

@@ -355,12 +355,13 @@ public sealed class RedisRoomDirectory : IRoomDirectory
         ]));
         tasks.Add(tx.KeyExpireAsync(_serverKey, Expiry));
         tasks.Add(tx.SetAddAsync(_serversKey, Id));
+        // names held before an outage are taken back where no other server took them meanwhile, in the same step:
+        // a room that is listed can then always be found by its name
+        foreach (var name in _rooms.Keys)
+            tasks.Add(tx.ScriptEvaluateAsync(ReserveScript, [_namesKey], [name, Id, _serverPrefix]));
         var committed = tx.ExecuteAsync();
         Wait(committed);
         if (!committed.Result) return;
-        // names held before an outage are taken back where no other server took them meanwhile
-        var claims = _rooms.Keys.Select(name => db.ScriptEvaluateAsync(ReserveScript, [_namesKey], [name, Id, _serverPrefix])).ToArray();
-        Wait(claims);
         _dirty.Clear();
         _released.Clear();
         _registered = true;

@@ -62,7 +62,7 @@ internal sealed class MatchHarness : IDisposable
         Session(viewer).playerList.First(p => p.ActorNumber == Session(who).player.ActorNumber);
 
     /// <summary>
-    /// A lethal hit as players deal it: the killer's client (the victim's own for a death without a killer) sends
+    /// A lethal hit as players deal it: the killer's client (the victim's own fall for a death without a killer) sends
     /// the hit on its copy of the victim's body, the master lowers the health and announces the death, and the
     /// counting follows from that. Returns once every client has seen the death.
     /// </summary>
@@ -71,8 +71,11 @@ internal sealed class MatchHarness : IDisposable
         var from = killer ?? victim;
         var victimId = Session(victim).player.ActorNumber;
         var body = from.FindObjectsOfType<PlayerNetwork>().First(p => p.playerID == victimId && !p.isGone);
-        var hp = PlayerOn(Master, victim).HealthOf() ?? 100;
-        int[] hit = [-Math.Max(1, hp), (int)BodyPart.Torso, DamageRules.DirectionFront];
+        // a body shot of the heaviest rifle: more than any health there is, and one shot within its pace
+        var sniper = body.playerWeapons!.totalWeapons.FindIndex(w => w.spec?.name == "AWP");
+        int[] hit = killer == null
+            ? [-(PlayerOn(Master, victim).HealthOf() ?? 100), (int)BodyPart.Fall, DamageRules.DirectionFall]
+            : [sniper, (int)BodyPart.Torso, DamageRules.DirectionFront];
         Assert.True(body.view!.RPC(Calls.DamageRemote, RpcTarget.All, hit, Session(from).player.ActorNumber));
         RunUntil(() => Games.All(g => g.FindObjectsOfType<PlayerNetwork>().Any(p => p.playerID == victimId && p.playerKilled)), 5f);
     }

@@ -124,9 +124,10 @@ public class MatchSetupTests
     {
         using var h = With(GameSettings.ModeTdm, 1, new QuickPlayOptions { MaxPlayers = 1 });
         var b = h.Cluster.AddGame("bob", Prepare);
-        var qp = QuickPlay.Start(b, MatchContent.TestMapName, GameSettings.ModeTdm, "bob", new QuickPlayOptions { MaxPlayers = 1 })!;
+        // no other room to go on to
+        var qp = QuickPlay.Start(b, MatchContent.TestMapName, GameSettings.ModeTdm, "bob", new QuickPlayOptions { MaxPlayers = 1, MaxRoomTries = 1 })!;
         h.Step(2f);
-        Assert.Equal("Could not create or join the room.", GameSettings.Of(b).errorText);
+        Assert.Equal("Could not create or join the room. The room is full.", GameSettings.Of(b).errorText);
         Assert.True(qp.loadingMap);
         Assert.False(Session(b).inRoom);
         Assert.Null(GameSettings.Of(b).rc);

@@ -82,3 +82,17 @@ public class MatchTrustTests
         }
     }
 }
+
+public class QuickPlayFullRoomTests
+{
+    [Fact]
+    public void AFullRoom_SendsQuickPlayOnToANewRoom()
+    {
+        using var h = new MatchHarness(GameSettings.ModeTdm, new QuickPlayOptions { MaxPlayers = 1 });
+        var a = h.Join("alice");
+        var b = h.Join("bob");
+        Assert.Equal("TestMap TDM", MatchHarness.Session(a).room!.Name);
+        Assert.Equal("TestMap TDM 2", MatchHarness.Session(b).room!.Name);
+        Assert.Contains(b.Log.Recent, l => l.message.Contains("'TestMap TDM' is full"));
+    }
+}

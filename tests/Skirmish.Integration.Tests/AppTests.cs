@@ -30,6 +30,7 @@ public class AppTests
     [InlineData("--dedicated", "--directory", "redis://")]
     [InlineData("--dedicated", "--public-address", "10.0.0.5")]
     [InlineData("--dedicated", "--directory", "redis://h", "--public-address", "a b")]
+    [InlineData("--lan-announce")]
     public void Options_BadArguments_GiveOneLineError(params string[] args)
     {
         Assert.Null(AppOptions.Parse(args, out var error, out var usage));
@@ -90,12 +91,27 @@ public class AppTests
         }
     }
 
-    [Fact]
-    public void App_QuickplayUnknownMap_ExitsWithCode2()
+    [Theory]
+    [InlineData("no map 'Atlantis'", "--quickplay", "Atlantis", "TDM")]
+    // a map needs a room: without one it would be a black screen
+    [InlineData("is a map", "--scene", "Sandport")]
+    [InlineData("is a map", "--scene", "sandport")]
+    public void App_AMapItCannotPlay_ExitsWithCode2_BeforeListening_WithTheUsageAndInTheLog(string reason, params string[] args)
     {
-        var r = AppRunner.Run(["--headless", "--quickplay", "Atlantis", "TDM", "--frames", "1"]);
+        var r = AppRunner.Run(["--headless", .. args, "--frames", "1"]);
         Assert.Equal(2, r.exitCode);
-        Assert.Contains("no map 'Atlantis'", r.stderr);
+        Assert.Contains(reason, r.stderr);
+        Assert.Contains("--quickplay MAP MODE", r.stderr);
+        Assert.DoesNotContain("room server listening", r.stdout + r.stderr);
+        Assert.Contains(reason, File.ReadAllText(Path.Combine(r.configFolder, "skirmish.log")));
+    }
+
+    [Fact]
+    public void App_MapNamesAreNotCaseSensitive()
+    {
+        var r = AppRunner.Run(["--headless", "--quickplay", "testmap", "tdm", "--seconds", "4"]);
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Contains("Joined the room.", r.stdout);
     }
 
     [Fact]

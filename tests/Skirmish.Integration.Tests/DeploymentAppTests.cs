@@ -59,8 +59,12 @@ public sealed class DeploymentAppTests
 
             // any room can be joined from any server
             var guest = Client(p1, "guest", clients);
+            RoomError? refused = null;
+            guest.JoinRoomFailed += e => refused = e;
             guest.JoinRoom("Far");
-            Until(() => guest.InRoom && far.PlayerList.Count == 2, "a guest on server 1 joins the room of server 3", clients);
+            Until(() => guest.InRoom || refused != null, "a guest on server 1 asks for the room of server 3", clients);
+            Assert.True(refused == null, $"the join was refused: {refused}");
+            Until(() => far.PlayerList.Count == 2, "the guest is in the room of server 3", clients);
 
             s2.Kill();
             var t = Stopwatch.StartNew();

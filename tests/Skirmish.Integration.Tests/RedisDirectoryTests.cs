@@ -11,10 +11,12 @@ public sealed class RedisDirectoryTests : IDisposable
     private readonly List<IDisposable> _owned = new();
     private readonly List<RoomClient> _clients = new();
 
-    private (RoomServer Server, RedisRoomDirectory Directory) Server(RedisServer redis, double expiry = 5)
+    private (RoomServer Server, RedisRoomDirectory Directory) Server(RedisServer redis, double expiry = 5) => Server(redis.Url, expiry);
+
+    private (RoomServer Server, RedisRoomDirectory Directory) Server(string redisUrl, double expiry = 5, bool waitOnline = true)
     {
         int port = FreeUdpPort();
-        Assert.True(DirectoryUrl.TryParse(redis.Url, out var url, out _));
+        Assert.True(DirectoryUrl.TryParse(redisUrl, out var url, out _));
         var dir = new RedisRoomDirectory(new DirectoryOptions
         {
             Url = url,
@@ -27,7 +29,7 @@ public sealed class RedisDirectoryTests : IDisposable
         var server = NetworkSetup.StartServer(port, System.Net.IPAddress.Loopback, dir);
         _owned.Add(server);
         _owned.Add(dir);
-        RedisServer.WaitFor(() => dir.Online, 15, "the server registers with the directory");
+        if (waitOnline) RedisServer.WaitFor(() => dir.Online, 15, "the server registers with the directory");
         return (server, dir);
     }
 
@@ -118,6 +120,22 @@ public sealed class RedisDirectoryTests : IDisposable
         var guest = Client(one, "guest");
         guest.JoinRoom("Stalled");
         Until(() => guest.InRoom, "join across servers after the record came back");
+    }
+
+    [RedisFact]
+    public void ServerStartedBeforeRedis_PlaysAloneAndJoinsWhenRedisComesUp()
+    {
+        int redisPort = RedisServer.FreeTcpPort();
+        var (one, oneDir) = Server($"redis://127.0.0.1:{redisPort}", waitOnline: false);
+        var host = Client(one, "host");
+        host.CreateRoom("Early", Tdm());
+        Until(() => host.InRoom, "a room is made with no store at all");
+        Assert.False(oneDir.Online);
+
+        using var redis = new RedisServer(redisPort);
+        var (two, _) = Server(redis);
+        var viewer = Client(two, "viewer");
+        Until(() => viewer.RoomList.Any(r => r.Name == "Early"), "the early room reaches the deployment", seconds: 20);
     }
 
     [RedisFact]

@@ -13,6 +13,8 @@ internal sealed class MemoryStore
     public long Version = 1;
     public bool Offline;
     public bool Hung;
+    /// <summary>Questions the servers asked the store (locates and reservations).</summary>
+    public int Lookups;
 
     public IRoomDirectory Member(string id, string address) => new MemoryDirectory(this, id, address);
 
@@ -70,6 +72,7 @@ internal sealed class MemoryStore
 
         public Task<NameClaim> ReserveName(string name)
         {
+            store.Lookups++;
             if (store.Hung) return new TaskCompletionSource<NameClaim>().Task;
             if (store.Offline) return Task.FromResult(NameClaim.Grant);
             if (store.Names.TryGetValue(name, out var owner) && owner != id && store.Servers.ContainsKey(owner))
@@ -80,6 +83,7 @@ internal sealed class MemoryStore
 
         public Task<DirectoryServer?> Locate(string name)
         {
+            store.Lookups++;
             if (store.Hung) return new TaskCompletionSource<DirectoryServer?>().Task;
             if (store.Offline) return Task.FromResult<DirectoryServer?>(null);
             return Task.FromResult(store.Names.TryGetValue(name, out var owner) && owner != id && store.Servers.ContainsKey(owner)
@@ -142,15 +146,7 @@ internal sealed class Deployment : IDisposable
         while (Clock.Now < end - 1e-9) Tick();
     }
 
-    public void RunUntil(Func<bool> done, double limit = 10)
-    {
-        double end = Clock.Now + limit;
-        while (!done())
-        {
-            if (Clock.Now > end) throw new TimeoutException("condition not reached in simulated time");
-            Tick();
-        }
-    }
+    public void RunUntil(Func<bool> done, double limit = 10) => Clock.RunUntil(done, () => Tick(), limit);
 
     public void Dispose()
     {

@@ -290,6 +290,52 @@ public class DeploymentTests
         d.RunUntil(() => guest.InRoom);
     }
 
+    private sealed class Flooder(IClientTransport t) : IClientTransportHandler
+    {
+        public readonly List<byte[]> Received = new();
+        public void OnConnected() { }
+        public void OnData(ReadOnlySpan<byte> data, Channel channel) => Received.Add(data.ToArray());
+        public void OnDisconnected(ReadOnlySpan<byte> farewell) { }
+        public void Send(NetWriter w) => t.Send(w.Span, Channel.Reliable);
+        public void Poll() => t.Receive(this);
+    }
+
+    [Fact]
+    public void ClientAskingTheDirectoryInAFlood_IsRefusedPastItsRate_AndTheStoreIsSpared()
+    {
+        using var d = new Deployment("s1", "s2");
+        var transport = d.Networks["s1"].CreateClient();
+        var flood = new Flooder(transport);
+        transport.Connect();
+        var w = new NetWriter();
+        w.WriteByte((byte)MsgType.Hello);
+        w.WriteString(Harness.Version);
+        w.WriteString("flood");
+        w.WriteDouble(0);
+        flood.Send(w);
+        void Run(double seconds) { for (double t = 0; t < seconds; t += 0.01) { d.Tick(); flood.Poll(); } }
+        Run(0.1);
+
+        int asked = d.Store.Lookups;
+        // each request names a room nowhere, so each would cost the store a question
+        for (uint i = 1; i <= 40; i++)
+        {
+            w.Reset();
+            w.WriteByte((byte)MsgType.JoinRoom);
+            w.WriteVarUInt(i);
+            w.WriteString("Nowhere " + i);
+            flood.Send(w);
+            Run(0.01);
+        }
+        Run(0.5);
+        var answers = flood.Received.Where(m => m[0] == (byte)MsgType.JoinFailed).Select(m => (RoomError)m[^1]).ToList();
+        Assert.Equal(40, answers.Count);
+        // a burst is served, the rest refused without a question to the store
+        Assert.InRange(d.Store.Lookups - asked, 8, 10);
+        Assert.Equal(d.Store.Lookups - asked, answers.Count(e => e == RoomError.NotFound));
+        Assert.Equal(40 - (d.Store.Lookups - asked), answers.Count(e => e == RoomError.InvalidRequest));
+    }
+
     [Fact]
     public void ExpiredServer_ItsRoomsLeaveTheLobby()
     {

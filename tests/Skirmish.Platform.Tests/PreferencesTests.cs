@@ -42,6 +42,34 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(3, new JsonFilePreferences(FilePath).GetInt("LOGO"));
     }
 
+    [Fact]
+    public void OneDamagedEntry_CostsOnlyItself()
+    {
+        Directory.CreateDirectory(_dir);
+        var content = "{\"NAME\": {\"t\": \"s\", \"v\": \" alice \"}, \"ODD\": {\"t\": \"x\", \"v\": 1}, \"LOGO\": {\"t\": \"i\", \"v\": 2}}";
+        File.WriteAllText(FilePath, content);
+        var log = new Log { WriteToConsole = false };
+        var p = new JsonFilePreferences(FilePath, log);
+        Assert.Equal(" alice ", p.GetString("NAME"));
+        Assert.Equal(2, p.GetInt("LOGO"));
+        Assert.False(p.HasKey("ODD"));
+        Assert.Equal(content, File.ReadAllText(FilePath + ".bad"));
+        Assert.Single(log.Recent, r => r.level == LogLevel.Warning && r.message.Contains("'ODD'"));
+    }
+
+    [Fact]
+    public void AFailedSave_LeavesNoTemporaryFileBehind()
+    {
+        // the file's place is taken by a folder: the last step of the save cannot be done
+        Directory.CreateDirectory(FilePath);
+        var log = new Log { WriteToConsole = false };
+        var p = new JsonFilePreferences(Path.Combine(_dir, "preferences.json"), log);
+        p.SetInt("LOGO", 3);
+        Assert.Contains(log.Recent, r => r.message.Contains("cannot be saved"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+        Assert.Equal(3, p.GetInt("LOGO"));
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { }

@@ -32,9 +32,14 @@ public partial class RoomController
 
     private void Append(List<ActionReport> list, int limit, string lt, string mt, string rt, int lc, int rc)
     {
-        list.Add(new ActionReport(lt, mt, rt, ColorOf(lc), ColorOf(rc), ReportSeconds));
+        // any member sends these: a line stays a line however long the texts it was sent
+        list.Add(new ActionReport(Clip(lt), Clip(mt), Clip(rt), ColorOf(lc), ColorOf(rc), ReportSeconds));
         if (list.Count > limit) list.RemoveAt(0);
     }
+
+    public const int ReportTextLimit = 96;
+
+    private static string Clip(string text) => text.Length <= ReportTextLimit ? text : text[..ReportTextLimit];
 
     private Color ColorOf(int colorRef)
     {

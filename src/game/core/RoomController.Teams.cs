@@ -143,7 +143,10 @@ public partial class RoomController
     {
         var text = Text(x => x.button44);
         S.errorText = text == "" ? "Not connected to the server." : text;
-        game.Log.Warning($"Lost the connection to the room server ({reason}).");
+        // a server that crashed or dropped off the network says nothing: it just stops answering
+        game.Log.Warning(reason == RefuseReason.None
+            ? "Lost the connection to the room server: it stopped answering."
+            : $"Lost the connection to the room server ({reason}).");
     }
 
     private void OnPlayerPropertiesChanged(Player p, PropertyTable changed)

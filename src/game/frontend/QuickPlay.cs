@@ -14,6 +14,8 @@ public sealed record QuickPlayOptions
     public int KillLimit { get; init; } = 50;
     public string SpecMode { get; init; } = "CLOSE";
     public string NetworkVersion { get; init; } = NetworkSetup.NetworkVersion;
+    /// <summary>Rooms tried in all when the named one is full or closed ("Sandport TDM", "Sandport TDM 2" ...).</summary>
+    public int MaxRoomTries { get; init; } = 20;
 }
 
 /// <summary>
@@ -49,10 +51,15 @@ public sealed class QuickPlay : Component
     /// with that map and mode. Null (and an error in the log and <see cref="GameSettings.errorText"/>) when the map,
     /// the mode or the session is missing.
     /// </summary>
+    /// <summary>The map of that name whatever its case ("sandport" is Sandport), or null when there is none.</summary>
+    public static string? FindMap(GameInstance game, string map) =>
+        game.Scenes.definitions.FirstOrDefault(d => d.BuildIndex >= 2 && string.Equals(d.Name, map, StringComparison.OrdinalIgnoreCase))?.Name;
+
     public static QuickPlay? Start(GameInstance game, string map, string mode, string playerName, QuickPlayOptions? options = null)
     {
         var s = GameSettings.Of(game);
         string? error = null;
+        map = FindMap(game, map) ?? map;
         if (mode is not (GameSettings.ModeNormal or GameSettings.ModeTdm or GameSettings.ModeFreeForAll))
             error = $"Unknown game mode '{mode}' (NORMAL, TDM or FREE FOR ALL).";
         else if (!game.Scenes.Exists(map))
@@ -134,7 +141,7 @@ public sealed class QuickPlay : Component
         };
         var withLimit = gameMode == GameSettings.ModeFreeForAll && options.KillLimit > 0;
         if (withLimit) props.Set(RoomProps.KillLimit, options.KillLimit);
-        client.JoinOrCreateRoom(options.RoomName ?? $"{mapName} {gameMode}", new RoomOptions
+        _roomOptions = new RoomOptions
         {
             MaxPlayers = options.MaxPlayers,
             IsOpen = true,
@@ -143,7 +150,18 @@ public sealed class QuickPlay : Component
             CustomRoomProperties = props,
             CustomRoomPropertiesForLobby = RoomProps.LobbyKeys(withLimit),
             Rules = PropertyOwnership.Rules,
-        });
+        };
+        client.JoinOrCreateRoom(RoomName(), _roomOptions);
+    }
+
+    private RoomOptions? _roomOptions;
+    // the named room was full or closed this many times: the next try is "Sandport TDM 2", then 3 ...
+    private int _fullTries;
+
+    private string RoomName()
+    {
+        var name = options.RoomName ?? $"{mapName} {gameMode}";
+        return _fullTries == 0 ? name : $"{name} {_fullTries + 1}";
     }
 
     private void OnJoinedRoom()
@@ -173,7 +191,31 @@ public sealed class QuickPlay : Component
         game.Destroy(gameObject);
     }
 
-    private void OnRoomFailed(RoomError error) => Fail(Text(x => x.button46, "Could not create or join the room."));
+    private void OnRoomFailed(RoomError error)
+    {
+        // a quick play is after any room of its map and mode: a full one sends it on to the next name
+        if (error is RoomError.Full or RoomError.Closed && _roomOptions != null && _fullTries + 1 < options.MaxRoomTries && _client is { IsConnected: true } c)
+        {
+            game.Log.Info($"The room '{RoomName()}' is {(error == RoomError.Full ? "full" : "closed")}; trying the next one.");
+            _fullTries++;
+            c.JoinOrCreateRoom(RoomName(), _roomOptions);
+            return;
+        }
+        Fail(Text(x => x.button46, "Could not create or join the room.") + " " + Reason(error));
+    }
+
+    /// <summary>Why a room request failed, in words a player understands.</summary>
+    public static string Reason(RoomError error) => error switch
+    {
+        RoomError.Full => "The room is full.",
+        RoomError.Closed => "The room is closed.",
+        RoomError.NotFound => "There is no such room.",
+        RoomError.TooManyRooms => "The server holds no more rooms.",
+        RoomError.RoomStateFull => "The room holds too much to be joined.",
+        RoomError.TooFast => "Too many requests; try again in a moment.",
+        RoomError.NotConnected or RoomError.Unavailable => "The server of the room cannot be reached.",
+        _ => $"({error})",
+    };
 
     private void OnConnectFailed(RefuseReason reason) => Fail(Text(x => x.button47, "Could not connect to the server."));
 

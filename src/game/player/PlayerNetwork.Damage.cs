@@ -41,7 +41,38 @@ public partial class PlayerNetwork
             Reject(Calls.DamageRemote, info);
             return;
         }
+        if (IsMaster && MasterRefusal(values, killerID) is { } why)
+        {
+            refusedHits++;
+            game.Log.Limited("refused hit " + why, Platform.LogLevel.Warning, $"Refused a hit on '{name}' by player {killerID}: {why}.");
+            return;
+        }
         DamageRemote(values, killerID);
+    }
+
+    /// <summary>Hits the master turned down (values no honest hit has, a dead or distant attacker, shots too fast).</summary>
+    public int refusedHits { get; private set; }
+
+    /// <summary>
+    /// The master's checks of a hit: its values (see <see cref="HitChecks.CheckValues"/>), then the attacker alive,
+    /// within his weapon's reach of this body, and hitting no faster than that weapon fires.
+    /// </summary>
+    private string? MasterRefusal(int[] values, int killerID)
+    {
+        var self = killerID == playerID;
+        var records = playerWeapons?.totalWeapons;
+        if (HitChecks.CheckValues(values, self, records) is { } bad) return bad;
+        if (values[0] < 0) return null; // his own fall
+        var weapon = records![values[0]];
+        PlayerNetwork? attacker = self ? this : null;
+        if (attacker == null)
+            foreach (var p in game.FindObjectsOfType<PlayerNetwork>())
+                if (p.playerID == killerID && !p.isGone) { attacker = p; break; }
+        if (attacker == null || attacker.playerKilled) return "attacker not alive";
+        if (HitChecks.CheckReach(weapon, attacker.transform.position, transform.position) is { } far) return far;
+        var pace = game.TryGet<HitPace>();
+        if (pace == null) game.Set(pace = new HitPace());
+        return pace.Take(killerID, weapon, Net?.time ?? 0) ? null : "faster than the weapon fires";
     }
 
     /// <summary>A hit on this entity, on every client; only the master lowers the health and decides the death.</summary>

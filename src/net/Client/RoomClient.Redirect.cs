@@ -16,7 +16,7 @@ public sealed partial class RoomClient
     public Func<string, IClientTransport?>? RedirectTransport { get; set; }
 
     /// <summary>Longest wait for the server a redirect points to.</summary>
-    public double RedirectTimeout { get; set; } = 5;
+    public double RedirectTimeout { get; set; } = 10;
 
     /// <summary>The client is on its way to the server of the room it asked for.</summary>
     public bool IsRedirecting => _redirect != null;

@@ -10,6 +10,8 @@ public sealed partial class RoomServer
     private const double DirectoryPublishInterval = 0.2;
     private const double DirectoryLoadInterval = 1.0;
     private const int GeneratedNameTries = 4;
+    private const double DirectoryAsksPerSecond = 4;
+    private const double DirectoryAskBurst = 8;
 
     private readonly IRoomDirectory? _directory;
     private readonly HashSet<string> _directoryDirty = new(StringComparer.Ordinal);
@@ -100,6 +102,14 @@ public sealed partial class RoomServer
         return new DirectoryRoom(room.Name, room.Members.Count, room.MaxPlayers, room.IsOpen, room.IsVisible, lobby);
     }
 
+    /// <summary>False (counted) when the client asks the directory faster than any player would.</summary>
+    private bool MayAsk(ServerConnection c)
+    {
+        if (c.DirectoryAsks.Take(_now, 1, DirectoryAsksPerSecond, DirectoryAskBurst)) return true;
+        _rateLimited++;
+        return false;
+    }
+
     private void Await(ServerConnection c, Task task, Action then, Action expired)
     {
         c.DirectoryPending = true;
@@ -128,6 +138,14 @@ public sealed partial class RoomServer
     private bool DirectoryJoin(ServerConnection c, uint req, string name)
     {
         if (c.DirectoryPending) return Fail(c, MsgType.JoinFailed, req, RoomError.InvalidRequest);
+        // a room of the list (most joins come from it) is found without asking the store
+        foreach (var remote in _directory!.View.Rooms)
+        {
+            if (remote.Room.Name != name) continue;
+            Redirect(c, req, remote.Server);
+            return true;
+        }
+        if (!MayAsk(c)) return Fail(c, MsgType.JoinFailed, req, RoomError.InvalidRequest);
         var locate = _directory!.Locate(name);
         Await(c, locate, () =>
         {
@@ -141,7 +159,7 @@ public sealed partial class RoomServer
 
     private bool DirectoryCreate(ServerConnection c, uint req, string name, bool generated, RoomOptions options, bool joinIfExists)
     {
-        if (c.DirectoryPending) return Fail(c, MsgType.CreateFailed, req, RoomError.InvalidRequest);
+        if (c.DirectoryPending || !MayAsk(c)) return Fail(c, MsgType.CreateFailed, req, RoomError.InvalidRequest);
         if (joinIfExists)
         {
             // a room of that name elsewhere is joined there: a quick play of one map and mode ends in one room

@@ -74,6 +74,8 @@ internal sealed class ServerConnection
     public bool DirectoryPending;
     /// <summary>Came by a redirect: not balanced to another server again.</summary>
     public bool Redirected;
+    /// <summary>Questions to the shared directory: each costs the store a round trip, so they have a rate of their own.</summary>
+    public TokenBucket DirectoryAsks;
     public bool InLobby => State == ConnState.Ready && Room == null;
 }
 

@@ -57,7 +57,7 @@ public class MemoryPreferences : IPreferences
 
 /// <summary>
 /// Preferences in one JSON file in the user's configuration folder, written atomically (temporary file, then rename).
-/// A damaged file is set aside as "*.bad" and the defaults are used, with a warning.
+/// A damaged file is set aside as "*.bad" and the defaults are used, with a warning; a damaged entry costs only itself.
 /// </summary>
 public sealed class JsonFilePreferences : MemoryPreferences
 {
@@ -95,21 +95,22 @@ public sealed class JsonFilePreferences : MemoryPreferences
         {
             var text = File.ReadAllText(FilePath);
             var root = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("The top level is not an object.");
-            var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
+            var bad = new List<string>();
             foreach (var (key, node) in root)
             {
-                // each value is stored with its type so an int never comes back as a float
-                if (node is not JsonObject entry || entry["t"] is not JsonValue tv || entry["v"] is not JsonValue vv)
-                    throw new JsonException($"Entry '{key}' is malformed.");
-                loaded[key] = tv.GetValue<string>() switch
+                // one bad entry costs only itself: the player's name and the rest stay
+                try { values[key] = ReadEntry(key, node); }
+                catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
                 {
-                    "i" => vv.GetValue<int>(),
-                    "f" => vv.GetValue<float>(),
-                    "s" => vv.GetValue<string>(),
-                    var other => throw new JsonException($"Entry '{key}' has unknown type '{other}'."),
-                };
+                    bad.Add(e.Message);
+                }
             }
-            foreach (var (k, v) in loaded) values[k] = v;
+            if (bad.Count > 0)
+            {
+                var aside = FilePath + ".bad";
+                try { File.Copy(FilePath, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+                _log?.Warning($"Preferences file '{FilePath}' has damaged entries: {string.Join(" ", bad)} Skipped them (the file as it was is kept as '{aside}'); the other entries are kept.");
+            }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
@@ -118,6 +119,20 @@ public sealed class JsonFilePreferences : MemoryPreferences
             values.Clear();
             _log?.Warning($"Preferences file '{FilePath}' is damaged ({e.Message}); kept it as '{bad}' and using defaults.");
         }
+    }
+
+    private static object ReadEntry(string key, JsonNode? node)
+    {
+        // each value is stored with its type so an int never comes back as a float
+        if (node is not JsonObject entry || entry["t"] is not JsonValue tv || entry["v"] is not JsonValue vv)
+            throw new JsonException($"Entry '{key}' is malformed.");
+        return tv.GetValue<string>() switch
+        {
+            "i" => vv.GetValue<int>(),
+            "f" => vv.GetValue<float>(),
+            "s" => vv.GetValue<string>(),
+            var other => throw new JsonException($"Entry '{key}' has unknown type '{other}'."),
+        };
     }
 
     protected override void Changed()
@@ -138,16 +153,19 @@ public sealed class JsonFilePreferences : MemoryPreferences
                 _ => null,
             };
         }
+        string? tmp = null;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
             Directory.CreateDirectory(dir);
-            var tmp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
+            tmp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
             File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             File.Move(tmp, FilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // a half-written temporary file is no use to anybody
+            if (tmp != null) try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             _log?.Warning($"Preferences cannot be saved to '{FilePath}': {e.Message}");
         }
     }
