@@ -112,8 +112,11 @@ public static class DirectoryBench
             var listTimes = new List<double>();
             int listed = 0;
             viewer.RoomListUpdated += l => listed = l.Count;
-            for (int i = 0; i < 50; i++)
+            for (int i = 0; i < 30; i++)
             {
+                // a server pays a client's answers out of a byte budget: ask at a player's pace
+                var gap = Stopwatch.StartNew();
+                Pump(() => gap.ElapsedMilliseconds >= 150, "pause");
                 listed = -1;
                 var sw = Stopwatch.StartNew();
                 viewer.RequestRoomList();

@@ -73,7 +73,7 @@ public static class LoadRoom
             GameContent.Register(game);
             var counting = new Counting(cluster.Network.CreateClient());
             var client = new RoomClient(counting, cluster.Clock) { NickName = $" bot{i + 1} " };
-            _ = new NetSession(game, client);
+            NetSession.Attach(game, client);
             cluster.Games.Add(game);
             counters.Add(counting);
             client.Connect(cluster.Version);

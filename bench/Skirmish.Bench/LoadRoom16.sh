@@ -5,11 +5,14 @@
 # Logs go to ${OUT:-/tmp/load16}; the windowed client's last frame to $OUT/windowed.png.
 # WINDOW_OPTIONS (default none: multisampling as the quality level and the renderer choose) go to the windowed
 # client, e.g. WINDOW_OPTIONS=--msaa to compare with multisampling forced on.
+# FIRING=N (default 0): the first N bots carry a rifle and fire it full-auto at the nearest player they see
+# ("watch 1; fire 3" with --weapon AK47) instead of walking the spawn points.
 set -euo pipefail
 MAP=${1:-Sandport}
 SECONDS_WINDOWED=${2:-60}
 BOTS=${3:-15}
 OUT=${OUT:-/tmp/load16}
+FIRING=${FIRING:-0}
 ROOT=$(cd "$(dirname "$0")/../.." && pwd)
 APP="$ROOT/src/app/bin/Release/net10.0/Skirmish.dll"
 rm -rf "$OUT" && mkdir -p "$OUT"
@@ -27,13 +30,14 @@ pids+=($!)
 for _ in $(seq 100); do grep -q "listening on UDP port" "$OUT/server.log" && break; sleep 0.1; done
 PORT=$(sed -n 's/.*listening on UDP port \([0-9]*\).*/\1/p' "$OUT/server.log")
 [ -n "$PORT" ] || { echo "the room server did not start"; cat "$OUT/server.log"; exit 1; }
-echo "room server on UDP port $PORT; $BOTS bots joining '$MAP' TDM"
+echo "room server on UDP port $PORT; $BOTS bots joining '$MAP' TDM, $FIRING of them firing"
 
 ROOM=(--server "127.0.0.1:$PORT" --quickplay "$MAP" TDM --max-players $((BOTS + 1)))
 # every bot stops a few seconds after the windowed client, so the room stays full while it measures
 botpids=()
 for i in $(seq "$BOTS"); do
-  XDG_CONFIG_HOME="$OUT/config/bot$i" dotnet "$APP" --headless "${ROOM[@]}" --name "bot$i" --bot - \
+  if [ "$i" -le "$FIRING" ]; then SCRIPT=(--bot "watch 1; fire 3" --weapon AK47); else SCRIPT=(--bot -); fi
+  XDG_CONFIG_HOME="$OUT/config/bot$i" dotnet "$APP" --headless "${ROOM[@]}" --name "bot$i" "${SCRIPT[@]}" \
     --seconds $(( (BOTS - i) / 2 + SECONDS_WINDOWED + 9 )) >"$OUT/bot$i.log" 2>&1 &
   pids+=($!)
   botpids+=($!)

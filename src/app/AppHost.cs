@@ -122,7 +122,7 @@ public static class AppHost
             // a room on another server of a deployment: the counts go on across the move
             RedirectTransport = NetworkSetup.UdpRedirects(traffic.Sibling),
         };
-        _ = new NetSession(game, client);
+        NetSession.Attach(game, client);
         client.Connect(NetworkSetup.NetworkVersion);
 
         if (options.quickplayMap != null)
@@ -130,7 +130,7 @@ public static class AppHost
             game.Scenes.LoadScene(options.scene ?? GameContent.MenuScene);
             var qpOptions = options.maxPlayers is int max ? new QuickPlayOptions { MaxPlayers = max } : null;
             if (QuickPlay.Start(game, options.quickplayMap, options.quickplayMode!, name, qpOptions) == null) return 1;
-            if (options.bot != null) BotWalker.Start(game, options.bot, options.botTeam);
+            if (options.bot != null) BotWalker.Start(game, options.bot, options.botTeam, options.botWeapon);
             // a headless player has no screen to show a failed join or a lost server on: it ends instead of idling
             if (options.headless) game.Loop.FrameStart += () => { if (GameSettings.Of(game).errorText != "") game.Quit(); };
         }

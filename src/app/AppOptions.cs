@@ -34,6 +34,8 @@ public sealed class AppOptions
     public BotScript? bot;
     /// <summary>Team the bot picks: 1 or 2; 0 = the smaller team.</summary>
     public int botTeam;
+    /// <summary>The weapon a bot takes in hand at every spawn ("AK47", …); null keeps the pistol.</summary>
+    public string? botWeapon;
     /// <summary>Players a room created by the quick play holds.</summary>
     public int? maxPlayers;
     /// <summary>The shared room directory a dedicated server joins (redis://HOST:PORT); null = the server is alone.</summary>
@@ -119,6 +121,12 @@ public sealed class AppOptions
             return null;
         })
         .Add("--team", ["1|2"], "team the bot picks (default: the smaller team)", v => CommandLine.Int(v[0], 1, 2, out o.botTeam))
+        .Add("--weapon", ["NAME"], "weapon the bot holds at every spawn, e.g. AK47 (default: the pistol)", v =>
+        {
+            if (!WeaponTable.WeaponNames.Contains(v[0])) return $"--weapon: unknown weapon '{v[0]}' ({string.Join(", ", WeaponTable.WeaponNames)})";
+            o.botWeapon = v[0];
+            return null;
+        })
         .Add("--max-players", ["N"], "players a room created by --quickplay holds (default 10)", v =>
         {
             var e = CommandLine.Int(v[0], 1, 64, out var n);
@@ -158,6 +166,7 @@ public sealed class AppOptions
         if (error == null && o.publicAddress != null && o.directory == null) error = "--public-address is the address of a server in a deployment; it needs --directory";
         if (error == null && o.bot != null && o.quickplayMap == null) error = "--bot plays in a match; it needs --quickplay MAP MODE";
         if (error == null && o.botTeam != 0 && o.bot == null) error = "--team is for a bot; it needs --bot";
+        if (error == null && o.botWeapon != null && o.bot == null) error = "--weapon is for a bot; it needs --bot";
         return error == null ? o : null;
     }
 }

@@ -26,4 +26,21 @@ public sealed class ManualClock : IClock
     public ManualClock(double start = 0) => Now = start;
     public double Now { get; set; }
     public void Advance(double seconds) => Now += seconds;
+
+    /// <summary>
+    /// Runs <paramref name="step"/> (which advances this clock) until <paramref name="done"/> holds; past
+    /// <paramref name="limitSeconds"/> of this clock's time it gives up with a <see cref="TimeoutException"/>
+    /// naming <paramref name="what"/>. The one "run until" of every manual-clock stage (clusters, test harnesses).
+    /// </summary>
+    public void RunUntil(Func<bool> done, Action step, double limitSeconds, string what = "the condition")
+    {
+        var end = Now + limitSeconds;
+        while (!done())
+        {
+            if (Now > end) throw new TimeoutException($"{what} not reached in {limitSeconds} s of simulated time");
+            var before = Now;
+            step();
+            if (Now <= before) throw new InvalidOperationException("The step did not advance the clock.");
+        }
+    }
 }

@@ -27,6 +27,9 @@ public sealed class MapBakeTests : IDisposable
         return parsed.map!;
     }
 
+    /// <summary>Bakes with cells of one unit, so the fixture's floor has a vertex at every whole coordinate.</summary>
+    private static MapBake.Stats Bake(MapFile map) => MapBake.Bake(map, new MapBake.Settings { fieldCell = 1f });
+
     private static readonly JsonSerializerOptions Write = new() { DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull };
 
     private MapLoadResult Load(MapFile map)
@@ -58,7 +61,7 @@ public sealed class MapBakeTests : IDisposable
     public void Bake_ShadesTheFloorBehindWallsAwayFromTheSun_AndDarkensUnderRoofsAndAtWallFeet()
     {
         var map = FixtureMap();
-        MapBake.Bake(map);
+        Bake(map);
         Load(map);
 
         var open = FloorLight(-15, -15);
@@ -81,9 +84,9 @@ public sealed class MapBakeTests : IDisposable
     public void Bake_IsDeterministic_AndCoversEveryStaticSurfaceThatIsLit()
     {
         var first = FixtureMap();
-        var stats = MapBake.Bake(first);
+        var stats = Bake(first);
         var second = FixtureMap();
-        MapBake.Bake(second);
+        Bake(second);
 
         Assert.Equal(first.objects!.Select(o => (o.bake, o.bakeSplit, o.bakeCell)), second.objects!.Select(o => (o.bake, o.bakeSplit, o.bakeCell)));
         var drawn = first.objects!.Where(o => o.material != null && o.shape is not (null or "none")).ToList();
@@ -105,7 +108,7 @@ public sealed class MapBakeTests : IDisposable
         objects.Add(Obj("Lamp", position: [-12, 3, 14], light: new JsonObject { ["type"] = "point", ["range"] = 8, ["intensity"] = 1.5f, ["baked"] = true }));
         var parsed = MapParser.Parse(json.ToJsonString(), "fixture.json");
         Assert.True(parsed.ok, parsed.message);
-        MapBake.Bake(parsed.map!);
+        Bake(parsed.map!);
         var result = Load(parsed.map!);
 
         var mesh = _game.Find($"{MapLoader.StaticGeometryName}/concrete")!.GetComponent<MeshRenderer>()!.mesh!;
@@ -133,7 +136,7 @@ public sealed class MapBakeTests : IDisposable
     {
         var map = FixtureMap();
         var unbaked = MapPreview.Paint(map, 200);
-        MapBake.Bake(map);
+        Bake(map);
         var plan = MapPreview.Paint(map, 200);
 
         // the floor spans the field, 40 across: 5 pixels a unit, north up
@@ -148,7 +151,7 @@ public sealed class MapBakeTests : IDisposable
     public void Bake_KeepsEvenlyLitFacesWhole()
     {
         var map = FixtureMap();
-        MapBake.Bake(map);
+        Bake(map);
         var crate = map.objects!.Single(o => o.name == "Crate");
         var floor = map.objects!.Single(o => o.name == "Floor");
 

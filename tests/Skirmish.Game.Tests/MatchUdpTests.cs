@@ -6,11 +6,13 @@ using Skirmish.Platform;
 namespace Skirmish.Game.Tests;
 
 /// <summary>The quick-play road as the executable takes it: a real server on loopback, clients over UDP, wall-clock time.</summary>
+[Collection("Udp")]
 public class MatchUdpTests
 {
     [Fact]
     public void TwoClientsOverUdp_QuickPlayTdm_ChooseTeams_AndSeeEachOther()
     {
+        using var warnings = new Skirmish.Net.Tests.LibraryWarnings();
         using var server = NetworkSetup.StartServer(0, IPAddress.Loopback);
         var games = new List<GameInstance>();
         try

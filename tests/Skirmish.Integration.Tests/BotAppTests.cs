@@ -26,6 +26,9 @@ public class BotAppTests
         Assert.Equal([BotAction.Walk, BotAction.Jump], o!.bot!.Steps.Select(s => s.Action));
         Assert.Equal((2, 16), (o.botTeam, o.maxPlayers));
         Assert.Equal(BotAction.Spawns, AppOptions.Parse(["--quickplay", "Sandport", "TDM", "--bot", "-"], out _, out _)!.bot!.Steps.Single().Action);
+        Assert.Equal("AK47", AppOptions.Parse(["--quickplay", "Sandport", "TDM", "--bot", "fire 2", "--weapon", "AK47"], out _, out _)!.botWeapon);
+        Assert.Null(AppOptions.Parse(["--quickplay", "Sandport", "TDM", "--bot", "fire 2", "--weapon", "BFG"], out error, out _));
+        Assert.Contains("unknown weapon 'BFG'", error);
     }
 
     [Fact]

@@ -146,15 +146,7 @@ internal sealed class Deployment : IDisposable
         while (Clock.Now < end - 1e-9) Tick();
     }
 
-    public void RunUntil(Func<bool> done, double limit = 10)
-    {
-        double end = Clock.Now + limit;
-        while (!done())
-        {
-            if (Clock.Now > end) throw new TimeoutException("condition not reached in simulated time");
-            Tick();
-        }
-    }
+    public void RunUntil(Func<bool> done, double limit = 10) => Clock.RunUntil(done, () => Tick(), limit);
 
     public void Dispose()
     {

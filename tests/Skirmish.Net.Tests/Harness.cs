@@ -44,15 +44,7 @@ internal sealed class Harness : IDisposable
         foreach (var c in Clients) c.Poll();
     }
 
-    public void RunUntil(Func<bool> done, double limit = 10)
-    {
-        double end = Clock.Now + limit;
-        while (!done())
-        {
-            if (Clock.Now > end) throw new TimeoutException("condition not reached in simulated time");
-            Tick();
-        }
-    }
+    public void RunUntil(Func<bool> done, double limit = 10) => Clock.RunUntil(done, () => Tick(), limit);
 
     public RoomClient InRoom(string name, string room = "R", RoomOptions? options = null)
     {

@@ -5,8 +5,13 @@ using Skirmish.Net;
 namespace Skirmish.Net.Tests;
 
 /// <summary>Connection slots and message sizes on a real socket (127.0.0.1, free port, bounded waits).</summary>
-public class UdpLimitsTests
+[Collection("Udp")]
+public sealed class UdpLimitsTests : IDisposable
 {
+    private readonly LibraryWarnings _warnings = new();
+
+    public void Dispose() => _warnings.Dispose();
+
     private static void Until(Func<bool> done, IEnumerable<RoomClient> clients, double seconds = 5)
     {
         var sw = Stopwatch.StartNew();
@@ -68,7 +73,8 @@ public class UdpLimitsTests
         while (server.Status.DroppedOversized == 0 && sw.Elapsed.TotalSeconds < 5) { attacker.Receive(handler); Thread.Sleep(5); }
         Assert.Equal(1, server.Status.DroppedOversized);
 
-        // far over it: never assembled, so the server never even sees it
+        // far over it: never assembled, so the server never even sees it (the library says why)
+        _warnings.Expect("Invalid FragmentsTotal");
         long received = server.Status.MessagesReceived;
         attacker.Send(new byte[4 * 1024 * 1024], Channel.Reliable);
         attacker.Flush();

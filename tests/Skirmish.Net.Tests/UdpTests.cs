@@ -6,8 +6,10 @@ using Skirmish.Net;
 namespace Skirmish.Net.Tests;
 
 /// <summary>A real server on 127.0.0.1 with a free port; every wait is bounded.</summary>
+[Collection("Udp")]
 public class UdpTests : IDisposable
 {
+    private readonly LibraryWarnings _warnings = new();
     private readonly RoomServer _server;
     private readonly List<RoomClient> _clients = new();
 
@@ -98,6 +100,7 @@ public class UdpTests : IDisposable
         var status = _server.Snapshot();
         _server.Dispose();
         Assert.Equal(0, status.DroppedMalformed);
+        _warnings.Dispose();
     }
 }
 

@@ -228,8 +228,8 @@ internal static class Ironworks
             m.Box("Ingots", p, new(3.8f, 0.6f, z - 0.8f), new(5.4f, 1.1f, z + 0.8f), "rust", "solid", "Metal");
         }
         // pipes along the hall's south wall
-        m.Add("Pipe", p, new(-10, 6.5f, -14.8f), new(0, 90, 90), new(0.6f, 32, 0.6f), "cylinder", "rust");
-        m.Add("Pipe", p, new(-10, 7.3f, -14.8f), new(0, 90, 90), new(0.4f, 32, 0.4f), "cylinder", "metalDark");
+        m.Add("Pipe", p, new(-10, 6.5f, -14.8f), new(0, 0, 90), new(0.6f, 32, 0.6f), "cylinder", "rust");
+        m.Add("Pipe", p, new(-10, 7.3f, -14.8f), new(0, 0, 90), new(0.4f, 32, 0.4f), "cylinder", "metalDark");
     }
 
     private static void Lamps(MapBuilder m, string p)

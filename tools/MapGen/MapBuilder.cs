@@ -279,7 +279,7 @@ public sealed class MapBuilder(string name)
             at += new Vector3(0, piece, 0) + lean * piece;
         }
         var top = at;
-        Add("PalmHeart", parent, top, null, new Vector3(0.7f, 0.55f, 0.7f), "sphere", "bark");
+        Add("PalmHeart", parent, top, new Vector3(0, seed % 45, 0), new Vector3(0.6f, 0.5f, 0.6f), "box", "bark");
         for (var f = 0; f < 9; f++)
         {
             var yaw = f * 40f + seed % 40;
@@ -289,14 +289,14 @@ public sealed class MapBuilder(string name)
             Add("PalmFrond", parent, outer, new Vector3(32, yaw, 0), new Vector3(0.55f, 0.05f, 1.8f), "box", crown);
         }
         foreach (var k in new[] { 0, 1, 2 })
-            Add("Coconut", parent, top + Turn(new Vector3(0.25f, -0.35f, 0.1f), k * 120 + seed % 90), null, new Vector3(0.3f), "sphere", "bark");
+            Add("Coconut", parent, top + Turn(new Vector3(0.25f, -0.35f, 0.1f), k * 120 + seed % 90), new Vector3(20, k * 50, 30), new Vector3(0.28f), "box", "bark");
     }
 
     /// <summary>An oil drum with its rolling rims and a darker lid.</summary>
     public void Barrel(string? parent, Vector3 bottomCentre, string material = "barrel")
     {
         Cylinder("Barrel", parent, bottomCentre, 0.9f, 1.3f, material, tag: "Metal");
-        foreach (var y in new[] { 0.02f, 0.42f, 0.84f, 1.24f })
+        foreach (var y in new[] { 0.42f, 0.84f })
             Cylinder("BarrelRim", parent, bottomCentre + new Vector3(0, y, 0), 0.96f, 0.05f, "metalDark", "none");
         Cylinder("BarrelLid", parent, bottomCentre + new Vector3(0, 1.3f, 0), 0.7f, 0.02f, "metalDark", "none");
     }

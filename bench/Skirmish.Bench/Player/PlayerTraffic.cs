@@ -69,7 +69,7 @@ public static class PlayerTraffic
             GameContent.Register(g);
             g.Prefs.SetInt("StartMoney", 1600);
             var link = new Counting(net.CreateClient());
-            _ = new NetSession(g, new RoomClient(link, clock));
+            NetSession.Attach(g, new RoomClient(link, clock));
             games.Add((g, link));
             if (QuickPlay.Start(g, map, GameSettings.ModeTdm, "p" + i, new QuickPlayOptions { MaxPlayers = Math.Max(players, 2) }) == null) return 1;
             for (var k = 0; k < 1000 && GameSettings.Of(g).rc is not { doneSetup: true }; k++) Step();

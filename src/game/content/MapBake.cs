@@ -23,7 +23,14 @@ public static class MapBake
         /// <summary>Beyond this the sky counts as open.</summary>
         public float skyReach = 14f;
         /// <summary>How far (0..255) light may stray from an even run before a face is split along it.</summary>
-        public int evenness = 10;
+        public int evenness = 14;
+        /// <summary>
+        /// Cell size on the playing field: small enough for soft contact shadows, large enough that the triangles
+        /// a software renderer must set up stay few.
+        /// </summary>
+        public float fieldCell = 1.5f;
+        /// <summary>Objects no bigger than this along any side are never split.</summary>
+        public float smallSize = 2.5f;
         /// <summary>Cell size for scenery mostly outside the playing field.</summary>
         public float sceneryCell = 12f;
     }
@@ -72,7 +79,10 @@ public static class MapBake
                 MapGeometry.Append(casters, shape, pos, rot, scale, 1f, bake: true);
             if (mat.unlit) continue;
             var mesh = new MapMeshData();
-            var cell = MostlyInside(shape, pos, rot, scale, field) ? MapFormat.BakeCell : settings.sceneryCell;
+            // small things (crates, barrels, battens) are lit at their corners alone: splitting them would cost triangles
+            // for shading nobody sees at their size
+            var small = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) < settings.smallSize;
+            var cell = small ? MapFormat.MaxBakeCell : MostlyInside(shape, pos, rot, scale, field) ? settings.fieldCell : settings.sceneryCell;
             MapGeometry.Append(mesh, shape, pos, rot, scale, mat.tile, bake: true, mat.fit, cell);
             receivers.Add((i, mesh, cell));
         }

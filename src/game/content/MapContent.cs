@@ -7,7 +7,7 @@ public static class MapContent
 {
     public sealed record MapEntry(string sceneName, int buildIndex, string file);
 
-    public static readonly MapEntry[] Maps =
+    public static readonly IReadOnlyList<MapEntry> Maps =
     [
         new("Sandport", 2, "sandport.json"),
         new("Railhaven", 3, "railhaven.json"),

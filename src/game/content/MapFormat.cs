@@ -146,8 +146,8 @@ public static class MapFormat
     /// <summary>Bytes per vertex of baked light.</summary>
     public const int BakeBytesPerVertex = 2;
 
-    public static readonly string[] Shapes = ["box", "sphere", "cylinder", "capsule", "plane", "none"];
-    public static readonly string[] Colliders = ["solid", "trigger", "none"];
+    public static readonly IReadOnlyList<string> Shapes = ["box", "sphere", "cylinder", "capsule", "plane", "none"];
+    public static readonly IReadOnlyList<string> Colliders = ["solid", "trigger", "none"];
 
     public const string ReferencePoints = ObjectNames.ReferencePoints;
     public const string WelcomeCamera = ObjectNames.WelcomeCamera;
@@ -172,7 +172,7 @@ public static class MapFormat
     public const int IgnoreRaycastLayer = 2;
 
     /// <summary>Names the match looks up; each may appear once.</summary>
-    public static readonly string[] ReservedNames = [ReferencePoints, WelcomeCamera, Hegrenades, SpawnPoints, SpawnPointsNormal, C4Point];
+    public static readonly IReadOnlyList<string> ReservedNames = [ReferencePoints, WelcomeCamera, Hegrenades, SpawnPoints, SpawnPointsNormal, C4Point];
 
     internal static readonly JsonSerializerOptions Json = new()
     {

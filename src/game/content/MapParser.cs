@@ -189,7 +189,7 @@ public static class MapParser
                 else if (_nameCount[o.parent] > 1)
                     Error($"{what}: parent name '{o.parent}' is used by {_nameCount[o.parent]} objects, so the parent is ambiguous");
             }
-            if (o.name != null && Array.IndexOf(MapFormat.ReservedNames, o.name) >= 0 && _nameCount[o.name] > 1 && !_byName.ContainsKey(o.name))
+            if (o.name != null && MapFormat.ReservedNames.Contains(o.name) && _nameCount[o.name] > 1 && !_byName.ContainsKey(o.name))
                 Error($"duplicate name '{o.name}': the match looks it up, so it must be unique");
 
             CheckVector($"{what} position", o.position, false, MapFormat.MaxCoordinate);
@@ -197,10 +197,10 @@ public static class MapParser
             CheckVector($"{what} scale", o.scale, true, MapFormat.MaxCoordinate);
 
             var shape = o.shape ?? "none";
-            if (Array.IndexOf(MapFormat.Shapes, shape) < 0)
+            if (!MapFormat.Shapes.Contains(shape))
                 Error($"{what}: unknown shape '{shape}' (use {string.Join(", ", MapFormat.Shapes)})");
             var collider = o.collider ?? "none";
-            if (Array.IndexOf(MapFormat.Colliders, collider) < 0)
+            if (!MapFormat.Colliders.Contains(collider))
                 Error($"{what}: unknown collider '{collider}' (use solid, trigger or none)");
             else if (collider != "none" && shape == "none")
                 Error($"{what}: a {collider} collider needs a shape");

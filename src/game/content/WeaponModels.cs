@@ -183,6 +183,12 @@ public static class WeaponModels
 
     public static Material MaterialOf(GameInstance game, Paint p) => game.GetOrAdd(() => new Materials()).byPaint[p];
 
+    /// <summary>The merged meshes of each model, made once per game: every player carries every gun twice.</summary>
+    private sealed class MeshCache
+    {
+        public readonly Dictionary<(WeaponModelKind, Paint, bool), Mesh> meshes = new();
+    }
+
     /// <summary>
     /// Builds the model's meshes under <paramref name="parent"/>: one merged mesh per paint (few draws per gun), the
     /// parts marked <c>second</c> under their own object (the second gun of a pair). Every object is put on <paramref name="layer"/>.
@@ -193,9 +199,11 @@ public static class WeaponModels
         {
             var root = game.CreateObject(n, parent);
             root.layer = layer;
+            var cache = game.GetOrAdd(() => new MeshCache()).meshes;
             foreach (var g in model.parts.Where(p => p.second == second).GroupBy(p => p.paint))
             {
-                var mesh = Mesh.Combine(g.Select(p => (MeshOf(p), p.matrix)), $"{model.kind} {g.Key}");
+                if (!cache.TryGetValue((model.kind, g.Key, second), out var mesh))
+                    cache[(model.kind, g.Key, second)] = mesh = Mesh.Combine(g.Select(p => (MeshOf(p), p.matrix)), $"{model.kind} {g.Key}");
                 var part = game.CreateObject(g.Key.ToString(), root.transform);
                 part.layer = layer;
                 MeshRenderer.Add(part, mesh, MaterialOf(game, g.Key));

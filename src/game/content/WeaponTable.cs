@@ -78,7 +78,7 @@ public sealed class WeaponTable
     public const int MaxWeaponsPerList = 64;
 
     /// <summary>Every weapon name the game knows, as the kill feed and the buy menu name them.</summary>
-    public static readonly string[] WeaponNames =
+    public static readonly IReadOnlyList<string> WeaponNames =
     [
         "USP-45", "P-228", "FIVESEVEN", "D-EAGLE", "ELITE", "AK47", "M4A1", "SG-552", "M249", "MAC-10", "P-90", "MP5",
         "STEYR-AUG", "M3", "XM-1014", "SCOUT", "SG-550", "AWP", "FAMAS", "KNIFE",

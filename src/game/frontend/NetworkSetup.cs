@@ -29,7 +29,7 @@ public static class NetworkSetup
     public static NetSession ConnectUdp(GameInstance game, string host, int port, string nickName)
     {
         var client = new RoomClient(new UdpClientTransport(host, port)) { NickName = nickName, RedirectTransport = UdpRedirects() };
-        var session = new NetSession(game, client);
+        var session = NetSession.Attach(game, client);
         client.Connect(NetworkVersion);
         return session;
     }

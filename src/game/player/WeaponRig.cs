@@ -148,7 +148,7 @@ public static class WeaponRig
         if (!third)
         {
             var anim = go.AddComponent<Animation>();
-            foreach (var clip in WeaponClips.For(spec.model)) anim.AddClip(clip);
+            foreach (var clip in WeaponClips.Shared(game, spec.model)) anim.AddClip(clip);
         }
         return w;
     }
@@ -235,6 +235,19 @@ public static class WeaponRig
 public static class WeaponClips
 {
     private const string Model = "Model", Model2 = "Model2";
+
+    private sealed class Cache
+    {
+        public readonly Dictionary<WeaponModelKind, AnimationClip[]> clips = new();
+    }
+
+    /// <summary>The clips of a model family, made once per game (clips are only read by the players).</summary>
+    public static AnimationClip[] Shared(GameInstance game, WeaponModelKind kind)
+    {
+        var c = game.GetOrAdd(() => new Cache()).clips;
+        if (!c.TryGetValue(kind, out var list)) c[kind] = list = For(kind).ToArray();
+        return list;
+    }
 
     public static IEnumerable<AnimationClip> For(WeaponModelKind kind)
     {

@@ -55,8 +55,8 @@ public sealed class GameInstance : IDisposable
     /// <summary>Folder of the data files: maps, texts, fonts.</summary>
     public string ContentRoot { get; set; }
     public IPhysicsWorld? Physics { get; set; }
-    /// <summary>The room-service connection of this game (set by the networking glue).</summary>
-    public object? Network { get; set; }
+    /// <summary>The room-service connection of this game, once one is attached (<see cref="NetSession.Attach"/>).</summary>
+    public NetSession? Net { get; internal set; }
     /// <summary>Set when the game should stop after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -261,6 +261,9 @@ public sealed class GameInstance : IDisposable
         foreach (var r in RootObjects.ToArray()) DestroyNow(r);
         foreach (var s in _services.Values)
             if (s is IDisposable d && !ReferenceEquals(s, this)) d.Dispose();
+        // the connection goes with its game: the room sees the player leave
+        Net?.Dispose();
+        (Physics as IDisposable)?.Dispose();
         Renderer.Dispose();
         Log.Dispose();
     }

@@ -32,7 +32,7 @@ public sealed class LocalCluster : IDisposable
         var game = new GameInstance(new GameOptions { Seed = ++_seed, Log = new Log { WriteToConsole = false } });
         setup?.Invoke(game);
         var client = new RoomClient(Network.CreateClient(link), Clock) { NickName = playerName };
-        _ = new NetSession(game, client);
+        NetSession.Attach(game, client);
         Games.Add(game);
         if (connect)
         {
@@ -56,16 +56,8 @@ public sealed class LocalCluster : IDisposable
         for (var i = 0; i < frames; i++) Step(dt);
     }
 
-    public void RunUntil(Func<bool> done, float limitSeconds = 30f, float dt = 0.02f)
-    {
-        var frames = (int)(limitSeconds / dt);
-        for (var i = 0; i < frames; i++)
-        {
-            if (done()) return;
-            Step(dt);
-        }
-        if (!done()) throw new TimeoutException($"Condition not reached in {limitSeconds} s of game time.");
-    }
+    public void RunUntil(Func<bool> done, float limitSeconds = 30f, float dt = 0.02f) =>
+        Clock.RunUntil(done, () => Step(dt), limitSeconds - dt / 2, "Condition");
 
     public void Dispose()
     {

@@ -14,12 +14,18 @@ public sealed class NetSession : IDisposable
     private readonly Dictionary<int, NetworkView> _views = new();
     private readonly NetWriter _stateWriter = new(256);
 
-    public NetSession(GameInstance game, RoomClient client)
+    /// <summary>Gives <paramref name="game"/> its room-service connection: polled at every frame start from now on.</summary>
+    public static NetSession Attach(GameInstance game, RoomClient client)
+    {
+        if (game.Net != null) throw new InvalidOperationException("This game already has a room-service connection.");
+        return new NetSession(game, client);
+    }
+
+    private NetSession(GameInstance game, RoomClient client)
     {
         _game = game;
         Client = client;
-        game.Set(this);
-        game.Network = this;
+        game.Net = this;
         game.Loop.FrameStart += Poll;
         client.ObjectCreated += OnObjectCreated;
         client.ObjectDestroyed += OnObjectDestroyed;
@@ -42,7 +48,7 @@ public sealed class NetSession : IDisposable
         game.Scenes.sceneLoaded += OnSceneLoaded;
     }
 
-    public static NetSession? Of(GameInstance game) => game.TryGet<NetSession>();
+    public static NetSession? Of(GameInstance game) => game.Net;
 
     public RoomClient Client { get; }
     /// <summary>Seconds on the network clock, the same on every member.</summary>
@@ -255,6 +261,7 @@ public sealed class NetSession : IDisposable
     {
         _game.Loop.FrameStart -= Poll;
         _game.Scenes.sceneLoaded -= OnSceneLoaded;
+        if (_game.Net == this) _game.Net = null;
         Client.Dispose();
     }
 }

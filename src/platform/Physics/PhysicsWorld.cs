@@ -58,13 +58,12 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         s.Friction = 0.6f;
         _static = new PhysicsBody(s, null, null);
         game.Physics = this;
-        game.Set(this);
         InitQueries();
     }
 
     /// <summary>The game's physics world, made on first use.</summary>
     public static PhysicsWorld For(GameInstance game) =>
-        game.Physics as PhysicsWorld ?? game.TryGet<PhysicsWorld>() ?? new PhysicsWorld(game);
+        game.Physics as PhysicsWorld ?? new PhysicsWorld(game);
 
     public GameInstance game => _game;
 

@@ -30,7 +30,7 @@ public sealed class BotWalker : Component, IBotBody
     private float _nextReport;
 
     /// <summary>Starts a bot on <paramref name="game"/> that outlives scene loads.</summary>
-    public static BotWalker Start(GameInstance game, BotScript script, int team = 0)
+    public static BotWalker Start(GameInstance game, BotScript script, int team = 0, string? weapon = null)
     {
         var go = game.CreateObject("BotWalker");
         game.DontDestroyOnLoad(go);
@@ -38,6 +38,7 @@ public sealed class BotWalker : Component, IBotBody
         {
             b.script = script;
             b.team = team;
+            b.weapon = weapon;
         });
     }
 
@@ -116,9 +117,18 @@ public sealed class BotWalker : Component, IBotBody
     }
 
     private bool _firing;
+    /// <summary>The weapon taken in hand at every spawn; null keeps what a new life holds.</summary>
+    public string? weapon;
 
     private void TakeOver(PlayerNetwork b)
     {
+        if (weapon != null && b.playerWeapons is { } inv && WeaponTable.Of(game).IndexOf(weapon) is var i and >= 0)
+        {
+            // as if bought: the selection of its kind, then its slot
+            if (i < inv.primaryWeapons.Count) inv.selectedPrimary = i;
+            else if (i < inv.primaryWeapons.Count + inv.secondaryWeapons.Count) inv.selectedSecondary = i - inv.primaryWeapons.Count;
+            inv.GetWeaponToSelect(1);
+        }
         body = b;
         // the bot holds the controls: the keyboard of this machine must not reset them
         if (b.GetComponent<DesktopInput>() is { } desk) desk.enabled = false;

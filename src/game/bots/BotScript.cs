@@ -14,7 +14,8 @@ public readonly record struct BotStep(BotAction Action, float Amount = 0f, Vecto
 /// "walk S", "back S", "left S", "right S" (move for S seconds), "turn D" (degrees, positive to the right),
 /// "jump", "crouch S" (crouch, hold S seconds, stand up), "wait S", "goto X Z" (walk to a point of the map),
 /// "spawns" (walk once through every spawn point of the map, nearest first), "watch S" (stand and face the
-/// nearest other player for S seconds). '#' starts a comment. The script starts again after its last step.
+/// nearest other player for S seconds), "fire S" (hold the fire button S seconds), "aim" (press the aim button).
+/// '#' starts a comment. The script starts again after its last step.
 /// </summary>
 public sealed class BotScript
 {
@@ -66,7 +67,7 @@ public sealed class BotScript
             };
             if (shape is not var (act, count))
             {
-                error = $"'{line}': unknown step '{words[0]}' (walk, back, left, right, turn, jump, crouch, wait, goto, spawns, watch)";
+                error = $"'{line}': unknown step '{words[0]}' (walk, back, left, right, turn, jump, crouch, wait, goto, spawns, watch, fire, aim)";
                 return false;
             }
             if (args.Length != count)
