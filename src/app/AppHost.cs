@@ -16,7 +16,7 @@ public static class AppHost
             NetLibraryLog.Install(line => Console.Error.WriteLine(line));
             return DedicatedServer.Run(options.port ?? NetworkSetup.DefaultPort, Console.Out,
                 runFor: options.seconds is double secs ? TimeSpan.FromSeconds(secs) : null,
-                directory: options.directory, publicAddress: options.publicAddress);
+                directory: options.directory, publicAddress: options.publicAddress, lanAnnounce: options.lanAnnounce);
         }
 
         var folder = configFolder ?? JsonFilePreferences.DefaultFolder();

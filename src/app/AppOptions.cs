@@ -42,6 +42,8 @@ public sealed class AppOptions
     public string? directory;
     /// <summary>Where clients reach this server from outside (HOST or HOST:PORT), for servers behind NAT.</summary>
     public string? publicAddress;
+    /// <summary>A dedicated server answers LAN searches of other machines (off: it answers this machine only, when asked).</summary>
+    public bool lanAnnounce;
 
     /// <summary>The options of the game; later features add theirs here.</summary>
     public static CommandLine Define(AppOptions o) => new CommandLine()
@@ -79,6 +81,7 @@ public sealed class AppOptions
             return null;
         })
         .Flag("--dedicated", "run only a room server (headless; see --port)", () => o.dedicated = true)
+        .Flag("--lan-announce", "with --dedicated: answer LAN searches of other machines, so their room lists show this server's rooms", () => o.lanAnnounce = true)
         .Add("--port", ["N"], $"UDP port of the dedicated server (default {NetworkSetup.DefaultPort}) or of the embedded one (default: any free port)", v =>
         {
             var e = CommandLine.Int(v[0], 0, 65535, out var n);
@@ -162,6 +165,7 @@ public sealed class AppOptions
         if (error == null && o.headless && o.screenshot != null) error = "--screenshot needs a window; it cannot be used with --headless";
         if (error == null && o.dedicated && (o.screenshot != null || o.quickplayMap != null || o.serverHost != null || o.scene != null))
             error = "--dedicated runs only a room server; it takes --port, --seconds, --directory and --public-address";
+        if (error == null && o.lanAnnounce && !o.dedicated) error = "--lan-announce is for a dedicated server (a player's game announces from Settings, LAN: On)";
         if (error == null && o.directory != null && !o.dedicated) error = "--directory is for a dedicated server; it needs --dedicated (a player's own server never joins a deployment)";
         if (error == null && o.publicAddress != null && o.directory == null) error = "--public-address is the address of a server in a deployment; it needs --directory";
         if (error == null && o.bot != null && o.quickplayMap == null) error = "--bot plays in a match; it needs --quickplay MAP MODE";

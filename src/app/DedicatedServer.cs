@@ -9,7 +9,7 @@ internal static class DedicatedServer
 {
     /// <param name="directory">The deployment's store (redis://HOST:PORT); null: the server is alone.</param>
     public static int Run(int port, TextWriter output, TimeSpan? statusEvery = null, TimeSpan? runFor = null,
-        string? directory = null, string? publicAddress = null, CancellationToken external = default)
+        string? directory = null, string? publicAddress = null, bool lanAnnounce = false, CancellationToken external = default)
     {
         RoomServer server;
         IRoomDirectory? shared = null;
@@ -36,6 +36,20 @@ internal static class DedicatedServer
         output.WriteLine($"Room server {NetworkSetup.NetworkVersion} listening on UDP port {server.Port}. Ctrl-C stops it.");
         if (shared != null)
             output.WriteLine($"In the deployment of {DeploymentSetup.Redact(directory!)}; clients are sent here at {address}.");
+        LanResponder? lan = null;
+        if (lanAnnounce)
+        {
+            try
+            {
+                lan = new LanResponder(Environment.MachineName, server.Port, NetworkSetup.NetworkVersion) { answerOtherMachines = true };
+                output.WriteLine($"Answering LAN searches on UDP port {lan.discoveryPort}.");
+            }
+            catch (InvalidOperationException e)
+            {
+                output.WriteLine(e.Message);
+            }
+        }
+        using var lanLifetime = lan;
         var interval = statusEvery ?? TimeSpan.FromSeconds(30);
         var sw = Stopwatch.StartNew();
         try

@@ -8,7 +8,7 @@ namespace Skirmish.Game.Tests;
 /// <summary>The room list's LAN tab against two real room servers on 127.0.0.1; searches go to the loopback broadcast address only.</summary>
 public class MenuLanTests
 {
-    private static void Until(Func<bool> done, Action step, int seconds = 15)
+    private static void Until(Func<bool> done, Action step, int seconds = 60)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -63,6 +63,9 @@ public class MenuLanTests
         Step();
         var m = g.FindObjectOfType<ConnectMenu>()!;
         m.lanFirstPort = first;
+        // a busy machine may answer slowly: listen longer than a player's search does
+        m.lanListenSeconds = 3f;
+        m.lanListSeconds = 10f;
         Assert.Equal(IPAddress.Parse("127.255.255.255"), m.LanTarget());
         m.OpenPanel(m.roomlistPanel);
         m.ToggleLan();

@@ -30,6 +30,7 @@ public class AppTests
     [InlineData("--dedicated", "--directory", "redis://")]
     [InlineData("--dedicated", "--public-address", "10.0.0.5")]
     [InlineData("--dedicated", "--directory", "redis://h", "--public-address", "a b")]
+    [InlineData("--lan-announce")]
     public void Options_BadArguments_GiveOneLineError(params string[] args)
     {
         Assert.Null(AppOptions.Parse(args, out var error, out var usage));

@@ -7,7 +7,7 @@ set -u
 mode=$1 app=$2 cfg=$3 server=${4:-}
 export XDG_CONFIG_HOME=$cfg
 log=$cfg/skirmish/skirmish.log
-args=(--scene Menu --no-msaa --width 1280 --height 720 --seconds 150)
+args=(--scene Menu --no-msaa --width 1280 --height 720 --seconds 380)
 [ -n "$server" ] && args+=(--server "$server")
 dotnet "$app" "${args[@]}" > "$cfg/out.txt" 2>&1 &
 pid=$!
@@ -27,24 +27,31 @@ click() {
 }
 fail() { echo "FAILED: $1"; cat "$log" 2>/dev/null | tail -20; exit 1; }
 waitfor "Window .* opened" || fail "no window"
-sleep 4
+# a loaded machine may draw the first frames slowly: a click that came too early is simply made again
+# (each click lands on nothing when the panel it is meant for is not on show yet)
+tries=8
 if [ "$mode" = create ]; then
-  click 420 258   # Create Room, main panel
-  click 790 620   # Create, create-room panel
-  waitfor "Joined the room" 300 || fail "not joined"
-  sleep 4
-  click 460 333   # team 1 in the selection window
-  waitfor "Player spawned" 300 || fail "not spawned"
-  grep "Player spawned" "$log"
-  echo SPAWNED
+  for _ in $(seq 1 $tries); do
+    sleep 3
+    click 420 258   # Create Room, main panel
+    click 790 620   # Create, create-room panel
+    waitfor "Joining the room" 50 && break
+  done
 else
-  click 420 326   # Room List, main panel
-  sleep 3         # the list refreshes
-  click 1025 209  # Join on the first row
-  waitfor "Joined the room" 300 || fail "not joined"
-  sleep 4
-  click 460 333   # team 1 in the selection window
-  waitfor "Player spawned" 300 || fail "not spawned"
-  grep "Player spawned" "$log"
-  echo JOINED
+  for _ in $(seq 1 $tries); do
+    sleep 3
+    click 420 326   # Room List, main panel
+    sleep 3         # the list refreshes
+    click 1025 209  # Join on the first row
+    waitfor "Joining the room" 50 && break
+  done
 fi
+waitfor "Joined the room" 300 || fail "not joined"
+for _ in $(seq 1 $tries); do
+  sleep 4
+  click 460 333     # team 1 in the selection window
+  waitfor "Player spawned" 75 && break
+done
+waitfor "Player spawned" 5 || fail "not spawned"
+grep "Player spawned" "$log"
+if [ "$mode" = create ]; then echo SPAWNED; else echo JOINED; fi

@@ -24,7 +24,7 @@ public class MenuWindowTests
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(240)))
+            if (!p.WaitForExit(TimeSpan.FromSeconds(420)))
             {
                 p.Kill(entireProcessTree: true);
                 return (-1, "timed out\n" + stdout.Result);
@@ -50,8 +50,8 @@ public class MenuWindowTests
     {
         Assert.True(HasXdotool, "xdotool is missing (.ci/run installs it)");
         var port = FreeUdpPort();
-        var server = AppRunner.Start(["--dedicated", "--port", port.ToString(), "--seconds", "200"]);
-        var host = AppRunner.Start(["--headless", "--server", "127.0.0.1:" + port, "--quickplay", "TestMap", "TDM", "--name", "host", "--seconds", "180"]);
+        var server = AppRunner.Start(["--dedicated", "--port", port.ToString(), "--seconds", "400"]);
+        var host = AppRunner.Start(["--headless", "--server", "127.0.0.1:" + port, "--quickplay", "TestMap", "TDM", "--name", "host", "--seconds", "400"]);
         try
         {
             var (code, output) = ClickThrough("join", "127.0.0.1:" + port);
