@@ -192,7 +192,8 @@ public partial class BuyMenu : Component, IMatchBuyMenu
 
     private void ApplySoon() => Invoke(nameof(ApplySelectedWeapons), ApplySelectedWeapons, ApplyDelay);
 
-    private PlayerNetwork? LocalBody => rc?.ourPlayer is { isGone: false } p ? p : null;
+    // a dead body still lying there is no longer the player's: what he buys waits for the next one
+    private PlayerNetwork? LocalBody => rc?.ourPlayer is { isGone: false, playerKilled: false } p ? p : null;
 
     private static PlayerWeapons? Inventory(PlayerNetwork body) => body.GetComponent<PlayerWeapons>();
 
