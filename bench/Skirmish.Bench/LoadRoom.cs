@@ -71,6 +71,8 @@ public static class LoadRoom
         {
             var game = new GameInstance(new GameOptions { Seed = 100 + i, Log = new Log { WriteToConsole = i == 0 && args.Contains("--log") }, ContentRoot = content });
             GameContent.Register(game);
+            // as the game program runs it: no record of the controls drawn, which only tests read
+            game.Gui.recordControls = false;
             var counting = new Counting(cluster.Network.CreateClient());
             var client = new RoomClient(counting, cluster.Clock) { NickName = $" bot{i + 1} " };
             NetSession.Attach(game, client);

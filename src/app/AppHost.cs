@@ -78,6 +78,8 @@ public static class AppHost
 
         using var game = new GameInstance(new GameOptions { Log = log, Prefs = prefs, Renderer = renderer, InputSource = input, ContentRoot = contentRoot });
         if (!options.headless) AudioSystem.Of(game).device = RaylibAudioDevice.TryOpen(log);
+        // the record of every control drawn is for tests; a played game has no reader for it
+        game.Gui.recordControls = false;
         GameContent.Register(game);
 
         // what the command line names must exist before anything listens on a port

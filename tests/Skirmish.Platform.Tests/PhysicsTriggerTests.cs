@@ -37,6 +37,35 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
+    public void CharacterPartTrigger_IgnoresItsOwnCapsule_ButSeesAnotherCharacterWalkIn()
+    {
+        using var w = new PhysicsTestWorld();
+        w.Floor();
+        var owner = w.Mover(new Vector3(0, 0.05f, 0));
+        var chest = w.game.CreateObject("Chest", owner.transform);
+        chest.transform.localPosition = new Vector3(0, 1.2f, 0);
+        chest.AddComponent<BoxCollider>(b => { b.size = new Vector3(0.5f, 0.4f, 0.3f); b.isTrigger = true; });
+        var probe = chest.AddComponent<PhysicsProbe>();
+        var ownerProbe = owner.gameObject.AddComponent<PhysicsProbe>();
+        w.Step(3);
+        Assert.Empty(probe.log);
+        Assert.Empty(ownerProbe.log);
+
+        var other = w.Mover(new Vector3(5, 0.05f, 0));
+        other.gameObject.name = "Other";
+        w.Step();
+        Assert.Empty(probe.log);
+        other.transform.position = new Vector3(0.6f, 0.05f, 0);
+        w.Step(2);
+        Assert.Equal(new[] { "enter Other" }, probe.log);
+        // the owner walking away takes its part along: the other character is left behind and leaves it
+        owner.transform.position = new Vector3(-5, 0.05f, 0);
+        w.Step();
+        Assert.Equal(new[] { "enter Other", "exit Other" }, probe.log);
+        Assert.Empty(ownerProbe.log);
+    }
+
+    [Fact]
     public void Trigger_SeesCharacterMover_AndDisabledComponentsStillHear()
     {
         using var w = new PhysicsTestWorld();

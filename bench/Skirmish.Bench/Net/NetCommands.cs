@@ -18,6 +18,8 @@ public static class NetCommands
             case "server": code = ServerProcess.Run(rest); return true;
             case "relay": code = RelayScenario.Run(rest, load: false); return true;
             case "load": code = RelayScenario.Run(rest, load: true); return true;
+            case "bare-server": code = BareRelay.Server(rest); return true;
+            case "bare-relay": code = BareRelay.Run(rest); return true;
             case "flood": code = FloodScenario.Run(rest); return true;
             case "handover": code = HandOverScenario.Run(rest); return true;
             default: return false;
@@ -88,6 +90,9 @@ internal sealed class RelayScenario
 
     private static volatile bool _sending;
     private static readonly bool _spin = Environment.GetCommandLineArgs().Contains("--spin");
+    // players send when their own frame comes round, spread over the interval; --bursty puts every sender in phase
+    private static readonly bool _bursty = Environment.GetCommandLineArgs().Contains("--bursty");
+    private static int _totalBots = 1;
     private static long _windowStart = long.MaxValue, _windowEnd = long.MaxValue;
 
     public static int Run(string[] args, bool load)
@@ -150,7 +155,8 @@ internal sealed class RelayScenario
             w.Thread = new Thread(() => Loop(worker, rate, () => running)) { IsBackground = true };
         }
 
-        Console.WriteLine($"{(load ? "load" : "relay")}: {rooms} rooms x {players} players at {rate}/s, {workerCount} client threads, server pid {server.Id}");
+        _totalBots = bots.Count;
+        Console.WriteLine($"{(load ? "load" : "relay")}: {rooms} rooms x {players} players at {rate}/s, {(_bursty ? "bursty (all in phase)" : "spread")} senders, {workerCount} client threads, server pid {server.Id}");
         var sw = Stopwatch.StartNew();
         foreach (var w in ws) w.Thread!.Start();
         Phase(bots, b => b.Client.IsConnected, 60, "connect", b => { lock (b) b.Client.Connect(ServerProcess.Version); });
@@ -268,7 +274,7 @@ internal sealed class RelayScenario
         double interval = 1.0 / rate;
         var next = new double[w.Bots.Count];
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < next.Length; i++) next[i] = interval * i / next.Length; // spread the senders
+        for (int i = 0; i < next.Length; i++) next[i] = _bursty ? 0 : interval * w.Bots[i].Index / _totalBots;
         while (running())
         {
             long passStart = Stopwatch.GetTimestamp();
@@ -280,7 +286,13 @@ internal sealed class RelayScenario
                 {
                     if (_sending && b.Obj != null && now >= next[i])
                     {
-                        next[i] = Math.Max(next[i] + interval, now - interval);
+                        if (_bursty) next[i] = Math.Max(next[i] + interval, now - interval);
+                        else
+                        {
+                            // a late pass skips the beats it missed and keeps the sender's phase
+                            next[i] += interval;
+                            if (next[i] <= now) next[i] += Math.Ceiling((now - next[i]) / interval) * interval;
+                        }
                         long ts = Stopwatch.GetTimestamp();
                         BitConverter.TryWriteBytes(payload, ts);
                         BitConverter.TryWriteBytes(payload.AsSpan(8), b.Index);

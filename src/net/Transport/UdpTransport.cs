@@ -299,8 +299,9 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         }
         if (_sentSinceFlush)
         {
-            // a flush is held back: stay awake until it is due or more data comes (a sleep would overshoot)
-            while (!_queue.HasData && System.Diagnostics.Stopwatch.GetTimestamp() - _lastFlush < _minFlushTicks) Thread.Yield();
+            // a flush is held back: block until it is due or more data comes, never spinning the core away
+            long left = _minFlushTicks - (System.Diagnostics.Stopwatch.GetTimestamp() - _lastFlush);
+            if (left > 0 && !_queue.HasData) _queue.Wait((int)Math.Ceiling(left * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
             return;
         }
         _queue.Wait(timeoutMs, _spinTicks);

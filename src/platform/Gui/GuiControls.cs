@@ -7,8 +7,31 @@ public sealed partial class Gui
 {
     // ---- boxes, labels, pictures ----
 
-    public void Box(Rect position, string? text, GUIStyle? style = null) => Box(position, new GUIContent(text), style);
-    public void Box(Rect position, Texture? image, GUIStyle? style = null) => Box(position, new GUIContent(image), style);
+    // the text and picture overloads lend a content from a small ring instead of making one per call: a control
+    // copies what it needs from it, and a control drawn inside another's call takes the next one
+    private readonly GUIContent[] _scratch = [new(), new(), new(), new()];
+    private int _scratchNext;
+
+    private GUIContent Scratch(string? text)
+    {
+        var c = _scratch[_scratchNext++ & 3];
+        c.text = text ?? "";
+        c.image = null;
+        c.tooltip = "";
+        return c;
+    }
+
+    private GUIContent Scratch(Texture? image)
+    {
+        var c = _scratch[_scratchNext++ & 3];
+        c.text = "";
+        c.image = image;
+        c.tooltip = "";
+        return c;
+    }
+
+    public void Box(Rect position, string? text, GUIStyle? style = null) => Box(position, Scratch(text), style);
+    public void Box(Rect position, Texture? image, GUIStyle? style = null) => Box(position, Scratch(image), style);
 
     public void Box(Rect position, GUIContent content, GUIStyle? style = null)
     {
@@ -18,8 +41,8 @@ public sealed partial class Gui
         Record(GuiControlKind.Box, id, position, content, style);
     }
 
-    public void Label(Rect position, string? text, GUIStyle? style = null) => Label(position, new GUIContent(text), style);
-    public void Label(Rect position, Texture? image, GUIStyle? style = null) => Label(position, new GUIContent(image), style);
+    public void Label(Rect position, string? text, GUIStyle? style = null) => Label(position, Scratch(text), style);
+    public void Label(Rect position, Texture? image, GUIStyle? style = null) => Label(position, Scratch(image), style);
 
     public void Label(Rect position, GUIContent content, GUIStyle? style = null)
     {
@@ -81,8 +104,8 @@ public sealed partial class Gui
 
     // ---- buttons and toggles ----
 
-    public bool Button(Rect position, string? text, GUIStyle? style = null) => Button(position, new GUIContent(text), style);
-    public bool Button(Rect position, Texture? image, GUIStyle? style = null) => Button(position, new GUIContent(image), style);
+    public bool Button(Rect position, string? text, GUIStyle? style = null) => Button(position, Scratch(text), style);
+    public bool Button(Rect position, Texture? image, GUIStyle? style = null) => Button(position, Scratch(image), style);
 
     /// <summary>True in the frame the pointer is lifted inside after going down inside.</summary>
     public bool Button(Rect position, GUIContent content, GUIStyle? style = null)
@@ -95,7 +118,7 @@ public sealed partial class Gui
         return clicked;
     }
 
-    public bool RepeatButton(Rect position, string? text, GUIStyle? style = null) => RepeatButton(position, new GUIContent(text), style);
+    public bool RepeatButton(Rect position, string? text, GUIStyle? style = null) => RepeatButton(position, Scratch(text), style);
 
     /// <summary>True in every frame the pointer holds the button down while over it.</summary>
     public bool RepeatButton(Rect position, GUIContent content, GUIStyle? style = null)
@@ -108,7 +131,7 @@ public sealed partial class Gui
         return clicked;
     }
 
-    public bool Toggle(Rect position, bool value, string? text, GUIStyle? style = null) => Toggle(position, value, new GUIContent(text), style);
+    public bool Toggle(Rect position, bool value, string? text, GUIStyle? style = null) => Toggle(position, value, Scratch(text), style);
 
     public bool Toggle(Rect position, bool value, GUIContent content, GUIStyle? style = null)
     {

@@ -45,7 +45,7 @@ public sealed partial class Gui
     /// <summary>The controls of the last completed frame, in the order they were emitted.</summary>
     public IReadOnlyList<GuiControlRecord> lastFrame => _lastFrame;
 
-    /// <summary>Keeps a record of every control for tests; on by default, cheap enough for a running game.</summary>
+    /// <summary>Keeps a record of every control for tests; on by default. The game program turns it off: a record per control per frame is garbage nobody reads.</summary>
     public bool recordControls { get; set; } = true;
 
     internal List<GuiControlRecord> recording => _recording;

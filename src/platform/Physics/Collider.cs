@@ -23,7 +23,8 @@ public abstract class Collider : Component
     internal long syncedStamp;
     internal Vector3 builtScale;
     /// <summary>Static (no body of its own) but under a character mover: moves whenever the character does.</summary>
-    internal bool followsCharacter;
+    internal bool followsCharacter => follows != null;
+    internal CharacterMover? follows;
 
     /// <summary>A trigger reports enter and exit and blocks nothing.</summary>
     public bool isTrigger

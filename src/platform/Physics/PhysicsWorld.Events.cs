@@ -149,8 +149,9 @@ public sealed partial class PhysicsWorld
     {
         if (shape is not IColliderShape { owner: var o }) return;
         if (ReferenceEquals(o, t) || o.isTrigger || o.body == null) return;
-        // static geometry inside a static volume never counts; nor do parts of one body
-        if (ReferenceEquals(o.body, t.body)) return;
+        // static geometry inside a static volume never counts; nor do parts of one body, nor a character's own
+        // parts (hit boxes) and its capsule
+        if (ReferenceEquals(o.body, t.body) || ReferenceEquals(t.follows, o) || ReferenceEquals(o.follows, t)) return;
         if (o.body.isStatic && t.body!.isStatic) return;
         if (!LayersCollide(t.gameObject.layer, o.gameObject.layer)) return;
         var key = PairKey(t, o);

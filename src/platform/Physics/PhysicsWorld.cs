@@ -421,7 +421,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     {
         var b = ResolveBody(c);
         c.body = b;
-        c.followsCharacter = b.isStatic && c.GetComponentInParent<CharacterMover>() != null;
+        c.follows = b.isStatic ? c.GetComponentInParent<CharacterMover>() : null;
         b.colliders.Add(c);
         AddShapes(c, b);
         if (b.rigidbody != null) UpdateMass(b.rigidbody);
