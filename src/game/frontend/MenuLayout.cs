@@ -41,7 +41,8 @@ public static class MenuLayout
             x.thisAudioSource = click;
             x.MainThemeOnly = music;
             x.ClickSong = clickClip;
-            x.MainThemeSong = MenuSounds.Theme();
+            // with nothing to play it on, the theme is not worth making
+            x.MainThemeSong = AudioSystem.Of(game).available ? MenuSounds.Theme() : null;
             x.Nations = MenuArt.NationNames();
             x.NationImages = MenuArt.Flags(game);
             x.LogoImages = MenuArt.Logos(game);
