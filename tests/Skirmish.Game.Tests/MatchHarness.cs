@@ -72,7 +72,7 @@ internal sealed class MatchHarness : IDisposable
         var victimId = Session(victim).player.ActorNumber;
         var body = from.FindObjectsOfType<PlayerNetwork>().First(p => p.playerID == victimId && !p.isGone);
         // a body shot of the heaviest rifle: more than any health there is, and one shot within its pace
-        var sniper = body.playerWeapons!.totalWeapons.FindIndex(w => w.spec?.name == "AWP");
+        var sniper = body.playerWeapons!.totalWeapons.FindIndex(w => w.entry?.name == "AWP");
         int[] hit = killer == null
             ? [-(PlayerOn(Master, victim).HealthOf() ?? 100), (int)BodyPart.Fall, DamageRules.DirectionFall]
             : [sniper, (int)BodyPart.Torso, DamageRules.DirectionFront];

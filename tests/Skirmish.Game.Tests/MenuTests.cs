@@ -306,7 +306,7 @@ public class MenuTests
         }
 
         /// <summary>A room made by another client directly through the room service.</summary>
-        public void AddRoom(string name, int players, int limit, string mode = GameSettings.ModeTdm, string spec = "CLOSE")
+        public void AddRoom(string name, int players, int limit, string mode = GameSettings.ModeTdm, string spectate = "CLOSE")
         {
             for (var i = 0; i < players; i++)
             {
@@ -315,7 +315,7 @@ public class MenuTests
                 c.JoinOrCreateRoom(name, new RoomOptions
                 {
                     MaxPlayers = limit,
-                    CustomRoomProperties = new PropertyTable { { "MapName", MatchContent.TestMapName }, { "GameMode", mode }, { "SpecMode", spec }, { "RoundDuration", 600f } },
+                    CustomRoomProperties = new PropertyTable { { "MapName", MatchContent.TestMapName }, { "GameMode", mode }, { "SpecMode", spectate }, { "RoundDuration", 600f } },
                     CustomRoomPropertiesForLobby = ["MapName", "GameMode", "SpecMode", "RoundDuration"],
                 });
                 Cluster.RunUntil(() => c.InRoom);
@@ -392,7 +392,7 @@ public class MenuTests
     {
         using var lobby = new Lobby();
         lobby.AddRoom("Full", 2, 2);
-        lobby.AddRoom("Spectators", 1, 10, spec: "OPEN");
+        lobby.AddRoom("Spectators", 1, 10, spectate: "OPEN");
         lobby.AddRoom("A", 1, 10);
         lobby.AddRoom("B", 1, 10);
         lobby.AddRoom("C", 3, 10);
@@ -428,7 +428,7 @@ public class MenuTests
         Assert.True(m.RandomRoomtryagainButton!.gameObject.activeSelf);
 
         lobby.AddRoom("Full", 2, 2);
-        lobby.AddRoom("Open", 1, 4, spec: "OPEN");
+        lobby.AddRoom("Open", 1, 4, spectate: "OPEN");
         m.RandomRoomtryagainButton.Click();
         Assert.False(m.RandomRoomcreateroomButton.gameObject.activeSelf);
         lobby.Cluster.Run(4.5f);

@@ -77,7 +77,7 @@ public static class Soak
             var targets = shooter.FindObjectsOfType<PlayerNetwork>().Where(p => !p.isMine && !p.isGone && !p.playerKilled && p.playerTeam != me.playerTeam).ToList();
             if (targets.Count == 0) continue;
             var target = targets[rng.Next(targets.Count)];
-            int rifle = target.playerWeapons!.totalWeapons.FindIndex(w => w.spec?.name == "AK47");
+            int rifle = target.playerWeapons!.totalWeapons.FindIndex(w => w.entry?.name == "AK47");
             target.ApplyDamage([rifle, rng.Next(3), DamageRules.DirectionFront]);
             shots++;
         }

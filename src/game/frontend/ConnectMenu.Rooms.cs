@@ -303,8 +303,8 @@ public sealed partial class ConnectMenu
 
     private int _joinNumber;
 
-    private void StartJoin(string name, string map, int maxPlayers, string mode, string spec, float roundDuration, int killLimit) =>
-        StartRoutine(nameof(JoinCreateRoom) + (++_joinNumber), JoinCreateRoom(name, map, maxPlayers, mode, spec, roundDuration, killLimit));
+    private void StartJoin(string name, string map, int maxPlayers, string mode, string spectate, float roundDuration, int killLimit) =>
+        StartRoutine(nameof(JoinCreateRoom) + (++_joinNumber), JoinCreateRoom(name, map, maxPlayers, mode, spectate, roundDuration, killLimit));
 
     private IEnumerator JoinCreateRoom(string newRoomName, string newMapName, int newMaxPlayers, string newGameMode, string newSpecMode, float roundDuration, int newKillLimit)
     {

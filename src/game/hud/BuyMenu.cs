@@ -62,15 +62,15 @@ public partial class BuyMenu : Component, IMatchBuyMenu
         SetUpLists(0, 0, 0, 0, 0);
     }
 
-    private static void Fill(List<PlayerWeapons.WeaponSet> into, IReadOnlyList<WeaponSpec> specs, WeaponArt art)
+    private static void Fill(List<PlayerWeapons.WeaponSet> into, IReadOnlyList<WeaponSpec> entries, WeaponArt art)
     {
-        foreach (var spec in specs)
+        foreach (var entry in entries)
             into.Add(new PlayerWeapons.WeaponSet(null)
             {
-                spec = spec,
-                weaponCost = spec.price,
-                fireType = spec.fireType,
-                gunPreview = spec.placeholder ? null : art.Preview(spec.name),
+                entry = entry,
+                weaponCost = entry.price,
+                fireType = entry.fireType,
+                gunPreview = entry.placeholder ? null : art.Preview(entry.name),
             });
     }
 

@@ -33,7 +33,7 @@ public static class HitChecks
     /// <summary>Why the attacker could not have landed this hit from where he is, or null.</summary>
     public static string? CheckReach(PlayerWeapons.WeaponSet weapon, Vector3 attacker, Vector3 victim)
     {
-        float range = weapon.spec?.range ?? FPSWeapon.BulletRange;
+        float range = weapon.entry?.range ?? FPSWeapon.BulletRange;
         return Vector3.Distance(attacker, victim) > range + RangeSlack ? "out of range" : null;
     }
 }
@@ -46,7 +46,7 @@ public sealed class HitPace
     /// <summary>True when one more hit by <paramref name="attacker"/> at <paramref name="now"/> keeps to the weapon's pace.</summary>
     public bool Take(int attacker, PlayerWeapons.WeaponSet weapon, double now)
     {
-        int rays = Math.Max(1, weapon.spec?.raysPerShot ?? 1);
+        int rays = Math.Max(1, weapon.entry?.raysPerShot ?? 1);
         double perSecond = rays / Math.Max(0.01, weapon.fireRate);
         double burst = rays * HitChecks.ShotsOfSlack;
         var (tokens, at) = _attackers.TryGetValue(attacker, out var t) ? t : (burst, now);

@@ -50,10 +50,10 @@ public partial class PlayerWeapons
         public bool showThis = true;
 
         /// <summary>The figures of the weapon table this record was made from.</summary>
-        public WeaponSpec? spec;
+        public WeaponSpec? entry;
 
         /// <summary>The weapon's identity: the object name of its first-person weapon.</summary>
-        public string weaponName => firstPersonWeapon?.gameObject.name ?? spec?.name ?? "";
+        public string weaponName => firstPersonWeapon?.gameObject.name ?? entry?.name ?? "";
 
         /// <summary>Damage of one hit on a body part (0 head, 1 torso, anything else a limb), before the shotgun's split.</summary>
         public int DamageFor(BodyPart bodyPart) => bodyPart switch { BodyPart.Head => headDamage, BodyPart.Torso => torsoDamage, _ => limbsDamage };

@@ -49,8 +49,8 @@ public static class WeaponRig
             });
         }
         var art = WeaponArt.Of(game);
-        List<PlayerWeapons.WeaponSet> Records(IReadOnlyList<WeaponSpec> specs) =>
-            specs.Select(s => Record(game, s, fpRoot.transform, tpParent, art)).ToList();
+        List<PlayerWeapons.WeaponSet> Records(IReadOnlyList<WeaponSpec> entries) =>
+            entries.Select(s => Record(game, s, fpRoot.transform, tpParent, art)).ToList();
         var inv = root.AddComponent<PlayerWeapons>(w =>
         {
             w.playerCamera = camera;
@@ -66,39 +66,39 @@ public static class WeaponRig
         return inv;
     }
 
-    private static PlayerWeapons.WeaponSet Record(GameInstance game, WeaponSpec spec, Transform fpRoot, Transform? tpParent, WeaponArt art)
+    private static PlayerWeapons.WeaponSet Record(GameInstance game, WeaponSpec entry, Transform fpRoot, Transform? tpParent, WeaponArt art)
     {
-        var model = WeaponModels.For(spec.placeholder ? WeaponModelKind.None : spec.model);
-        var fp = Weapon(game, spec, model, fpRoot, ViewModelLayer, false);
-        var tp = tpParent != null && !spec.placeholder ? Weapon(game, spec, model, tpParent, 0, true) : null;
-        var sounds = WeaponSounds.Of(game).For(spec.model);
+        var model = WeaponModels.For(entry.placeholder ? WeaponModelKind.None : entry.model);
+        var fp = Weapon(game, entry, model, fpRoot, ViewModelLayer, false);
+        var tp = tpParent != null && !entry.placeholder ? Weapon(game, entry, model, tpParent, 0, true) : null;
+        var sounds = WeaponSounds.Of(game).For(entry.model);
         var rec = new PlayerWeapons.WeaponSet(fp, tp)
         {
-            spec = spec,
-            weaponCost = spec.price,
-            fireType = spec.fireType,
-            timeToDeploy = spec.deploy,
-            reloadTime = spec.reload,
-            fireRate = spec.fireRate,
-            clipOutTime = spec.clipOut,
-            clipInTime = spec.clipIn,
-            clipPullTime = spec.clipPull,
-            bulletsPerClip = spec.magazine,
-            reserveBullets = spec.reserve,
-            headDamage = spec.head,
-            torsoDamage = spec.torso,
-            limbsDamage = spec.limbs,
-            aimType = spec.aim,
-            aimFOV = spec.aimFOV,
-            aimObject = spec.aim != PlayerWeapons.AimType.None ? fp.transform.Find("Sight") : null,
-            scopeTexture = spec.scope ? art.Scope() : null,
-            gunPreview = spec.placeholder ? null : art.Preview(spec.name),
+            entry = entry,
+            weaponCost = entry.price,
+            fireType = entry.fireType,
+            timeToDeploy = entry.deploy,
+            reloadTime = entry.reload,
+            fireRate = entry.fireRate,
+            clipOutTime = entry.clipOut,
+            clipInTime = entry.clipIn,
+            clipPullTime = entry.clipPull,
+            bulletsPerClip = entry.magazine,
+            reserveBullets = entry.reserve,
+            headDamage = entry.head,
+            torsoDamage = entry.torso,
+            limbsDamage = entry.limbs,
+            aimType = entry.aim,
+            aimFOV = entry.aimFOV,
+            aimObject = entry.aim != PlayerWeapons.AimType.None ? fp.transform.Find("Sight") : null,
+            scopeTexture = entry.scope ? art.Scope() : null,
+            gunPreview = entry.placeholder ? null : art.Preview(entry.name),
         };
-        rec.obfuscatedPrice.Set(GameSettings.Of(game), spec.price);
-        if (!spec.placeholder && spec.model != WeaponModelKind.None)
+        rec.obfuscatedPrice.Set(GameSettings.Of(game), entry.price);
+        if (!entry.placeholder && entry.model != WeaponModelKind.None)
         {
             rec.fireSound = sounds.fire;
-            if (spec.countsAmmo && !FPSWeapon.IsThrowOrPlant(spec.fireType))
+            if (entry.countsAmmo && !FPSWeapon.IsThrowOrPlant(entry.fireType))
             {
                 rec.clipOut = sounds.clipOut;
                 rec.clipIn = sounds.clipIn;
@@ -109,28 +109,28 @@ public static class WeaponRig
         return rec;
     }
 
-    private static FPSWeapon Weapon(GameInstance game, WeaponSpec spec, WeaponModels.Model model, Transform parent, int layer, bool third)
+    private static FPSWeapon Weapon(GameInstance game, WeaponSpec entry, WeaponModels.Model model, Transform parent, int layer, bool third)
     {
-        var go = game.CreateObject(spec.name, parent);
+        var go = game.CreateObject(entry.name, parent);
         go.layer = layer;
-        go.transform.localPosition = third ? BodyHoldPosition : spec.model == WeaponModelKind.Knife ? HoldPosition + new Vector3(0.02f, 0.02f, 0.05f) : HoldPosition;
+        go.transform.localPosition = third ? BodyHoldPosition : entry.model == WeaponModelKind.Knife ? HoldPosition + new Vector3(0.02f, 0.02f, 0.05f) : HoldPosition;
         var (main, second) = WeaponModels.Build(game, model, go.transform, layer);
         if (second != null) second.transform.localPosition = third ? new Vector3(-0.4f, 0f, 0f) : new Vector3(-0.3f, 0f, 0f);
         if (!third && model.sight != Vector3.Zero)
             game.CreateObject("Sight", go.transform).transform.localPosition = model.sight;
-        var gun = !spec.placeholder && spec.countsAmmo && !FPSWeapon.IsThrowOrPlant(spec.fireType);
+        var gun = !entry.placeholder && entry.countsAmmo && !FPSWeapon.IsThrowOrPlant(entry.fireType);
         MeshRenderer? flash = null, flash2 = null;
         if (gun)
         {
-            flash = MuzzleFlash(game, main.transform, model.muzzle, layer, spec.model, third);
-            if (second != null) flash2 = MuzzleFlash(game, second.transform, model.muzzle2, layer, spec.model, third);
+            flash = MuzzleFlash(game, main.transform, model.muzzle, layer, entry.model, third);
+            if (second != null) flash2 = MuzzleFlash(game, second.transform, model.muzzle2, layer, entry.model, third);
         }
         var w = go.AddComponent<FPSWeapon>(f =>
         {
             f.muzzleFlash = flash;
             f.muzzleFlash2 = flash2;
             f.EliteDual = second;
-            f.highestBulletSpread = spec.spread;
+            f.highestBulletSpread = entry.spread;
             if (gun && !third)
             {
                 var c = game.CreateObject("CasePoint", main.transform);
@@ -148,7 +148,7 @@ public static class WeaponRig
         if (!third)
         {
             var anim = go.AddComponent<Animation>();
-            foreach (var clip in WeaponClips.Shared(game, spec.model)) anim.AddClip(clip);
+            foreach (var clip in WeaponClips.Shared(game, entry.model)) anim.AddClip(clip);
         }
         return w;
     }
