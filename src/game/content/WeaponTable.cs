@@ -9,7 +9,7 @@ namespace Skirmish.Game;
 public enum WeaponModelKind { None, Pistol, DualPistols, Smg, Rifle, Bullpup, Shotgun, Lmg, Sniper, Knife, Grenade, Flash, Bomb }
 
 /// <summary>One weapon of the weapon table, as the file gives it. Times are seconds, the spread is in units at 100 units.</summary>
-public sealed record WeaponSpec
+public sealed record WeaponEntry
 {
     public string name { get; init; } = "";
     /// <summary>A stand-in record at an index that means "none" (no primary, no grenade, no flash).</summary>
@@ -58,12 +58,12 @@ public sealed record WeaponSpec
 /// <summary>The weapon lists in file form.</summary>
 public sealed class WeaponFile
 {
-    public List<WeaponSpec>? primary { get; set; }
-    public List<WeaponSpec>? secondary { get; set; }
-    public List<WeaponSpec>? special { get; set; }
-    public List<WeaponSpec>? grenade { get; set; }
-    public List<WeaponSpec>? flash { get; set; }
-    public List<WeaponSpec>? c4 { get; set; }
+    public List<WeaponEntry>? primary { get; set; }
+    public List<WeaponEntry>? secondary { get; set; }
+    public List<WeaponEntry>? special { get; set; }
+    public List<WeaponEntry>? grenade { get; set; }
+    public List<WeaponEntry>? flash { get; set; }
+    public List<WeaponEntry>? c4 { get; set; }
 }
 
 /// <summary>
@@ -100,19 +100,19 @@ public sealed class WeaponTable
         all = [.. primary, .. secondary, .. special, .. grenade, .. flash, .. c4];
     }
 
-    public IReadOnlyList<WeaponSpec> primary { get; }
-    public IReadOnlyList<WeaponSpec> secondary { get; }
-    public IReadOnlyList<WeaponSpec> special { get; }
-    public IReadOnlyList<WeaponSpec> grenade { get; }
-    public IReadOnlyList<WeaponSpec> flash { get; }
-    public IReadOnlyList<WeaponSpec> c4 { get; }
+    public IReadOnlyList<WeaponEntry> primary { get; }
+    public IReadOnlyList<WeaponEntry> secondary { get; }
+    public IReadOnlyList<WeaponEntry> special { get; }
+    public IReadOnlyList<WeaponEntry> grenade { get; }
+    public IReadOnlyList<WeaponEntry> flash { get; }
+    public IReadOnlyList<WeaponEntry> c4 { get; }
     /// <summary>All records in inventory order (primary, secondary, special, grenade, flash, bomb): index = weapon index.</summary>
-    public IReadOnlyList<WeaponSpec> all { get; }
+    public IReadOnlyList<WeaponEntry> all { get; }
     /// <summary>Where the table came from: the file name, or "built-in".</summary>
     public string source { get; }
 
     /// <summary>The weapon at a weapon index, or null when the index is not one of the table.</summary>
-    public WeaponSpec? At(int weaponIndex) => (uint)weaponIndex < (uint)all.Count ? all[weaponIndex] : null;
+    public WeaponEntry? At(int weaponIndex) => (uint)weaponIndex < (uint)all.Count ? all[weaponIndex] : null;
 
     /// <summary>Weapon index of the first record with this name, -1 when there is none.</summary>
     public int IndexOf(string name)
@@ -122,7 +122,7 @@ public sealed class WeaponTable
         return -1;
     }
 
-    public WeaponSpec? Find(string name) => At(IndexOf(name));
+    public WeaponEntry? Find(string name) => At(IndexOf(name));
 
     // ---- loading ----
 
@@ -196,7 +196,7 @@ public sealed class WeaponTable
     public static List<string> Validate(WeaponFile f)
     {
         var errors = new List<string>();
-        void List(string what, List<WeaponSpec>? list, int min)
+        void List(string what, List<WeaponEntry>? list, int min)
         {
             if (list == null) { errors.Add($"the list \"{what}\" is missing"); return; }
             if (list.Count < min) errors.Add($"the list \"{what}\" needs at least {min} weapons, it has {list.Count}");
@@ -239,7 +239,7 @@ public sealed class WeaponTable
         return errors;
     }
 
-    private static void Check(string at, WeaponSpec w, List<string> errors)
+    private static void Check(string at, WeaponEntry w, List<string> errors)
     {
         if (string.IsNullOrWhiteSpace(w.name) || w.name.Length > 24 || w.name.Any(char.IsControl))
             errors.Add($"{at} needs a name of 1 to 24 printable characters");

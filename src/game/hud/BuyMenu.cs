@@ -62,7 +62,7 @@ public partial class BuyMenu : Component, IMatchBuyMenu
         SetUpLists(0, 0, 0, 0, 0);
     }
 
-    private static void Fill(List<PlayerWeapons.WeaponSet> into, IReadOnlyList<WeaponSpec> entries, WeaponArt art)
+    private static void Fill(List<PlayerWeapons.WeaponSet> into, IReadOnlyList<WeaponEntry> entries, WeaponArt art)
     {
         foreach (var entry in entries)
             into.Add(new PlayerWeapons.WeaponSet(null)

@@ -50,7 +50,7 @@ public partial class PlayerWeapons
         public bool showThis = true;
 
         /// <summary>The figures of the weapon table this record was made from.</summary>
-        public WeaponSpec? entry;
+        public WeaponEntry? entry;
 
         /// <summary>The weapon's identity: the object name of its first-person weapon.</summary>
         public string weaponName => firstPersonWeapon?.gameObject.name ?? entry?.name ?? "";

@@ -49,7 +49,7 @@ public static class WeaponRig
             });
         }
         var art = WeaponArt.Of(game);
-        List<PlayerWeapons.WeaponSet> Records(IReadOnlyList<WeaponSpec> entries) =>
+        List<PlayerWeapons.WeaponSet> Records(IReadOnlyList<WeaponEntry> entries) =>
             entries.Select(s => Record(game, s, fpRoot.transform, tpParent, art)).ToList();
         var inv = root.AddComponent<PlayerWeapons>(w =>
         {
@@ -66,7 +66,7 @@ public static class WeaponRig
         return inv;
     }
 
-    private static PlayerWeapons.WeaponSet Record(GameInstance game, WeaponSpec entry, Transform fpRoot, Transform? tpParent, WeaponArt art)
+    private static PlayerWeapons.WeaponSet Record(GameInstance game, WeaponEntry entry, Transform fpRoot, Transform? tpParent, WeaponArt art)
     {
         var model = WeaponModels.For(entry.placeholder ? WeaponModelKind.None : entry.model);
         var fp = Weapon(game, entry, model, fpRoot, ViewModelLayer, false);
@@ -109,7 +109,7 @@ public static class WeaponRig
         return rec;
     }
 
-    private static FPSWeapon Weapon(GameInstance game, WeaponSpec entry, WeaponModels.Model model, Transform parent, int layer, bool third)
+    private static FPSWeapon Weapon(GameInstance game, WeaponEntry entry, WeaponModels.Model model, Transform parent, int layer, bool third)
     {
         var go = game.CreateObject(entry.name, parent);
         go.layer = layer;
