@@ -70,7 +70,9 @@ public sealed class C4 : Component
     public float bombTime = 1f;
     public bool pip1 = true;
     public bool diffuse;
-    public AudioClip? pip, explodeClip, bombpl;
+    public AudioClip? pip, explodeClip, bombpl, defusedClip;
+    /// <summary>How far the blast is heard; the beeps carry only across the site.</summary>
+    public const float BlastHeard = 150f, BeepHeard = 30f;
     public GameObject? fadeLight;
     public Light? c4point;
     public GameObject? C4Tp;
@@ -82,7 +84,6 @@ public sealed class C4 : Component
     public int refusedCalls { get; private set; }
 
     private NetworkView? _view;
-    private AudioSource? _audio;
     private bool _explodeSent, _difuseSent, _handedOver;
 
     private GameSettings S => GameSettings.Of(game);
@@ -131,8 +132,12 @@ public sealed class C4 : Component
         s.C4Who = "";
         fadeLight = game.Find(ObjectNames.C4Point);
         c4point = fadeLight?.GetComponent<Light>();
-        _audio = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
-        if (bombpl != null) _audio.PlayOneShot(bombpl);
+        var sounds = BombSounds.Of(game);
+        pip ??= sounds.beep;
+        bombpl ??= sounds.armed;
+        explodeClip ??= sounds.explosion;
+        defusedClip ??= sounds.defused;
+        WorldSound.PlayAt(game, bombpl, transform.position, 0.8f, 2f, BeepHeard);
         pip1 = true;
         if (fadeLight != null)
         {
@@ -194,7 +199,7 @@ public sealed class C4 : Component
         if (c4point != null) c4point.intensity -= 1f;
         yield return new WaitForSeconds(off);
         beepsPlayed++;
-        if (pip != null) _audio?.PlayOneShot(pip);
+        WorldSound.PlayAt(game, pip, transform.position, 0.7f, 2f, BeepHeard);
         if (c4point != null) c4point.intensity += 1f;
         yield return new WaitForSeconds(on);
         pip1 = true;
@@ -233,8 +238,9 @@ public sealed class C4 : Component
     {
         if (exploded || diffuse) return;
         exploded = true;
-        if (explodeClip != null) _audio?.PlayOneShot(explodeClip);
         var at = transform.position;
+        WorldSound.PlayAt(game, explodeClip, at, 1f, 10f, BlastHeard);
+        BombEffects.Of(game).Explosion(at);
         // two rings, by body position: within the near ring a body takes both hits
         foreach (var p in game.FindObjectsOfType<PlayerNetwork>())
         {
@@ -270,6 +276,7 @@ public sealed class C4 : Component
         s.Diffuse = true;
         s.C4Diffuse = false;
         diffuse = true;
+        WorldSound.PlayAt(game, defusedClip, transform.position, 0.9f, 2f, BeepHeard);
         game.Log.Info("The bomb was defused.");
         Destroy(gameObject, 0.25f);
     }

@@ -102,7 +102,7 @@ public sealed class WeaponEffects
         _cases!.Emit(at.position, v, 0.025f, 0.6f, new Color(0.85f, 0.65f, 0.25f, 1f), 9.8f);
     }
 
-    private static Image SoftDot()
+    internal static Image SoftDot()
     {
         const int n = 32;
         var img = new Image(n, n);
