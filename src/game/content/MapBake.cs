@@ -28,7 +28,7 @@ public static class MapBake
         /// Cell size on the playing field: small enough for soft contact shadows, large enough that the triangles
         /// a software renderer must set up stay few.
         /// </summary>
-        public float fieldCell = 1.5f;
+        public float fieldCell = 3f;
         /// <summary>Objects no bigger than this along any side are never split.</summary>
         public float smallSize = 2.5f;
         /// <summary>Cell size for scenery mostly outside the playing field.</summary>
