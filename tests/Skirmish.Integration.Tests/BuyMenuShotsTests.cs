@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Skirmish.Integration.Tests;
 
 /// <summary>The buy menu's sections in a real window under Xvfb, in English and Arabic.</summary>
@@ -16,7 +14,7 @@ public class BuyMenuShotsTests
         try
         {
             // the bare test map behind a drawn yard: a shipped map takes minutes on software OpenGL
-            var (code, output) = RunTool(["--out", dir, "--languages", "0,6", "--money", "1600", "--map", "TestMap"], timeoutSeconds: 240);
+            var (code, output) = ShotTool.Run("BuyMenuShots", ["--out", dir, "--languages", "0,6", "--money", "1600", "--map", "TestMap"], timeoutSeconds: 240);
             Assert.True(code == 0, output);
             foreach (var lang in new[] { "english", "arabic" })
             {
@@ -51,31 +49,6 @@ public class BuyMenuShotsTests
         }
     }
 
-    private static (int code, string output) RunTool(string[] args, int timeoutSeconds)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1920x1080x24", dotnet, Path.Combine(AppContext.BaseDirectory, "BuyMenuShots.dll") })
-            psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"BuyMenuShots did not finish in {timeoutSeconds} s");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
 
     private static double Luma(byte[] px, int w, int x, int y)
     {

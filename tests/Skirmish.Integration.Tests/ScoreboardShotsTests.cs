@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Skirmish.Integration.Tests;
 
 /// <summary>The selection and scoreboard windows in a real window under Xvfb, in English and Arabic.</summary>
@@ -13,7 +11,7 @@ public class ScoreboardShotsTests
         Directory.CreateDirectory(dir);
         try
         {
-            var (code, output) = RunTool(["--out", dir, "--languages", "0,6"], timeoutSeconds: 120);
+            var (code, output) = ShotTool.Run("ScoreboardShots", ["--out", dir, "--languages", "0,6"], timeoutSeconds: 120);
             Assert.True(code == 0, output);
             string Shot(string name) => Path.Combine(dir, name);
 
@@ -47,31 +45,6 @@ public class ScoreboardShotsTests
         }
     }
 
-    private static (int code, string output) RunTool(string[] args, int timeoutSeconds)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1920x1080x24", dotnet, Path.Combine(AppContext.BaseDirectory, "ScoreboardShots.dll") })
-            psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"ScoreboardShots did not finish in {timeoutSeconds} s");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
 
     private static (int r, int g, int b) Pixel(byte[] px, int w, int x, int y)
     {

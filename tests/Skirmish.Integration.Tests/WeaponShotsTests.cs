@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Skirmish.Integration.Tests;
 
 /// <summary>The weapons in a real window under Xvfb: rifle and flash, bullet holes, the scope, another player firing.</summary>
@@ -13,7 +11,7 @@ public class WeaponShotsTests
         Directory.CreateDirectory(dir);
         try
         {
-            var (code, output) = RunTool(["--out", dir], timeoutSeconds: 180);
+            var (code, output) = ShotTool.Run("WeaponShots", ["--out", dir], timeoutSeconds: 180);
             Assert.True(code == 0, output);
             (int w, int h, byte[] px) Shot(string name) => PngReader.Read(Path.Combine(dir, name));
 
@@ -52,31 +50,5 @@ public class WeaponShotsTests
                 if (test(px[i], px[i + 1], px[i + 2])) n++;
             }
         return n;
-    }
-
-    private static (int code, string output) RunTool(string[] args, int timeoutSeconds)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
-        var psi = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (var a in new[] { "-a", "-n", Random.Shared.Next(100, 30000).ToString(), "-s", "-screen 0 1920x1080x24", dotnet, Path.Combine(AppContext.BaseDirectory, "WeaponShots.dll") })
-            psi.ArgumentList.Add(a);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"WeaponShots did not finish in {timeoutSeconds} s");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 }
