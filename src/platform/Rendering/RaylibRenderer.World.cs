@@ -193,8 +193,10 @@ public sealed partial class RaylibRenderer
             // our camera space mirrors OpenGL's, so faces that point at the camera wind clockwise on screen
             Rlgl.SetCullFace(0);
             SetFrameUniforms(registry, settings, pos);
+            RecordCamera(vx, vy, vw, vh, cam, Matrix4x4.Transpose(proj), Matrix4x4.Transpose(view));
             DrawRenderers(registry, cam, pos, rot, view * proj);
             Rlgl.DrawRenderBatchActive();
+            EndRecordCamera();
             DrawEffects(registry, cam, pos, rot);
             Rlgl.SetCullFace(1);
             Rlgl.EnableBackfaceCulling();
@@ -227,44 +229,63 @@ public sealed partial class RaylibRenderer
         Rlgl.DisableScissorTest();
     }
 
+    private FrameUniforms _frameUniforms = new()
+    {
+        pointPos = new Vector3[MaxPointLights], pointColor = new Vector3[MaxPointLights], pointRange = new float[MaxPointLights],
+    };
+    private readonly Light?[] _nearLights = new Light?[MaxPointLights];
+    private readonly float[] _nearReach = new float[MaxPointLights];
+
     private void SetFrameUniforms(RenderRegistry registry, RenderSettings settings, Vector3 eye)
     {
-        SetVec3(_locViewPos, eye);
+        ref var u = ref _frameUniforms;
+        u.viewPos = eye;
         var amb = settings.ambientLight;
-        SetVec3(_locAmbient, new Vector3(amb.r, amb.g, amb.b));
+        u.ambient = new Vector3(amb.r, amb.g, amb.b);
         var lamp = settings.bakedLampColor;
-        SetVec3(_locBakedLamp, new Vector3(lamp.r, lamp.g, lamp.b));
+        u.bakedLamp = new Vector3(lamp.r, lamp.g, lamp.b);
         var sun = settings.ResolveSun(registry);
         if (sun != null)
         {
-            SetVec3(_locSunDir, Vector3.Normalize(sun.direction));
+            u.sunDir = Vector3.Normalize(sun.direction);
             var c = sun.color;
-            SetVec3(_locSunColor, new Vector3(c.r, c.g, c.b) * sun.intensity);
+            u.sunColor = new Vector3(c.r, c.g, c.b) * sun.intensity;
         }
-        else SetVec3(_locSunColor, Vector3.Zero);
+        else u.sunColor = Vector3.Zero;
 
-        // the point lights that reach nearest to the eye
-        var points = registry.lights
-            .Where(l => l.isActiveAndEnabled && l.type == LightType.Point && l.intensity > 0)
-            .OrderBy(l => Vector3.Distance(l.transform.position, eye) - l.range)
-            .Take(MaxPointLights).ToArray();
-        var pos = new Vector3[MaxPointLights];
-        var col = new Vector3[MaxPointLights];
-        var range = new float[MaxPointLights];
-        for (var i = 0; i < points.Length; i++)
+        // the point lights that reach nearest to the eye (insertion into a short sorted list: no garbage per frame)
+        var count = 0;
+        foreach (var l in registry.lights)
         {
-            pos[i] = points[i].transform.position;
-            col[i] = new Vector3(points[i].color.r, points[i].color.g, points[i].color.b) * points[i].intensity;
-            range[i] = points[i].range;
+            if (!l.isActiveAndEnabled || l.type != LightType.Point || l.intensity <= 0) continue;
+            var reach = Vector3.Distance(l.transform.position, eye) - l.range;
+            if (count == MaxPointLights && reach >= _nearReach[count - 1]) continue;
+            var at = Math.Min(count, MaxPointLights - 1);
+            while (at > 0 && _nearReach[at - 1] > reach)
+            {
+                _nearReach[at] = _nearReach[at - 1];
+                _nearLights[at] = _nearLights[at - 1];
+                at--;
+            }
+            _nearReach[at] = reach;
+            _nearLights[at] = l;
+            if (count < MaxPointLights) count++;
         }
-        Raylib.SetShaderValue(_shader, _locPointCount, points.Length, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locPointPos, pos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locPointColor, col, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locPointRange, range, ShaderUniformDataType.Float);
+        for (var i = 0; i < MaxPointLights; i++)
+        {
+            var l = i < count ? _nearLights[i] : null;
+            u.pointPos[i] = l?.transform.position ?? Vector3.Zero;
+            u.pointColor[i] = l != null ? new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity : Vector3.Zero;
+            u.pointRange[i] = l?.range ?? 0f;
+            _nearLights[i] = null;
+        }
+        u.pointCount = count;
         var fc = settings.fogColor;
-        SetVec3(_locFogColor, new Vector3(fc.r, fc.g, fc.b));
-        SetVec3(_locFogParams, new Vector3(settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity));
+        u.fogColor = new Vector3(fc.r, fc.g, fc.b);
+        u.fogParams = new Vector3(settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity);
         _fogMode = !settings.fog ? 0 : settings.fogMode == FogMode.Linear ? 1 : 2;
+        u.fogMode = _fogMode;
+        ApplyFrameUniforms(u);
     }
 
     private int _fogMode;
@@ -296,7 +317,9 @@ public sealed partial class RaylibRenderer
         if (_transparent.Count == 0) return;
         _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
         Rlgl.DisableDepthMask();
+        _depthWrite = false;
         foreach (var (r, _) in _transparent) Draw(r.mesh!, r.material!, r.transform.localToWorldMatrix);
+        _depthWrite = true;
         Rlgl.EnableDepthMask();
     }
 
@@ -323,7 +346,8 @@ public sealed partial class RaylibRenderer
             offset = new Vector2(offset.X, 1 - offset.Y);
             scale = new Vector2(scale.X, -scale.Y);
         }
-        Raylib.SetShaderValue(_shader, _locUvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+        Raylib.SetShaderValue(_shader, _locUvTransform, uv, ShaderUniformDataType.Vec4);
         var e = m.emission;
         SetVec3(_locEmission, new Vector3(e.r, e.g, e.b));
         Raylib.SetShaderValue(_shader, _locUnlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
@@ -332,6 +356,7 @@ public sealed partial class RaylibRenderer
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
         if (m.additive) Rlgl.SetBlendMode(BlendMode.Additive);
         var transform = Matrix4x4.Transpose(model);
+        CountDraw(gpu, _material.Maps[0].Texture, m, uv, transform);
         foreach (var chunk in gpu.chunks) Raylib.DrawMesh(chunk, _material, transform);
         if (m.additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         if (m.doubleSided) Rlgl.EnableBackfaceCulling();

@@ -186,6 +186,7 @@ public sealed partial class RaylibRenderer : IRenderer
         Raylib.EndDrawing();
         _inFrame = false;
         framesRendered++;
+        CountFrame();
         EvictMeshes();
         shouldClose = Raylib.WindowShouldClose();
     }
