@@ -11,7 +11,7 @@ namespace Skirmish.Bench;
 /// All games step on one manual clock, so every run draws the same frames and two builds compare frame by frame.
 /// Every 30th measured frame is recorded and replayed bare (<see cref="RaylibRenderer.ReplayRecorded"/>) right
 /// after it: the ratio of the frame to its own replay is the renderer's overhead over the draws themselves.
-/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Skirmish.Bench -- window16 [--map Sandport] [--players 16] [--warmup 20] [--seconds 20] [--quality 1] [--msaa|--no-msaa] [--width 1280 --height 720] [--screenshot PATH]</code>
+/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Skirmish.Bench -- window16 [--map Sandport] [--players 16] [--warmup 20] [--seconds 20] [--quality 1] [--msaa|--no-msaa] [--width 1280 --height 720] [--raylib-draws | --alternate] [--pieces 2000] [--screenshot PATH]</code>
 /// </summary>
 public static class WindowRoom
 {
@@ -97,6 +97,9 @@ public static class WindowRoom
             Console.Error.WriteLine($"window16: no window: {why} (run it under xvfb-run -a -s \"-screen 0 1280x720x24\")");
             return 1;
         }
+        // A/B switches in one build: raylib's own DrawMesh for every world draw, another size of the map's pieces
+        window.leanDrawsOff = args.Contains("--raylib-draws");
+        if (args.Contains("--pieces")) MapChunks.maxTriangles = int.Parse(Arg(args, "--pieces", "2000"), CultureInfo.InvariantCulture);
         var screen = new Switchable(window);
         Console.WriteLine($"window16: OpenGL {window.glRenderer}; multisampling {(window.multisampled ? "on" : "off")}; quality {QualitySettings.names[Math.Clamp(quality, 0, 2)]}");
 
@@ -136,9 +139,13 @@ public static class WindowRoom
         var draws = new List<double>();
         var tris = new List<double>();
         var watched = cluster.Games[0];
+        var alternate = args.Contains("--alternate");
+        var odd = new List<double>();
         for (var k = 0; k < frames + 30; k++)
         {
             var record = k >= 30 && k % 30 == 15;
+            // --alternate: every other frame through raylib's DrawMesh, for a side-by-side figure under any load
+            if (alternate) window.leanDrawsOff = k % 2 == 1;
             if (record) window.RecordNextFrame();
             cluster.Clock.Advance(dt);
             cluster.Server.Poll();
@@ -149,7 +156,8 @@ public static class WindowRoom
             // the first frames upload meshes and textures
             if (k < 30) continue;
             frame.Add(ms);
-            render.Add(screen.renderMs);
+            if (alternate && k % 2 == 1) odd.Add(screen.renderMs);
+            else render.Add(screen.renderMs);
             draws.Add(window.drawCalls);
             tris.Add(window.trianglesDrawn);
             if (!record) continue;
@@ -169,6 +177,7 @@ public static class WindowRoom
         Console.WriteLine($"{frames} frames of the watched player on '{map}' with {players} players (load average {load}):");
         Console.WriteLine($"  frame (game + draw):  median {Median(frame):F2} ms, 95th percentile {Percentile(frame, 0.95):F2} ms ({1000 / Median(frame):F0} fps)");
         Console.WriteLine($"  draw (3D, overlay, GUI, swap): median {Median(render):F2} ms, 95th percentile {Percentile(render, 0.95):F2} ms");
+        if (alternate) Console.WriteLine($"  draw through raylib's DrawMesh (odd frames): median {Median(odd):F2} ms; lean / DrawMesh {Median(render) / Median(odd):F3}");
         Console.WriteLine($"  3D draw calls median {Median(draws):F0}, triangles median {Median(tris):F0}");
         Console.WriteLine($"  bare replay of {replays.Count} recorded frames: median {Median(replays):F2} ms against {Median(recordedFrames):F2} ms drawn; frame / replay median {Median(ratios):F3}");
         return 0;
