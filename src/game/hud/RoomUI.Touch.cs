@@ -105,16 +105,16 @@ public partial class RoomUI
     public bool touchControlsActive => GameSettings.Of(game).touchControls || _realTouchSeen;
 
     /// <summary>Creates the stick and the buttons under the overlay's root, last so that they are drawn on top.</summary>
-    public void CreateTouchControls(Transform canvasRoot)
+    partial void CreateTouchControls(Transform root)
     {
-        _touchCanvas = canvasRoot.gameObject.GetComponentInParent<OverlayCanvas>();
+        _touchCanvas = root.gameObject.GetComponentInParent<OverlayCanvas>();
         touchLayout = TouchLayout.Load(game.Prefs, game.Log);
         DiffuseTake ??= TouchSounds.Of(game).diffuseTake;
-        _touchRoot = game.CreateObject("Touch Controls", canvasRoot);
+        _touchRoot = game.CreateObject("Touch Controls", root);
         _touchRoot.AddComponent<OverlayGroup>(g => g.Stretch());
-        var root = _touchRoot.transform;
-        moveTouch.backgroundCircle = Picture(root, "Moviment Circle");
-        moveTouch.mainButton = Picture(root, "Moviment Button");
+        var group = _touchRoot.transform;
+        moveTouch.backgroundCircle = Picture(group, "Moviment Circle");
+        moveTouch.mainButton = Picture(group, "Moviment Button");
         (string bg, string icon)[] names =
         [
             ("Fire button background", "Fire button icon"), ("Reload button background", "Reload button icon"),
@@ -125,8 +125,8 @@ public partial class RoomUI
         ];
         for (var i = 0; i < Buttons.Length; i++)
         {
-            Buttons[i].background = Picture(root, names[i].bg);
-            Buttons[i].icon = Picture(root, names[i].icon);
+            Buttons[i].background = Picture(group, names[i].bg);
+            Buttons[i].icon = Picture(group, names[i].icon);
         }
         foreach (var b in new[] { c4Button, DiffuseButton, GrenadeButton, FlashButton })
         {
@@ -201,7 +201,7 @@ public partial class RoomUI
     }
 
     /// <summary>The touches of this frame, at the end of the display's update.</summary>
-    public void UpdateTouchControls()
+    partial void UpdateTouchControls()
     {
         if (_touchRoot == null) return;
         var rc = rcTouch;

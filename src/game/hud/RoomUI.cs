@@ -25,6 +25,12 @@ public partial class RoomUI : Component
         CreateTouchControls(root.transform);
     }
 
+    /// <summary>Builds the touch controls under the overlay's root, last so that they are drawn on top.</summary>
+    partial void CreateTouchControls(Transform root);
+
+    /// <summary>Reads the frame's fingers, at the end of the update.</summary>
+    partial void UpdateTouchControls();
+
     protected override void Update()
     {
         if (mainCanvas == null) return;
