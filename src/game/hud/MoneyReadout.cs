@@ -19,7 +19,8 @@ public sealed class MoneyReadout : Component
     {
         rc ??= GetComponent<RoomController>();
         if (rc is not { doneSetup: true } r || r.currentGameMode == "") return;
-        _hudPresent ??= GetComponent<RoomUI>() is { drawsMoney: true };
+        // the match's own overlay may not draw the money yet; any other display of that name does
+        _hudPresent ??= gameObject.components.Any(c => c.GetType().Name == nameof(RoomUI) && c is not RoomUI { drawsMoney: false });
         if (_hudPresent == true) return;
         var s = GameSettings.Of(game);
         if (s.guiSkin != null) GUI.skin = s.guiSkin;
