@@ -11,7 +11,7 @@ namespace Skirmish.Bench;
 /// All games step on one manual clock, so every run draws the same frames and two builds compare frame by frame.
 /// Every 30th measured frame is recorded and replayed bare (<see cref="RaylibRenderer.ReplayRecorded"/>) right
 /// after it: the ratio of the frame to its own replay is the renderer's overhead over the draws themselves.
-/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Skirmish.Bench -- window16 [--map Sandport] [--players 16] [--warmup 20] [--seconds 20] [--quality 1] [--msaa|--no-msaa] [--width 1280 --height 720] [--raylib-draws | --alternate] [--pieces 2000] [--screenshot PATH]</code>
+/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Skirmish.Bench -- window16 [--map Sandport] [--players 16] [--warmup 20] [--seconds 20] [--quality 1] [--msaa|--no-msaa] [--width 1280 --height 720] [--raylib-draws | --alternate] [--pieces 2000] [--content DIR] [--screenshot PATH]</code>
 /// </summary>
 public static class WindowRoom
 {
@@ -85,7 +85,8 @@ public static class WindowRoom
         var height = int.Parse(Arg(args, "--height", "720"), CultureInfo.InvariantCulture);
         bool? msaa = args.Contains("--msaa") ? true : args.Contains("--no-msaa") ? false : null;
         const float dt = 1f / 60f;
-        var content = LoadRoom.FindContent();
+        // --content DIR: another content folder, e.g. one whose map has its baked light taken out
+        var content = Arg(args, "--content", "") is { Length: > 0 } dir ? dir : LoadRoom.FindContent();
         var log = new Log { WriteToConsole = false };
 
         var window = RaylibRenderer.Open(new RaylibRendererOptions
