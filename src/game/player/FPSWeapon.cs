@@ -205,8 +205,9 @@ public partial class FPSWeapon : Component
         {
             FireOneShot();
             nextFireTime += rate;
-            // a shot that emptied the magazine ends a long frame's burst
+            // a shot that emptied the magazine ends a long frame's burst; a grenade is one throw however long the frame
             if (!isThirdPerson && bulletsLeft < 1 && t is not PlayerWeapons.FireType.Knife) break;
+            if (IsThrowOrPlant(t)) break;
         }
     }
 
@@ -283,7 +284,6 @@ public partial class FPSWeapon : Component
         }
         if (IsThrowOrPlant(t))
         {
-            // throwing and planting come with the grenades and the bomb
             ThrowOrPlant(t);
             return;
         }
@@ -343,12 +343,6 @@ public partial class FPSWeapon : Component
         marker.tag = pn.playerTeam == GameSettings.TeamA ? Tags.RadarCounter : Tags.RadarTeror;
         marker.GetComponent<IRadarMarker>()?.AllClear();
     }
-
-    /// <summary>
-    /// Throws a grenade or plants the bomb. The throwing and planting flow is not built yet: the shot is counted and
-    /// nothing leaves the hand.
-    /// </summary>
-    protected virtual void ThrowOrPlant(PlayerWeapons.FireType t) { }
 
     public IEnumerator ReduceSpreadOverTime()
     {

@@ -7,4 +7,8 @@ namespace Skirmish.Game;
 public interface IPlayerRadar;
 
 /// <summary>The owner's white-out of a flash grenade.</summary>
-public interface IFlashbangEffect;
+public interface IFlashbangEffect
+{
+    /// <summary>A flash reached the owner (it decided he saw it): white-out and blur, unless a blinding still runs.</summary>
+    void Blind();
+}

@@ -75,6 +75,7 @@ public static class PlayerTemplate
         root.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseX);
         var weapons = WeaponRig.Build(game, root, camObj.transform, body.transform);
         var sleeves = BuildArms(game, weapons.firstPersonAudioSource!.transform, m);
+        root.AddComponent<FlashbangEffectScript>();
         root.AddComponent<PlayerNetwork>(p =>
         {
             p.playerWeapons = weapons;
