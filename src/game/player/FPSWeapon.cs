@@ -192,8 +192,9 @@ public partial class FPSWeapon : Component
         }
         var t = Type;
         if (IsAutomatic(t) && inv != null) inv.isFiring = true;
-        if (t == PlayerWeapons.FireType.GRENADE_LAUNCHER) S.grenadeShoot = false;
-        if (t == PlayerWeapons.FireType.FlashBang) S.flashShoot = false;
+        // the throw flags are this machine's own input: another player's repeated throw leaves them alone
+        if (!isThirdPerson && t == PlayerWeapons.FireType.GRENADE_LAUNCHER) S.grenadeShoot = false;
+        if (!isThirdPerson && t == PlayerWeapons.FireType.FlashBang) S.flashShoot = false;
 
         var now = Time.time;
         var rate = wSettings!.fireRate;
