@@ -9,6 +9,6 @@ public interface IPlayerRadar;
 /// <summary>The owner's white-out of a flash grenade.</summary>
 public interface IFlashbangEffect
 {
-    /// <summary>A flash reached the owner (it decided he saw it): white-out and blur, unless a blinding still runs.</summary>
+    /// <summary>A flash reached this player; a second one while the first still holds changes nothing.</summary>
     void Blind();
 }

@@ -4,12 +4,13 @@ using Skirmish.Platform;
 namespace Skirmish.Game;
 
 /// <summary>
-/// The blinding on the owner's own screen: the map's white "FlashBang" picture at full strength fading over about
-/// 6.7 s, a motion blur of 0.92 fading over about 18 s, the ringing from "Brackmoor". A flash within 10 s of the last
-/// one changes nothing. Off on the copies (the body switches it) and gone with the owner's death.
+/// The blinded player's screen: the map's white "FlashBang" picture at full strength and the camera's motion blur,
+/// both fading, and the ringing on "Brackmoor". Runs on the owner's object only; a dead player sees neither.
 /// </summary>
-public class FlashbangEffectScript : Component, IFlashbangEffect
+public sealed class FlashbangEffectScript : Component, IFlashbangEffect
 {
+    public const float BlurAtFlash = 0.92f;
+
     public bool isBlinded;
     public bool routineStarted;
     public PlayerNetwork? pn;
@@ -18,36 +19,38 @@ public class FlashbangEffectScript : Component, IFlashbangEffect
     public float imageAlphaValue;
     public float blurTransitionMultiplier = 0.05f;
     public float motionBlurValue;
-    /// <summary>The blur amount handed to the screen this frame (read by the screen effect).</summary>
-    public float appliedMotionBlur { get; private set; }
     public Camera? effectCamera;
     public AudioSource? flashbangAudio;
     public OverlayGroup? flashbangImage;
     public AudioClip? FlashBang;
+    /// <summary>Blinding routines started (a flash within the 10 s of another starts none).</summary>
     public int blindings { get; private set; }
+
+    public void Blind() => isBlinded = true;
 
     protected override void Start()
     {
         pn ??= GetComponent<PlayerNetwork>();
         flashbangImage ??= game.Find(MapLoader.FlashBangName)?.GetComponent<OverlayGroup>();
         flashbangAudio ??= game.Find(MapLoader.FlashSoundName)?.GetComponent<AudioSource>();
-        FlashBang ??= GrenadeSounds.Of(game).ring;
-        effectCamera ??= pn?.playerWeapons?.playerCamera?.gameObject.GetComponent<Camera>();
-        Apply(0f, 0f);
+        effectCamera ??= (pn?.playerWeapons?.playerCamera ?? pn?.playerCamera)?.gameObject.GetComponent<Camera>();
+        FlashBang ??= EffectSounds.Of(game).ringing;
+        imageAlphaValue = 0f;
+        motionBlurValue = 0f;
+        Apply();
     }
-
-    public void Blind() => isBlinded = true;
 
     protected override void Update()
     {
-        if (pn is { playerKilled: true })
+        if (pn == null || pn.playerKilled || pn.isGone)
         {
-            motionBlurValue = imageAlphaValue = 0f;
-            Apply(0f, 0f);
+            imageAlphaValue = 0f;
+            motionBlurValue = 0f;
+            Apply();
             enabled = false;
             return;
         }
-        Apply(imageAlphaValue, motionBlurValue);
+        Apply();
         var dt = Time.deltaTime;
         motionBlurValue -= dt * blurTransitionMultiplier;
         imageAlphaValue -= dt * alphaTransitionMultiplier;
@@ -56,33 +59,31 @@ public class FlashbangEffectScript : Component, IFlashbangEffect
             routineStarted = true;
             StartRoutine(nameof(FlashbangEffect), FlashbangEffect());
         }
-        if (motionBlurValue < 0f) motionBlurValue = 0f;
-        if (imageAlphaValue < 0f) imageAlphaValue = 0f;
+        // a template may set odd fade speeds; values never go below nothing
+        if (!(motionBlurValue > 0f)) motionBlurValue = 0f;
+        if (!(imageAlphaValue > 0f)) imageAlphaValue = 0f;
     }
 
-    // the white picture is the map's one: only the owner's companion may clear it (a copy is switched off at its birth)
+    // the body switches this off on death or for a copy: nothing of it may stay on the screen
     protected override void OnDisable()
     {
-        if (pn is { isMine: true }) Apply(0f, 0f);
+        if (effectCamera != null) effectCamera.effects.motionBlur = 0f;
+        if (flashbangImage != null) flashbangImage.alpha = 0f;
     }
 
-    private void Apply(float white, float blur)
+    private void Apply()
     {
-        if (flashbangImage != null && !flashbangImage.isDestroyed) flashbangImage.alpha = white;
-        appliedMotionBlur = blur;
+        if (effectCamera != null) effectCamera.effects.motionBlur = motionBlurValue;
+        if (flashbangImage != null) flashbangImage.alpha = imageAlphaValue;
     }
 
     public IEnumerator FlashbangEffect()
     {
         blindings++;
-        if (flashbangAudio != null && FlashBang != null)
-        {
-            flashbangAudio.clip = FlashBang;
-            flashbangAudio.Play();
-        }
-        motionBlurValue = 0.92f;
+        if (flashbangAudio != null && FlashBang != null) flashbangAudio.PlayOneShot(FlashBang);
+        motionBlurValue = BlurAtFlash;
         imageAlphaValue = 1f;
-        yield return Wait.Seconds(effectTimer);
+        yield return new WaitForSeconds(effectTimer);
         isBlinded = false;
         routineStarted = false;
     }

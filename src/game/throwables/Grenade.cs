@@ -86,8 +86,9 @@ public sealed class Grenade : ThrownGrenade
     /// <summary>The blast at <paramref name="at"/> on this member: sound, fire and smoke, and the two rings of damage.</summary>
     public void Explode(Vector3 at)
     {
+        // the blast effect has a sound of its own; a grenade given its own clip plays that instead
         WorldSound.PlayAt(game, BomBsound, at, 1f, 6f, 120f);
-        BombEffects.Of(game).Explosion(at);
+        Explosions.Of(game).Explode(at, GrenadeRules.NearRadius, BomBsound == null);
         var s = S;
         var world = GrenadeWorld.Of(game);
         ArroundNear.Clear();
@@ -118,29 +119,14 @@ public sealed class Grenade : ThrownGrenade
 public sealed class FlashBang : ThrownGrenade
 {
     public GameObject? FlashTP, FlashDw;
-    public AudioClip? burstSound;
-    public Light? burstLight;
     public readonly List<PlayerNetwork> Arround = new();
     /// <summary>Sight lines found blocked and players blinded by this flash (on this member's view of them).</summary>
     public int blockedLines { get; private set; }
     public int blinded { get; private set; }
 
-    private float _lightLeft;
-    public const float LightSeconds = 0.35f, LightIntensity = 8f;
-
     protected override int Layer => Layers.FlashGrenade;
 
     protected override void Awake() => timeLeft = timeLeft > 0f ? timeLeft : GrenadeRules.FlashFuse;
-
-    protected override void Update()
-    {
-        base.Update();
-        if (burstLight == null || _lightLeft <= 0f) return;
-        _lightLeft -= Time.deltaTime;
-        var k = Math.Max(0f, _lightLeft / LightSeconds);
-        burstLight.intensity = LightIntensity * k;
-        if (_lightLeft <= 0f) burstLight.enabled = false;
-    }
 
     protected override void Burst(Vector3 at)
     {
@@ -153,13 +139,7 @@ public sealed class FlashBang : ThrownGrenade
     /// <summary>The burst at <paramref name="at"/> on this member: the bang and its light, and who it blinds.</summary>
     public void Flash(Vector3 at)
     {
-        WorldSound.PlayAt(game, burstSound, at, 1f, 5f, 90f);
-        if (burstLight != null)
-        {
-            burstLight.enabled = true;
-            burstLight.intensity = LightIntensity;
-            _lightLeft = LightSeconds;
-        }
+        Explosions.Of(game).FlashBurst(at);
         var world = GrenadeWorld.Of(game);
         Arround.Clear();
         foreach (var p in world.Players())

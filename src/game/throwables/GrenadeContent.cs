@@ -34,11 +34,7 @@ public static class GrenadeContent
     {
         var root = game.CreateObject(TemplateNames.Grenade);
         var (model, _) = WeaponModels.Build(game, WeaponModels.For(WeaponModelKind.Grenade), root.transform, 0);
-        root.AddComponent<Grenade>(g =>
-        {
-            g.GrenadeTp = model;
-            g.BomBsound = BombSounds.Of(game).explosion;
-        });
+        root.AddComponent<Grenade>(g => g.GrenadeTp = model);
         return root;
     }
 
@@ -46,15 +42,10 @@ public static class GrenadeContent
     {
         var root = game.CreateObject(TemplateNames.Flash);
         var (model, second) = WeaponModels.Build(game, WeaponModels.For(WeaponModelKind.Flash), root.transform, 0);
-        var lightObject = game.CreateObject("Burst", root.transform);
-        var light = lightObject.AddComponent<Light>(l => { l.color = new Color(1f, 0.97f, 0.9f); l.range = 18f; l.intensity = 0f; });
-        light.enabled = false;
         root.AddComponent<FlashBang>(f =>
         {
             f.FlashTP = model;
             f.FlashDw = second;
-            f.burstLight = light;
-            f.burstSound = GrenadeSounds.Of(game).crack;
         });
         return root;
     }

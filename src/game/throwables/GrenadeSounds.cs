@@ -2,27 +2,18 @@ using Skirmish.Platform;
 
 namespace Skirmish.Game;
 
-/// <summary>The grenades' own sounds, synthesised once per game: the pin, the flash's crack, the ringing of a blinding, the pick-up.</summary>
+/// <summary>The grenades' own sounds, synthesised once per game: the pin and the pick-up.</summary>
 public sealed class GrenadeSounds
 {
     public const int Rate = 22050;
 
     public AudioClip pin { get; }
-    public AudioClip crack { get; }
-    public AudioClip ring { get; }
     public AudioClip pickUp { get; }
 
     private GrenadeSounds()
     {
         pin = Make("grenade pin", 0.12f, (t, r) =>
             0.5f * MathF.Sin(2 * MathF.PI * 3900f * t) * MathF.Exp(-t * 60f) + 0.35f * Noise(r) * MathF.Exp(-t * 120f));
-        crack = Make("flash crack", 0.6f, (t, r) =>
-            0.9f * Noise(r) * MathF.Exp(-t * 14f) * Math.Clamp(t * 2000f, 0f, 1f)
-            + 0.4f * MathF.Sin(2 * MathF.PI * 95f * t) * MathF.Exp(-t * 9f));
-        // the ear ringing after a blinding: a high tone that fades with the white screen
-        ring = Make("flash ring", 4f, (t, _) =>
-            0.22f * MathF.Sin(2 * MathF.PI * 3400f * t) * MathF.Exp(-t * 0.7f) * Math.Clamp(t * 20f, 0f, 1f)
-            + 0.06f * MathF.Sin(2 * MathF.PI * 3410f * t) * MathF.Exp(-t * 0.5f));
         pickUp = Make("grenade pick-up", 0.25f, (t, _) =>
             0.4f * MathF.Sin(2 * MathF.PI * (600f + 900f * t) * t) * MathF.Exp(-t * 12f));
     }
