@@ -49,7 +49,7 @@ public static class MatchContent
         cam.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseOrbit);
         root.AddComponent<AudioSource>();
         root.AddComponent<BuyMenu>(b => b.ClickSong = MatchSounds.Of(game).buy);
-        root.AddComponent<MoneyReadout>();
+        root.AddComponent<RoomUI>();
         var announcer = game.CreateObject("Announcer", root.transform).AddComponent<AudioSource>();
         var sounds = MatchSounds.Of(game);
         root.AddComponent<RoomController>(rc =>
