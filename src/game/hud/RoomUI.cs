@@ -69,6 +69,9 @@ public partial class RoomUI : Component, IMatchHud
 
     public const int InterfaceLayer = 5;
 
+    /// <summary>Pixels per layout unit on a screen of <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public static float OverlayScale(int width, int height) => Math.Max(1, Math.Max(width, height)) / LayoutSide;
+
     private GameObject? _root;
     private GameObject? _scopeSides;
     // the last values turned into text: the strings are made again only when they change
@@ -109,7 +112,7 @@ public partial class RoomUI : Component, IMatchHud
         if (_root != null) return;
         var s = GameSettings.Of(game);
         var r = game.Renderer;
-        var scale = Math.Max(r.width, r.height) / LayoutSide;
+        var scale = OverlayScale(r.width, r.height);
         var art = HudArt.Of(game);
         cw = r.width / scale;
         ch = r.height / scale;
@@ -122,10 +125,9 @@ public partial class RoomUI : Component, IMatchHud
 
         Texture Pic(ref Texture? field, string name, float width, float height) => field ??= art.Get(name, width, height, scale);
 
-        // 1: the flash grenade's white-out, a whole-screen group the flash effect fades
-        var flash = Child("FlashBang");
-        FlashCanvas = flash.AddComponent<OverlayGroup>(g => { g.Stretch(); g.alpha = 0f; });
-        FlashImage = flash.AddComponent<OverlayImage>(i => { i.texture = whiteTexture; i.Stretch(); });
+        // the flash grenade's white-out comes with the map, over everything, so it is only looked up here
+        FlashCanvas = game.Find(MapLoader.FlashBangName)?.GetComponent<OverlayGroup>();
+        FlashImage = FlashCanvas?.gameObject.GetComponentInChildren<OverlayImage>(includeInactive: true);
 
         roundHow = Image("RoundIcon", Pic(ref roundTexture, HudArt.Round, 520, 57), new(520, 57), TopCentre, new(0.5f, 1), new(w2, H + 2.4f));
         BombBorderI = Image("BombBorder", Pic(ref BombBorder, HudArt.BarBorder, 291, 15), new(291, 15), BottomCentre, new(0.5f, 1), new(w2, h2 * 0.75f), Color.yellow);
