@@ -1,13 +1,13 @@
 namespace Skirmish.Integration.Tests;
 
-/// <summary>The head-up display in a real window under Xvfb at 1920 x 1080: a fight, the scope, planting, the planted bomb.</summary>
+/// <summary>The head-up display in a real window under Xvfb at 1920 x 1080: a spawn, a fight, the scope, planting, the planted bomb.</summary>
 [Collection("Display")]
 public class HudShotsTests
 {
     private const int W = 1920, H = 1080;
 
     [XvfbFact]
-    public void Fight_Scope_Planting_AndPlantedBomb_AreDrawnWhereTheLayoutPutsThem()
+    public void Spawn_Fight_Scope_Planting_AndPlantedBomb_AreDrawnWhereTheLayoutPutsThem()
     {
         var dir = Path.Combine(Path.GetTempPath(), "skirmish-hud-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -22,6 +22,11 @@ public class HudShotsTests
                 return px;
             }
             // the layout's units are 1.92 pixels here; rectangles below are in pixels from the top-left
+
+            var spawn = Shot("spawn");
+            // the shop icon's green ring over the buy window's line, the shield's countdown in light blue under it
+            Assert.True(Count(spawn, 874, 602, 1046, 775, (r, g, b) => g > 150 && r < 140 && b < 120) > 300, "no shop icon");
+            Assert.True(Count(spawn, 576, 917, 1344, 1013, (r, g, b) => b > 180 && r < 150 && g > 120) > 100, "no shield countdown");
 
             var fight = Shot("fight");
             Assert.Contains("75 HP", output);

@@ -8,7 +8,8 @@ namespace Skirmish.Tools;
 /// <summary>
 /// Opens a window (run it under <c>xvfb-run -a</c>), plays a "NORMAL" round of three on Sandport on the in-memory
 /// service and saves the head-up display: in a fight (health lowered, a hit from the left, a head-shot kill and its
-/// money), aimed through a sniper scope, while planting the bomb, and with the bomb planted.
+/// money), aimed through a sniper scope, while planting the bomb, and with the bomb planted; first the countdowns
+/// just after the spawn.
 /// Usage: HudShots [--out DIR] [--width W] [--height H] [--map NAME]
 /// </summary>
 public static class Program
@@ -76,8 +77,11 @@ public static class Program
         var bob = GameSettings.Of(games[1]).rc!.ourPlayer!;
         var carol = GameSettings.Of(games[2]).rc!.ourPlayer!;
         var sa = GameSettings.Of(games[0]);
-        // the spawn's buy window and shield run out first, so the lines under the cross are the fight's own
-        Wait(cluster, 11f);
+        // just after the spawn: the shop icon, the buy window's and the spawn protection's countdowns
+        Wait(cluster, 1f);
+        result.Add(Save(window, outDir, $"hud-spawn-{size}.png"));
+        // both run out before the fight, so the lines under the cross are the fight's own
+        Wait(cluster, 10f);
 
         // the fight: alice kills carol with a head shot, then bob hits her from her left
         var home = alice.transform.position;
