@@ -32,7 +32,8 @@ public partial class RoomUI : Component, IMatchHud
     public const float BarWidth = 282.5f, BarHeight = 7.5f;
 
     // ---- pictures (made in code when not set) ----
-    public Texture? whiteTexture, hitDetectorTexture, hpTexture, buyTexture, shieldTexture, roundTexture, roundFFATexture, roundBombTexture, Bomb, BombBorder, C4Icon;
+    // (C4Icon, the bomb's picture, is shared with the plant button and declared with the touch controls)
+    public Texture? whiteTexture, hitDetectorTexture, hpTexture, buyTexture, shieldTexture, roundTexture, roundFFATexture, roundBombTexture, Bomb, BombBorder;
 
     // ---- the elements ----
     public GameObject? crosshairRoot;
@@ -58,7 +59,6 @@ public partial class RoomUI : Component, IMatchHud
     public string languagesPrefsName = "SelectedLanguages";
     public float bombTime = 1f;
     public bool pip1;
-    public bool colorC4, colorDiffuse;
 
     /// <summary>Screen size in layout units, whole (W and H of the layout), and the overlay's own size (cw, ch).</summary>
     public int W { get; private set; }
@@ -135,7 +135,7 @@ public partial class RoomUI : Component, IMatchHud
         BombBorderI.gameObject.SetActive(false);
         BombI.gameObject.SetActive(false);
         roundBomb = Image("BombRound", Pic(ref roundBombTexture, HudArt.RoundBomb, 520, 57), new(520, 57), TopCentre, new(0.5f, 1), new(w2 - 15, H - 36));
-        roundBombIcon = Image("BombRoundIcon", Pic(ref C4Icon, HudArt.BombIcon, 65, 50), new(65, 50), TopCentre, new(0.5f, 1), new(w2 - 15, H - 30));
+        roundBombIcon = Image("BombRoundIcon", C4Icon ?? art.Get(HudArt.BombIcon, 65, 50, scale), new(65, 50), TopCentre, new(0.5f, 1), new(w2 - 15, H - 30));
         roundHowFFA = Image("FFARound", Pic(ref roundFFATexture, HudArt.RoundFfa, 520, 57), new(520, 57), TopCentre, new(0.5f, 1), new(w2, H + 2.4f));
 
         roundTimeText = Text("RoundTimeText", 30, s.roundtColor, "00:00", TextAnchor.UpperCenter, new(100, 50), BottomCentre, new(0.5f, 0), new(w2, H - 50));
@@ -207,6 +207,7 @@ public partial class RoomUI : Component, IMatchHud
             });
         sniperScope.gameObject.SetActive(false);
 
+        foreach (var child in _root.transform.children) _hudParts.Add(child.gameObject);
         CreateTouchControls(_root.transform);
 
         OnLayer(_root.transform);
@@ -304,10 +305,30 @@ public partial class RoomUI : Component, IMatchHud
 
     protected override void Update()
     {
-        if (!built || rc is not { } r) return;
-        var ready = r.doneSetup;
-        mainCanvas!.enabled = ready;
-        if (!ready) return;
+        if (!built) return;
+        var ready = rc is { doneSetup: true };
+        // nothing to show before the match is set up; the touch controls mind themselves
+        if (ready != _hudShown)
+        {
+            _hudShown = ready;
+            foreach (var part in _hudParts) part.SetActive(ready ? _partActive.GetValueOrDefault(part, true) : RememberAndHide(part));
+        }
+        if (ready) MatchFrame(rc!);
+        UpdateTouchControls();
+    }
+
+    private readonly List<GameObject> _hudParts = new();
+    private readonly Dictionary<GameObject, bool> _partActive = new();
+    private bool _hudShown = true;
+
+    private bool RememberAndHide(GameObject part)
+    {
+        _partActive[part] = part.activeSelf;
+        return false;
+    }
+
+    private void MatchFrame(RoomController r)
+    {
         var s = GameSettings.Of(game);
         var me = r.ourPlayer is { isGone: false } p ? p : null;
         var alive = me is { playerKilled: false };
@@ -357,8 +378,6 @@ public partial class RoomUI : Component, IMatchHud
         BombIndicator(r, s);
         Countdowns(r, alive);
         shieldRes!.gameObject.SetActive(alive && r.timeToShield > 0);
-
-        UpdateTouchControls();
     }
 
     private static void SetNumber(OverlayText line, ref int shown, int value, string suffix)
