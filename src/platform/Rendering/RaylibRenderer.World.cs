@@ -333,6 +333,7 @@ public sealed partial class RaylibRenderer
         if (m.additive) Rlgl.SetBlendMode(BlendMode.Additive);
         var transform = Matrix4x4.Transpose(model);
         foreach (var chunk in gpu.chunks) Raylib.DrawMesh(chunk, _material, transform);
+        _drawCalls += gpu.chunks.Length;
         if (m.additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         if (m.doubleSided) Rlgl.EnableBackfaceCulling();
     }

@@ -114,6 +114,8 @@ public sealed partial class RaylibRenderer : IRenderer
     public int height { get; private set; }
     public ICanvas canvas => _canvas;
     public int framesRendered { get; private set; }
+    public int lastFrameDrawCalls { get; private set; }
+    private int _drawCalls;
     public bool keepLastFrame { get => _options.keepLastFrame; set => _options.keepLastFrame = value; }
 
     public IReadOnlyList<(int width, int height)> resolutions
@@ -186,6 +188,8 @@ public sealed partial class RaylibRenderer : IRenderer
         Raylib.EndDrawing();
         _inFrame = false;
         framesRendered++;
+        lastFrameDrawCalls = _drawCalls;
+        _drawCalls = 0;
         EvictMeshes();
         shouldClose = Raylib.WindowShouldClose();
     }
