@@ -242,3 +242,58 @@ public class BodyAnimationTests
         Assert.Equal(0.2f, f.clips[f.body.knifeSet.idle!]!.speed);
     }
 }
+
+public class BodyInMatchTests
+{
+    private static GameInstance JoinWithMasks(MatchHarness h, string name, params int[] accepted)
+    {
+        var g = h.Cluster.AddGame(name, game =>
+        {
+            MatchHarness.Prepare(game);
+            foreach (var n in accepted) game.Prefs.SetInt("MASK" + n + "CHOOSEN", 1);
+        });
+        Assert.NotNull(QuickPlay.Start(g, MatchContent.TestMapName, h.Mode, name));
+        h.RunUntil(() => GameSettings.Of(g).rc is { doneSetup: true });
+        return g;
+    }
+
+    [Fact]
+    public void TheOthersSeeTheProfilesMask_AndABadValueShowsNone()
+    {
+        using var h = new MatchHarness(GameSettings.ModeTdm);
+        var alice = JoinWithMasks(h, "alice", 3, 12);
+        var bob = JoinWithMasks(h, "bob");
+        MatchHarness.Choose(alice, 2);
+        h.RunUntil(() => MatchHarness.Rc(bob).otherPlayers.Count == 1);
+        h.Step(0.3f);
+        var copy = MatchHarness.Rc(bob).otherPlayers[0];
+        var teror = copy.Teror!.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Equal(12, copy.bodyLook!.mask);
+        Assert.Contains("mask12", teror.mesh!.name);
+        foreach (var bad in new Skirmish.Net.NetValue[] { 19, -4, "12", 3.5f })
+        {
+            MatchHarness.Session(alice).player.SetCustomProperties(new Skirmish.Net.PropertyTable { { PlayerProps.BodyMask.Key, bad } });
+            h.Step(0.3f);
+            Assert.Equal(0, copy.bodyLook.mask);
+            Assert.Contains("mask0", teror.mesh!.name);
+        }
+    }
+
+    [Fact]
+    public void ARemoteBody_BendsToTheOwnersAim_WithinItsLimit()
+    {
+        using var h = MatchHarness.With(GameSettings.ModeTdm, 2);
+        MatchHarness.Choose(h[0], 1);
+        h.RunUntil(() => MatchHarness.Rc(h[1]).otherPlayers.Count == 1 && MatchHarness.Rc(h[0]).ourPlayer != null);
+        var own = MatchHarness.Rc(h[0]).ourPlayer!;
+        var copy = MatchHarness.Rc(h[1]).otherPlayers[0];
+        var look = own.playerCamera!.gameObject.GetComponent<FPSMouseLook>()!;
+        look.rotationY = 40f;
+        h.Step(1.5f);
+        Assert.InRange(copy.soldierAnimation!.aimPitch, 37f, 43f);
+        // the owner looks down as far as he can: the body bends no further than its limit
+        look.rotationY = look.minimumY;
+        h.Step(1.5f);
+        Assert.Equal(-SoldierAnimation.PitchDownLimit, copy.soldierAnimation.aimPitch, 1);
+    }
+}

@@ -28,6 +28,14 @@ public sealed class BodyLook : Component
     /// <summary>A mask number from outside (a stored preference, another player's property): out of range is no mask.</summary>
     public static int CheckedMask(int n) => n is >= 1 and <= MaskPreview.MaskCount ? n : 0;
 
+    /// <summary>The mask the profile wears: the highest accepted one, as the menu shows it.</summary>
+    public static int ProfileMask(IPreferences prefs)
+    {
+        for (var n = MaskPreview.MaskCount; n >= 1; n--)
+            if (prefs.GetInt("MASK" + n + "CHOOSEN") == 1) return n;
+        return 0;
+    }
+
     public void Refresh()
     {
         if (rig == null) return;

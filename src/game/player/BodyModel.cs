@@ -71,13 +71,13 @@ public static class BodyModel
         yield return P(Bone.Pack, Shape.Cylinder, V(0.016f, 0.36f, 0.016f), V(0.08f, 0.44f, -0.19f), Paint.Boots, detail: true);
     }
 
-    /// <summary>Terrorist: head wrap with two tails, face scarf, chest rig with magazines, a jacket reaching over the hips.</summary>
+    /// <summary>Terrorist: head wrap with two tails and face scarf (knitted in the mask's pattern when he wears one), chest rig with magazines, a jacket reaching over the hips.</summary>
     private static IEnumerable<Piece> TerorPieces()
     {
-        yield return P(Bone.Head, Shape.Sphere, V(0.28f, 0.23f, 0.29f), V(0, 0.14f, -0.012f), Paint.Headgear, Tile.Knit);
-        yield return P(Bone.Head, Shape.Box, V(0.05f, 0.2f, 0.025f), V(-0.035f, 0.02f, -0.15f), Paint.Headgear, Tile.Knit, V(-18f, 0, 6f));
-        yield return P(Bone.Head, Shape.Box, V(0.05f, 0.17f, 0.025f), V(0.035f, 0.03f, -0.15f), Paint.Headgear, Tile.Knit, V(-25f, 0, -8f));
-        yield return P(Bone.Head, Shape.Cylinder, V(0.27f, 0.1f, 0.27f), V(0, 0.02f, 0.005f), Paint.Headgear, Tile.Knit);
+        yield return P(Bone.Head, Shape.Sphere, V(0.28f, 0.23f, 0.29f), V(0, 0.14f, -0.012f), Paint.Headgear, Tile.Knit, maskable: true);
+        yield return P(Bone.Head, Shape.Box, V(0.05f, 0.2f, 0.025f), V(-0.035f, 0.02f, -0.15f), Paint.Headgear, Tile.Knit, V(-18f, 0, 6f), maskable: true);
+        yield return P(Bone.Head, Shape.Box, V(0.05f, 0.17f, 0.025f), V(0.035f, 0.03f, -0.15f), Paint.Headgear, Tile.Knit, V(-25f, 0, -8f), maskable: true);
+        yield return P(Bone.Head, Shape.Cylinder, V(0.27f, 0.1f, 0.27f), V(0, 0.02f, 0.005f), Paint.Headgear, Tile.Knit, maskable: true);
         yield return P(Bone.Chest, Shape.Box, V(0.42f, 0.2f, 0.28f), V(0, 0.06f, 0.01f), Paint.Vest);
         for (var i = -1; i <= 1; i++)
             yield return P(Bone.Chest, Shape.Box, V(0.075f, 0.12f, 0.05f), V(i * 0.1f, 0.05f, 0.16f), Paint.Vest, detail: true);
@@ -224,7 +224,8 @@ public static class BodyModel
             var dx = (x + 0.5f) / TileSize * 2 - 1;
             var dy = (y + 0.5f) / TileSize * 2 - 1;
             var a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-            return new Color32(0, 0, 0, (byte)(140 * a * a));
+            var k = Math.Clamp(a * 1.8f, 0f, 1f);
+            return new Color32(0, 0, 0, (byte)(175 * k * k));
         });
         for (var m = 0; m < MaskPreview.MaskCount; m++)
         {

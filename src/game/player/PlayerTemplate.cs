@@ -81,6 +81,7 @@ public static class PlayerTemplate
         {
             p.playerWeapons = weapons;
             p.soldierAnimation = anim;
+            p.bodyLook = body.GetComponent<BodyLook>();
             p.Counter = counter;
             p.Teror = teror;
             p.CounterBox = counterBox;
