@@ -47,9 +47,12 @@ public static class MatchContent
         cam.AddComponent<Camera>(c => c.depth = -20f);
         cam.AddComponent<AudioListener>();
         cam.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseOrbit);
+        cam.AddComponent<DesaturateEffect>();
+        cam.AddComponent<DeathView>();
         root.AddComponent<AudioSource>();
         root.AddComponent<BuyMenu>(b => b.ClickSong = MatchSounds.Of(game).buy);
         root.AddComponent<MoneyReadout>();
+        root.AddComponent<RoomUI>();
         var announcer = game.CreateObject("Announcer", root.transform).AddComponent<AudioSource>();
         var sounds = MatchSounds.Of(game);
         root.AddComponent<RoomController>(rc =>
@@ -106,6 +109,7 @@ public static class MatchContent
         var c4Point = game.CreateObject(ObjectNames.C4Point);
         c4Point.AddComponent<Light>(l => { l.color = new Color(1f, 0.15f, 0.1f); l.range = 3f; });
         c4Point.SetActive(false);
+        MapLoader.BuildFlashObjects(game);
 
         var normal = game.CreateObject(ObjectNames.SpawnPointsNormal, refs.transform);
         for (var i = 1; i <= 8; i++)

@@ -74,6 +74,8 @@ public static class PlayerTemplate
             f.playerCamera = camObj.transform;
         });
         root.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseX);
+        // before the body, which finds it on waking
+        root.AddComponent<FlashbangEffectScript>();
         var weapons = WeaponRig.Build(game, root, camObj.transform, rig.hold, firstPerson);
         body.GetComponent<BodyLook>()!.weapons = weapons;
         var sleeves = weapons.firstPersonAudioSource is { } fpAudio ? BuildArms(game, fpAudio.transform, m) : [];
