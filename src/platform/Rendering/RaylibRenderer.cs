@@ -114,8 +114,7 @@ public sealed partial class RaylibRenderer : IRenderer
     public int height { get; private set; }
     public ICanvas canvas => _canvas;
     public int framesRendered { get; private set; }
-    public int lastFrameDrawCalls { get; private set; }
-    private int _drawCalls;
+    public int lastFrameDrawCalls => drawCalls;
     public bool keepLastFrame { get => _options.keepLastFrame; set => _options.keepLastFrame = value; }
 
     public IReadOnlyList<(int width, int height)> resolutions
@@ -194,8 +193,7 @@ public sealed partial class RaylibRenderer : IRenderer
         Raylib.EndDrawing();
         _inFrame = false;
         framesRendered++;
-        lastFrameDrawCalls = _drawCalls;
-        _drawCalls = 0;
+        CountFrame();
         EvictMeshes();
         shouldClose = Raylib.WindowShouldClose();
     }
@@ -306,9 +304,11 @@ public sealed partial class RaylibRenderer : IRenderer
     /// Surfaces in the world are seen small and slanted and need mipmaps; interface pictures are drawn near their size
     /// and do without (making them costs a lot on software OpenGL).
     /// </summary>
-    private static void EnsureMipmaps(GpuTexture g)
+    private void EnsureMipmaps(GpuTexture g)
     {
         if (g.mipmapped || g.texture.Id == 0) return;
+        // making mipmaps binds the texture and unbinds it after
+        _boundTexture = uint.MaxValue;
         var t = g.texture;
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
@@ -321,6 +321,7 @@ public sealed partial class RaylibRenderer : IRenderer
     {
         if (t.handle is GpuTexture g) return g;
         if (t.image == null || !_open) return null;
+        _boundTexture = uint.MaxValue;
         fixed (Color32* p = t.image.pixels)
         {
             var img = new RlImage { Data = p, Width = t.image.width, Height = t.image.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
