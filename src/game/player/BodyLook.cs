@@ -23,6 +23,8 @@ public sealed class BodyLook : Component
     public WeaponModelKind weapon { get; private set; }
 
     private Transform? _previewGun;
+    private FPSWeapon? _lastWeapon;
+    private Transform? _lastModel;
     private BodyModel.Look? _counterLook, _terorLook;
 
     /// <summary>A mask number from outside (a stored preference, another player's property): out of range is no mask.</summary>
@@ -45,7 +47,12 @@ public sealed class BodyLook : Component
         if (weapons?.heldRecord is { thirdPersonWeapon: { } tp, entry: { placeholder: false } e })
         {
             kind = e.model;
-            gun = tp.transform.Find("Model") ?? tp.transform;
+            if (tp != _lastWeapon)
+            {
+                _lastWeapon = tp;
+                _lastModel = tp.transform.Find("Model") ?? tp.transform;
+            }
+            gun = _lastModel!;
             gun2 = tp.EliteDual?.transform ?? gun;
         }
         else if (preview)

@@ -207,12 +207,14 @@ public class SoldierAnimation : Component
         Hands(a);
     }
 
+    private static readonly SoldierRig.Bone[] Bent =
+        [SoldierRig.Bone.Spine, SoldierRig.Bone.Chest, SoldierRig.Bone.ArmR, SoldierRig.Bone.ForearmR, SoldierRig.Bone.ArmL, SoldierRig.Bone.ForearmL];
+
     private void ResetBones()
     {
         if (rig == null) return;
         // the bones the body bends itself start each frame from rest; clips that key them overwrite this
-        foreach (var b in new[] { SoldierRig.Bone.Spine, SoldierRig.Bone.Chest, SoldierRig.Bone.ArmR, SoldierRig.Bone.ForearmR, SoldierRig.Bone.ArmL, SoldierRig.Bone.ForearmL })
-            rig[b].localRotation = Quaternion.Identity;
+        foreach (var b in Bent) rig[b].localRotation = Quaternion.Identity;
     }
 
     private void ChooseClips(Animation a)
@@ -284,7 +286,7 @@ public class SoldierAnimation : Component
     private void Hands(Animation a)
     {
         if (rig == null) return;
-        var look = GetComponent<BodyLook>();
+        var look = _look ??= GetComponent<BodyLook>();
         look?.Refresh();
         var kind = look?.weapon ?? WeaponModelKind.None;
         var model = rig[SoldierRig.Bone.Gun];
@@ -298,10 +300,11 @@ public class SoldierAnimation : Component
         rig.Reach(grip, support, away);
     }
 
+    private BodyLook? _look;
+
     private AnimationState? ReloadPlaying(Animation a)
     {
-        foreach (var n in new[] { reload, ShotGunSet.ReloadT, pistolSet.ReloadT, eliteSet.ReloadT, m246Set.ReloadT })
-            if (n != null && a[n] is { enabled: true } st) return st;
+        if (ReloadFor(HeldType) is { } n && a[n] is { enabled: true } st) return st;
         return null;
     }
 

@@ -108,7 +108,15 @@ public static class Program
         Place(bob, Ground(home + dir * 3.4f - side * 0.9f), side);
         Hold(bob, "M4A1");
         Wait(cluster, 1.2f);
-        bob.playerWeapons!.currentSelectedWeapon!.ReloadRemote();
+        // a full magazine is not reloaded: a few shots first, along the wall
+        var gun = bob.playerWeapons!.currentSelectedWeapon!;
+        for (var i = 0; i < 3; i++)
+        {
+            gun.FireOneShot();
+            Wait(cluster, 0.2f);
+        }
+        Wait(cluster, 0.5f);
+        gun.ReloadRemote();
         // the free hand is at the belt a little before the middle of the reload
         Wait(cluster, bob.playerWeapons.heldRecord!.reloadTime * 0.38f);
         Settle(cluster);
