@@ -319,8 +319,13 @@ public class SoldierAnimation : Component
         a.Play(fire);
     }
 
+    /// <summary>Bomb-planting motions this body has started.</summary>
+    public int plantsShown { get; private set; }
+
+    /// <summary>The bomb-planting motion: the bomb goes down before the body and the hands set it.</summary>
     public void PlayFireAnimationC4()
     {
+        plantsShown++;
         var a = Clips;
         if (isKilled || a == null || C4Set.fire == null) return;
         a.Stop(C4Set.fire);
