@@ -11,7 +11,8 @@ namespace Skirmish.Tools;
 /// service and saves the effects: the bomb planted at site A, a grenade's blast, a flash's white-out with its blur,
 /// and the drained colours a dead player watches in. With <c>--time</c> it also prints the frame time of the same
 /// view without effects, with the white-out and blur, and with the desaturation.
-/// Usage: EffectShots [--out DIR] [--width W] [--height H] [--time]
+/// With <c>--storm</c> it saves Ironworks' stormy night instead, dark and in a lightning flash.
+/// Usage: EffectShots [--out DIR] [--width W] [--height H] [--time] [--storm]
 /// </summary>
 public static class Program
 {
@@ -22,6 +23,7 @@ public static class Program
         var outDir = Path.GetTempPath();
         int width = 1280, height = 720;
         var time = false;
+        var storm = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -30,6 +32,7 @@ public static class Program
                 case "--width" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w >= 64: width = w; i++; break;
                 case "--height" when i + 1 < args.Length && int.TryParse(args[i + 1], out var h) && h >= 64: height = h; i++; break;
                 case "--time": time = true; break;
+                case "--storm": storm = true; break;
                 default: Console.Error.WriteLine($"bad option {args[i]}"); return 2;
             }
         }
@@ -46,7 +49,9 @@ public static class Program
         }
         try
         {
-            foreach (var s in Shoot(window, outDir, time)) Console.WriteLine(s);
+            // a game closes its window when it is disposed, so the storm is a run of its own
+            if (storm) Console.WriteLine(Storm(window, outDir));
+            else foreach (var s in Shoot(window, outDir, time)) Console.WriteLine(s);
         }
         finally
         {
@@ -153,6 +158,32 @@ public static class Program
         result.Add(Save(window, Path.Combine(outDir, "effects-desaturation.png")));
         _ = bob;
         return result;
+    }
+
+    /// <summary>Ironworks' stormy night: the view at the moment a lightning flash lights it.</summary>
+    private static string Storm(RaylibRenderer window, string outDir)
+    {
+        using var cluster = new LocalCluster();
+        var g = cluster.AddGame("alice", x =>
+        {
+            GameContent.Register(x);
+            x.Renderer = window;
+        });
+        QuickPlay.Start(g, "Ironworks", GameSettings.ModeTdm, "alice");
+        cluster.RunUntil(() => GameSettings.Of(g).rc is { doneSetup: true }, 30f, 0.1f);
+        GameSettings.Of(g).rc!.PrepareRespawn(GameSettings.TeamA, true, false);
+        cluster.RunUntil(() => GameSettings.Of(g).rc!.ourPlayer != null, 30f, 0.1f);
+        var alice = GameSettings.Of(g).rc!.ourPlayer!;
+        // toward the hall, over the yard
+        Face(alice, new Vector3(0.3f, 0f, -1f), -8f);
+        var storm = g.FindObjectOfType<LightningScript>() ?? throw new InvalidOperationException("no storm on Ironworks");
+        // the first pair of flashes comes at once; the picture between pairs is the plain night
+        cluster.RunUntil(() => storm.flashes >= 2 && !storm.lit, 20f, Dt);
+        Frames(cluster, 3);
+        Save(window, Path.Combine(outDir, "effects-storm-dark.png"));
+        cluster.RunUntil(() => storm.lit, 20f, Dt);
+        Console.WriteLine($"lightning flashes: {storm.flashes}");
+        return Save(window, Path.Combine(outDir, "effects-storm.png"));
     }
 
     /// <summary>A level direction from <paramref name="from"/> with nothing in the way for <paramref name="clear"/> metres.</summary>
