@@ -52,6 +52,7 @@ public static class MatchContent
         root.AddComponent<AudioSource>();
         root.AddComponent<BuyMenu>(b => b.ClickSong = MatchSounds.Of(game).buy);
         root.AddComponent<MoneyReadout>();
+        root.AddComponent<RoomUI>();
         var announcer = game.CreateObject("Announcer", root.transform).AddComponent<AudioSource>();
         var sounds = MatchSounds.Of(game);
         root.AddComponent<RoomController>(rc =>
