@@ -13,8 +13,19 @@ internal static class AppRunner
 
     public static bool HasXvfb => FindOnPath("xvfb-run") != null;
 
-    public static Result Run(string[] args, bool underXvfb = false, bool withoutDisplay = false, int timeoutSeconds = 90) =>
-        Start(args, underXvfb, withoutDisplay).Wait(timeoutSeconds);
+    public static Result Run(string[] args, bool underXvfb = false, bool withoutDisplay = false, int timeoutSeconds = 90)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = Start(args, underXvfb, withoutDisplay).Wait(timeoutSeconds);
+            // two xvfb-run on one machine can still pick the same display now and then; the loser's program finds
+            // no display (and raylib may crash on it). That is the machine, not the game: try on another display.
+            if (!underXvfb || attempt == 3 || !LostItsDisplay(r)) return r;
+        }
+    }
+
+    private static bool LostItsDisplay(Result r) =>
+        r.exitCode != 0 && (r.stdout + r.stderr).Contains("Failed to open display", StringComparison.Ordinal);
 
     /// <summary>A game process running in the background.</summary>
     public sealed class Running(Process p, Output stdout, Output stderr, string config, string[] args)
