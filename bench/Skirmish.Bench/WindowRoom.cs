@@ -34,7 +34,7 @@ public static class WindowRoom
     {
         private readonly NullRenderer _off = new(window.width, window.height);
         public bool drawing;
-        public double renderMs;
+        public double renderMs, submitMs;
         private long _start;
         public bool isHeadless => false;
         public bool shouldClose => false;
@@ -46,7 +46,11 @@ public static class WindowRoom
             _start = Stopwatch.GetTimestamp();
             if (drawing) window.BeginFrame(game); else _off.BeginFrame(game);
         }
-        public void RenderWorld(GameInstance game) { if (drawing) window.RenderWorld(game); else _off.RenderWorld(game); }
+        public void RenderWorld(GameInstance game)
+        {
+            if (drawing) window.RenderWorld(game); else _off.RenderWorld(game);
+            submitMs = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
+        }
         public void EndFrame(GameInstance game)
         {
             if (drawing) window.EndFrame(game); else _off.EndFrame(game);
@@ -142,6 +146,7 @@ public static class WindowRoom
         var watched = cluster.Games[0];
         var alternate = args.Contains("--alternate");
         var odd = new List<double>();
+        var submit = new List<double>();
         for (var k = 0; k < frames + 30; k++)
         {
             var record = k >= 30 && k % 30 == 15;
@@ -158,7 +163,11 @@ public static class WindowRoom
             if (k < 30) continue;
             frame.Add(ms);
             if (alternate && k % 2 == 1) odd.Add(screen.renderMs);
-            else render.Add(screen.renderMs);
+            else
+            {
+                render.Add(screen.renderMs);
+                submit.Add(screen.submitMs);
+            }
             draws.Add(window.drawCalls);
             tris.Add(window.trianglesDrawn);
             if (!record) continue;
@@ -177,7 +186,7 @@ public static class WindowRoom
         var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "?";
         Console.WriteLine($"{frames} frames of the watched player on '{map}' with {players} players (load average {load}):");
         Console.WriteLine($"  frame (game + draw):  median {Median(frame):F2} ms, 95th percentile {Percentile(frame, 0.95):F2} ms ({1000 / Median(frame):F0} fps)");
-        Console.WriteLine($"  draw (3D, overlay, GUI, swap): median {Median(render):F2} ms, 95th percentile {Percentile(render, 0.95):F2} ms");
+        Console.WriteLine($"  draw (3D, overlay, GUI, swap): median {Median(render):F2} ms, 95th percentile {Percentile(render, 0.95):F2} ms; of it handing the 3D pass and overlay to OpenGL (software OpenGL shades the vertices then) median {Median(submit):F2} ms, the rest (GUI, swap: the pixels) {Median(render) - Median(submit):F2} ms");
         if (alternate) Console.WriteLine($"  draw through raylib's DrawMesh (odd frames): median {Median(odd):F2} ms; lean / DrawMesh {Median(render) / Median(odd):F3}");
         Console.WriteLine($"  3D draw calls median {Median(draws):F0}, triangles median {Median(tris):F0}");
         Console.WriteLine($"  bare replay of {replays.Count} recorded frames: median {Median(replays):F2} ms against {Median(recordedFrames):F2} ms drawn; frame / replay median {Median(ratios):F3}");
