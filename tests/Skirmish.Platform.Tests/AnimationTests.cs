@@ -108,6 +108,24 @@ public class AnimationTests
         Assert.Equal(-30f, Pitch(r.leg), 1);
     }
 
+    [Theory]
+    // an upper layer at half weight takes half of what is left; faded out to nothing it leaves all to the base,
+    // whatever number it has
+    [InlineData(0.5f, 2, 30f)]
+    [InlineData(0f, 2, 60f)]
+    [InlineData(1f, 5, 0f)]
+    public void Layers_TakeTheirWeightFromTheTop_AndAWeightlessLayerTakesNothing(float upperWeight, int upperLayer, float expectedYaw)
+    {
+        using var r = new Rig();
+        r.anim.AddClip(Hold("turn", "Hips/Spine/Head", new Vector3(0, 60, 0)));
+        var straight = r.anim.AddClip(Hold("straight", "Hips/Spine/Head", Vector3.Zero));
+        straight.layer = upperLayer;
+        r.anim.Play("turn");
+        r.anim.Blend("straight", upperWeight, 0f);
+        r.Step(0.05f);
+        Assert.Equal(expectedYaw, Yaw(r.head), 1);
+    }
+
     [Fact]
     public void PartialWeight_MixesWithTheRestPose()
     {

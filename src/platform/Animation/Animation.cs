@@ -228,9 +228,17 @@ public sealed class Animation : Component
     public void Sample()
     {
         _touched.Clear();
+        // the clips that weigh anything, in play order, and their layers from the top: every bone walks only these
+        _active.Clear();
+        _layers.Clear();
         foreach (var s in _order)
-            if (s.enabled && s.weight > 0f)
-                foreach (var t in s.clip.trackList) _touched.Add(t.path);
+        {
+            if (!s.enabled || s.weight <= 0f) continue;
+            _active.Add(s);
+            if (!_layers.Contains(s.layer)) _layers.Add(s.layer);
+            foreach (var t in s.clip.trackList) _touched.Add(t.path);
+        }
+        _layers.Sort(static (a, b) => b.CompareTo(a));
         foreach (var path in _touched)
         {
             var bone = BoneAt(path);
@@ -240,23 +248,25 @@ public sealed class Animation : Component
 
     private readonly HashSet<string> _touched = new(StringComparer.Ordinal);
     private readonly List<(AnimationState s, BoneTrack t)> _contrib = new();
+    private readonly List<AnimationState> _active = new();
+    private readonly List<int> _layers = new();
 
     private void Pose(Bone bone, string path)
     {
         var remaining = 1f;
         var rot = new Vector4();
         var pos = Vector3.Zero;
-        var top = int.MinValue;
-        foreach (var s in _order) if (s.enabled && s.layer > top) top = s.layer;
 
         // highest layer first: each layer takes what it weighs of the weight left over by the layers above
-        for (var layer = top; layer != int.MinValue && remaining > 1e-5f; layer = NextLayerBelow(layer))
+        // (a layer whose clips all weigh nothing takes nothing, so only layers of weighing clips are visited)
+        for (var li = 0; li < _layers.Count && remaining > 1e-5f; li++)
         {
+            var layer = _layers[li];
             _contrib.Clear();
             var sum = 0f;
-            foreach (var s in _order)
+            foreach (var s in _active)
             {
-                if (!s.enabled || s.layer != layer || s.weight <= 0f || !s.Moves(bone.transform)) continue;
+                if (s.layer != layer || !s.Moves(bone.transform)) continue;
                 var track = s.clip.Track(path);
                 if (track == null) continue;
                 _contrib.Add((s, track));
@@ -281,13 +291,6 @@ public sealed class Animation : Component
         var q = new Quaternion(rot.X, rot.Y, rot.Z, rot.W);
         bone.transform.localRotation = q.LengthSquared() > 1e-12f ? Quaternion.Normalize(q) : bone.restRotation;
         bone.transform.localPosition = pos;
-    }
-
-    private int NextLayerBelow(int layer)
-    {
-        var best = int.MinValue;
-        foreach (var s in _order) if (s.enabled && s.layer < layer && s.layer > best) best = s.layer;
-        return best;
     }
 
     private static void Accumulate(ref Vector4 acc, Quaternion q, float w)
