@@ -11,7 +11,7 @@ namespace Skirmish.Bench;
 /// All games step on one manual clock, so every run draws the same frames and two builds compare frame by frame.
 /// Every 30th measured frame is recorded and replayed bare (<see cref="RaylibRenderer.ReplayRecorded"/>) right
 /// after it: the ratio of the frame to its own replay is the renderer's overhead over the draws themselves.
-/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Skirmish.Bench -- window16 [--map Sandport] [--players 16] [--warmup 20] [--seconds 20] [--quality 1] [--msaa|--no-msaa] [--width 1280 --height 720] [--raylib-draws | --alternate] [--pieces 2000] [--content DIR] [--screenshot PATH]</code>
+/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Skirmish.Bench -- window16 [--map Sandport] [--players 16] [--warmup 20] [--seconds 20] [--quality 1] [--msaa|--no-msaa] [--width 1280 --height 720] [--raylib-draws | --alternate] [--pieces 1000] [--content DIR] [--screenshot PATH]</code>
 /// </summary>
 public static class WindowRoom
 {
@@ -104,7 +104,7 @@ public static class WindowRoom
         }
         // A/B switches in one build: raylib's own DrawMesh for every world draw, another size of the map's pieces
         window.leanDrawsOff = args.Contains("--raylib-draws");
-        if (args.Contains("--pieces")) MapChunks.maxTriangles = int.Parse(Arg(args, "--pieces", "2000"), CultureInfo.InvariantCulture);
+        if (args.Contains("--pieces")) MapChunks.maxTriangles = int.Parse(Arg(args, "--pieces", "1000"), CultureInfo.InvariantCulture);
         var screen = new Switchable(window);
         Console.WriteLine($"window16: OpenGL {window.glRenderer}; multisampling {(window.multisampled ? "on" : "off")}; quality {QualitySettings.names[Math.Clamp(quality, 0, 2)]}");
 

@@ -44,46 +44,28 @@ public sealed class MapChunksTests
     [InlineData(7, 1)]
     public void Split_KeepsEveryTriangleWithItsCorners_InPiecesNoLargerThanTheLimit(int size, int limit)
     {
-        var saved = MapChunks.maxTriangles;
-        try
-        {
-            MapChunks.maxTriangles = limit;
-            var floor = Floor(size);
-            var pieces = MapChunks.Split(floor);
+        var floor = Floor(size);
+        var pieces = MapChunks.Split(floor, limit);
 
-            Assert.All(pieces, p => Assert.InRange(p.triangleCount, 1, limit));
-            Assert.Equal(Triangles(floor).Order(), pieces.SelectMany(Triangles).Order());
-            Assert.Equal((floor.triangleCount + limit - 1) / limit, pieces.Count, (a, b) => a <= b && b <= 2 * a);
-            // the same map cuts the same way on every load
-            Assert.Equal(pieces.Select(Triangles).SelectMany(t => t), MapChunks.Split(Floor(size)).Select(Triangles).SelectMany(t => t));
-        }
-        finally
-        {
-            MapChunks.maxTriangles = saved;
-        }
+        Assert.All(pieces, p => Assert.InRange(p.triangleCount, 1, limit));
+        Assert.Equal(Triangles(floor).Order(), pieces.SelectMany(Triangles).Order());
+        Assert.Equal((floor.triangleCount + limit - 1) / limit, pieces.Count, (a, b) => a <= b && b <= 2 * a);
+        // the same map cuts the same way on every load
+        Assert.Equal(pieces.Select(Triangles).SelectMany(t => t), MapChunks.Split(Floor(size), limit).Select(Triangles).SelectMany(t => t));
     }
 
     [Fact]
     public void Split_CutsByArea_SoAPieceCoversAPartOfTheFloor()
     {
-        var saved = MapChunks.maxTriangles;
-        try
+        var pieces = MapChunks.Split(Floor(40), 800);
+        Assert.Equal(4, pieces.Count);
+        // four quarters of the 40 x 40 floor, not four strips of scattered triangles
+        Assert.All(pieces, p =>
         {
-            MapChunks.maxTriangles = 800;
-            var pieces = MapChunks.Split(Floor(40));
-            Assert.Equal(4, pieces.Count);
-            // four quarters of the 40 x 40 floor, not four strips of scattered triangles
-            Assert.All(pieces, p =>
-            {
-                var min = p.vertices.Aggregate(Vector3.Min);
-                var max = p.vertices.Aggregate(Vector3.Max);
-                Assert.Equal(20f, max.X - min.X, 1f);
-                Assert.Equal(20f, max.Z - min.Z, 1f);
-            });
-        }
-        finally
-        {
-            MapChunks.maxTriangles = saved;
-        }
+            var min = p.vertices.Aggregate(Vector3.Min);
+            var max = p.vertices.Aggregate(Vector3.Max);
+            Assert.Equal(20f, max.X - min.X, 1f);
+            Assert.Equal(20f, max.Z - min.Z, 1f);
+        });
     }
 }

@@ -138,7 +138,7 @@ public sealed class MapShippedTests : IDisposable
         Assert.Equal(result.staticPieceCount, merged.Count);
         Assert.Equal(materialsUsed, merged.Select(m => m.name).ToHashSet());
         // cut by area for culling, but into few pieces: every draw call counts on software OpenGL
-        Assert.InRange(result.staticPieceCount, result.staticMeshCount, result.staticMeshCount + result.staticTriangleCount / 1000);
+        Assert.InRange(result.staticPieceCount, result.staticMeshCount, result.staticMeshCount + 2 * result.staticTriangleCount / MapChunks.maxTriangles);
         Assert.All(merged, m =>
         {
             var r = m.gameObject.GetComponent<MeshRenderer>()!;

@@ -10,14 +10,17 @@ namespace Skirmish.Game;
 public static class MapChunks
 {
     /// <summary>A piece is cut in two while it has more triangles than this.</summary>
-    public static int maxTriangles { get; set; } = 2000;
+    public static int maxTriangles { get; set; } = 1000;
 
-    public static List<MapMeshData> Split(MapMeshData mesh)
+    public static List<MapMeshData> Split(MapMeshData mesh) => Split(mesh, maxTriangles);
+
+    public static List<MapMeshData> Split(MapMeshData mesh, int limit)
     {
+        limit = Math.Max(1, limit);
         var result = new List<MapMeshData>();
         var count = mesh.triangleCount;
         if (count == 0) return result;
-        if (count <= maxTriangles)
+        if (count <= limit)
         {
             result.Add(mesh);
             return result;
@@ -29,11 +32,11 @@ public static class MapChunks
             centres[t] = (mesh.vertices[mesh.triangles[t * 3]] + mesh.vertices[mesh.triangles[t * 3 + 1]] + mesh.vertices[mesh.triangles[t * 3 + 2]]) / 3f;
             order[t] = t;
         }
-        Cut(mesh, centres, order, 0, count, result);
+        Cut(mesh, centres, order, 0, count, limit, result);
         return result;
     }
 
-    private static void Cut(MapMeshData mesh, Vector3[] centres, int[] order, int from, int to, List<MapMeshData> result)
+    private static void Cut(MapMeshData mesh, Vector3[] centres, int[] order, int from, int to, int limit, List<MapMeshData> result)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -44,7 +47,7 @@ public static class MapChunks
         }
         var size = max - min;
         var longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-        if (to - from <= Math.Max(1, maxTriangles))
+        if (to - from <= limit)
         {
             result.Add(Piece(mesh, order, from, to));
             return;
@@ -57,8 +60,8 @@ public static class MapChunks
             return c != 0 ? c : a.CompareTo(b);
         }));
         var mid = from + (to - from) / 2;
-        Cut(mesh, centres, order, from, mid, result);
-        Cut(mesh, centres, order, mid, to, result);
+        Cut(mesh, centres, order, from, mid, limit, result);
+        Cut(mesh, centres, order, mid, to, limit, result);
     }
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
