@@ -474,6 +474,11 @@ public class PlantMotionTests
         Assert.Null(t.FindObjectOfType<C4>());
         h.Cluster.Run(0.03f, 0.01f);
         Assert.NotNull(t.FindObjectOfType<C4>());
+        // the planter has his gun back a quarter second after the plant
+        Assert.Equal(PlayerWeapons.FireType.C4, inv.heldFireType);
+        h.Cluster.Run(0.2f, 0.01f);
+        Assert.NotEqual(PlayerWeapons.FireType.C4, inv.heldFireType);
+        Assert.NotNull(inv.heldFireType);
         Rc(t).plantHeld = false;
         h.RunUntil(() => ct.FindObjectOfType<C4>() != null, 1f);
     }

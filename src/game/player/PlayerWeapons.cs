@@ -153,6 +153,21 @@ public partial class PlayerWeapons : Component
         S.ShowMessageBombMe = true;
     }
 
+    /// <summary>The bomb left the planter's hands: its sound, and his gun back a quarter second later.</summary>
+    public void BombPlanted()
+    {
+        isFiring = false;
+        if (currentSelectedWeapon is { wSettings: { fireType: FireType.C4 } rec } w && rec.fireSound != null && w.audioSource != null)
+        {
+            w.audioSource.Stop();
+            w.audioSource.clip = rec.fireSound;
+            w.audioSource.Play();
+        }
+        Invoke(nameof(BombAfter), BombAfter, BombAfterPlant);
+    }
+
+    public const float BombAfterPlant = 0.25f;
+
     public void BombAfter()
     {
         var r = ownsPrimary ? At(primaryWeapons, selectedPrimary) : At(secondaryWeapons, selectedSecondary);
