@@ -54,6 +54,39 @@ public class TouchWindowTests
     }
 
     [XvfbFact]
+    public void TouchShots_EveryButton_TheEditorsMove_AndTheLeftHandedMirror()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skirmish-touchshots-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (code, output) = ShotTool.Run("TouchShots", ["--out", dir, "--map", "TestMap", "--width", "1280", "--height", "720"], timeoutSeconds: 240);
+            Assert.True(code == 0, output);
+            (int r, int g, int b) At(byte[] px, float x, float y)
+            {
+                var i = ((719 - (int)(y * 1.28f)) * 1280 + (int)(x * 1.28f)) * 4;
+                return (px[i], px[i + 1], px[i + 2]);
+            }
+            // the carrier's bomb button: a white symbol on a red face, right of the switch button
+            var (_, _, all) = PngReader.Read(Path.Combine(dir, "touch-buttons-1280x720.png"));
+            var face = At(all, 744.1f, 14f);
+            Assert.True(face.r > face.g + 25, $"bomb button face {face}");
+            // the fire button dragged 80 left and 48 up and made 1.3 times as big: its symbol is lit while chosen
+            var (_, _, edit) = PngReader.Read(Path.Combine(dir, "touch-editor-1280x720.png"));
+            var chosen = At(edit, 630.6f, 190.4f);
+            Assert.True(chosen.r > 200 && chosen.g > 160 && chosen.b < 110, $"chosen fire symbol {chosen}");
+            // mirrored, and white again once the editing is done
+            var (_, _, left) = PngReader.Read(Path.Combine(dir, "touch-lefthanded-1280x720.png"));
+            var mirrored = At(left, 1000f - 630.6f, 190.4f);
+            Assert.True(mirrored is { r: > 215, g: > 215, b: > 215 }, $"mirrored fire symbol {mirrored}");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [XvfbFact]
     public void TapsShorterThanAFrame_ClickThroughTheMenu()
     {
         Assert.True(File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool"), "xdotool is missing (.ci/run installs it)");

@@ -213,6 +213,7 @@ public partial class RoomUI
                 if (t.fingerId != 0) _realTouchSeen = true;
 
         var active = touchControlsActive;
+        if (!active && editingTouchLayout) EndTouchLayoutEdit(keep: false);
         if (!active)
         {
             if (_wasActive) ReleaseAllTouches(s);
@@ -227,6 +228,11 @@ public partial class RoomUI
             _touchRoot.SetActive(true);
         }
         if ((_touchCanvas?.rootRect.width ?? game.Renderer.width) != _laidOutWidth) RelayoutTouchControls();
+        if (editingTouchLayout)
+        {
+            EditFrame();
+            return;
+        }
 
         TouchVisibility(s, rc);
 
