@@ -71,10 +71,10 @@ public partial class RoomUI
     public float keepRotatingTime;
     public float previousTouchDirX;
     public bool diffuseSound;
-    public bool colorC4, colorDiffuse;
 
+    // C4Icon, the bomb picture, is the display's: the plant button draws a symbol of its own (C4ButtonIcon)
     public Texture? navigationCircle, navigationSke, navigationButton, gunFireIcon, gunReloadIcon, gunAimIcon, jumpIcon,
-        crouchIcon, switchWeaponIcon, C4Icon, C4IconBack, DiffuseIcon, GrenadeIcon, FlashIcon;
+        crouchIcon, switchWeaponIcon, C4ButtonIcon, C4IconBack, DiffuseIcon, GrenadeIcon, FlashIcon;
     /// <summary>Played when a defuse starts; the synthesised one unless the scene gives another.</summary>
     public AudioClip? DiffuseTake;
 
@@ -184,14 +184,14 @@ public partial class RoomUI
         jumpIcon ??= p.jumpIcon;
         crouchIcon ??= p.crouchIcon;
         switchWeaponIcon ??= p.switchWeaponIcon;
-        C4Icon ??= p.C4Icon;
+        C4ButtonIcon ??= p.C4Icon;
         C4IconBack ??= p.C4IconBack;
         DiffuseIcon ??= p.DiffuseIcon;
         GrenadeIcon ??= p.GrenadeIcon;
         FlashIcon ??= p.FlashIcon;
         moveTouch.backgroundCircle!.texture = navigationCircle;
         moveTouch.mainButton!.texture = navigationSke;
-        Texture?[] icons = [gunFireIcon, gunReloadIcon, gunAimIcon, jumpIcon, crouchIcon, C4Icon, GrenadeIcon, FlashIcon, DiffuseIcon, switchWeaponIcon];
+        Texture?[] icons = [gunFireIcon, gunReloadIcon, gunAimIcon, jumpIcon, crouchIcon, C4ButtonIcon, GrenadeIcon, FlashIcon, DiffuseIcon, switchWeaponIcon];
         for (var i = 0; i < Buttons.Length; i++)
         {
             var b = Buttons[i];

@@ -11,6 +11,10 @@ public partial class RoomUI : Component
 {
     public RoomController? rc;
     public OverlayCanvas? mainCanvas;
+    /// <summary>The bomb's picture (the display's bomb indicator).</summary>
+    public Texture? C4Icon;
+    /// <summary>A blink of the plant or defuse button is running.</summary>
+    public bool colorC4, colorDiffuse;
     /// <summary>The overlay shows the money (the corner readout then stands aside).</summary>
     public bool drawsMoney => false;
 
