@@ -71,8 +71,11 @@ public partial class RoomUI
     public float keepRotatingTime;
     public float previousTouchDirX;
     public bool diffuseSound;
+    /// <summary>A blink of the plant or defuse button is running.</summary>
+    public bool colorC4, colorDiffuse;
 
-    // C4Icon, the bomb picture, is the display's: the plant button draws a symbol of its own (C4ButtonIcon)
+    /// <summary>The bomb's picture, set in the scene; the display's bomb indicator shows it. The plant button draws a square symbol of its own.</summary>
+    public Texture? C4Icon;
     public Texture? navigationCircle, navigationSke, navigationButton, gunFireIcon, gunReloadIcon, gunAimIcon, jumpIcon,
         crouchIcon, switchWeaponIcon, C4ButtonIcon, C4IconBack, DiffuseIcon, GrenadeIcon, FlashIcon;
     /// <summary>Played when a defuse starts; the synthesised one unless the scene gives another.</summary>
