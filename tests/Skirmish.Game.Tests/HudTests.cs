@@ -287,6 +287,26 @@ public class HudTests
     }
 
     [Fact]
+    public void LateJoinerOfANormalRound_IsToldWhenHePlays_WithTheClockRunning()
+    {
+        using var h = With(GameSettings.ModeNormal, 2, new QuickPlayOptions { RoundDuration = 600f });
+        var (a, b) = (h[0], h[1]);
+        Choose(a, GameSettings.TeamA);
+        h.RunUntil(() => Rc(a).ourPlayer is { isGone: false }, 8f);
+        Choose(b, GameSettings.TeamB);
+        h.Step(0.2f);
+        var line = Hud(b).respawnTimeText!;
+        Assert.Contains("next round", line.mainText.text);
+        Assert.Contains(Rc(b).roundTimeString, line.mainText.text);
+        Assert.Equal(line.mainText.text, line.textShadow.text);
+        var first = line.mainText.text;
+        h.Step(2f);
+        Assert.NotEqual(first, line.mainText.text);
+        Assert.Contains(Rc(b).roundTimeString, line.mainText.text);
+        Assert.Equal("", Hud(a).respawnTimeText!.mainText.text);
+    }
+
+    [Fact]
     public void CashLine_ShowsTheMoney_TheChange_AndTheKillWord()
     {
         var (g, rc, hud) = Standalone();
