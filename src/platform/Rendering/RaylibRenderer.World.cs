@@ -487,8 +487,8 @@ public sealed partial class RaylibRenderer
     private float _lastSpecular;
 
     // the world's draws go straight to the shader and vertex arrays: raylib's DrawMesh also unbinds the program,
-    // the textures and the arrays after every draw and sends matrices this shader never reads, which software
-    // OpenGL pays for on every one of a few hundred draws a frame
+    // the textures and the arrays after every draw and binds them again for the next, which software OpenGL pays
+    // for on every draw of a frame
     private bool _lean;
     private uint _boundTexture;
     private Vector4 _lastColor;
