@@ -132,7 +132,16 @@ public static class AppHost
         if (options.quickplayMap != null)
         {
             game.Scenes.LoadScene(options.scene ?? GameContent.MenuScene);
-            var qpOptions = options.maxPlayers is int max ? new QuickPlayOptions { MaxPlayers = max } : null;
+            var places = options.maxPlayers ?? new QuickPlayOptions().MaxPlayers;
+            // with bots the room keeps one place more, so a person can still get in and send a bot away
+            var qpOptions = options.bots > 0 ? new QuickPlayOptions { MaxPlayers = Math.Min(64, places + 1) }
+                : options.maxPlayers is int max ? new QuickPlayOptions { MaxPlayers = max } : null;
+            if (options.bots > 0)
+            {
+                var (botHost, botPort) = (host, port);
+                BotHost.ForMaster(game, options.bots, options.botSkill,
+                    _ => new RoomClient(new UdpClientTransport(botHost, botPort)) { RedirectTransport = NetworkSetup.UdpRedirects() }, places);
+            }
             if (QuickPlay.Start(game, options.quickplayMap, options.quickplayMode!, name, qpOptions) == null) return 1;
             if (options.bot != null) BotWalker.Start(game, options.bot, options.botTeam, options.botWeapon);
             // a headless player has no screen to show a failed join or a lost server on: it ends instead of idling

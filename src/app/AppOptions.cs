@@ -38,6 +38,9 @@ public sealed class AppOptions
     public string? botWeapon;
     /// <summary>Players a room created by the quick play holds.</summary>
     public int? maxPlayers;
+    /// <summary>Bots filling the free places of the room this player creates (or, with --dedicated, of every room with people in it).</summary>
+    public int bots;
+    public BotSkill botSkill = BotSkill.Normal;
     /// <summary>The shared room directory a dedicated server joins (redis://HOST:PORT); null = the server is alone.</summary>
     public string? directory;
     /// <summary>Where clients reach this server from outside (HOST or HOST:PORT), for servers behind NAT.</summary>
@@ -139,6 +142,14 @@ public sealed class AppOptions
             o.maxPlayers = n;
             return e;
         })
+        .Add("--bots", ["N"], "with --quickplay: N bots fill the free places of the room this player creates, leaving one by one as people join; with --dedicated: N bots in every room people play in", v =>
+        {
+            var e = CommandLine.Int(v[0], 0, 63, out var n);
+            o.bots = n;
+            return e;
+        })
+        .Add("--bot-skill", ["easy|normal|hard"], "how well the bots of --bots play (default normal): reaction, aim and decisions", v =>
+            BotSkillProfile.TryParse(v[0], out o.botSkill) ? null : $"'{v[0]}' is not easy, normal or hard")
         .Add("--directory", ["redis://HOST:PORT"], "with --dedicated: join the deployment whose room directory is this Redis (one lobby over several servers)", v =>
         {
             var e = DeploymentSetup.CheckUrl(v[0]);
@@ -167,13 +178,15 @@ public sealed class AppOptions
         error = cl.Parse(args);
         if (error == null && o.headless && o.screenshot != null) error = "--screenshot needs a window; it cannot be used with --headless";
         if (error == null && o.dedicated && (o.screenshot != null || o.quickplayMap != null || o.serverHost != null || o.scene != null))
-            error = "--dedicated runs only a room server; it takes --port, --seconds, --directory and --public-address";
+            error = "--dedicated runs only a room server; it takes --port, --seconds, --directory, --public-address and --bots";
         if (error == null && o.lanAnnounce && !o.dedicated) error = "--lan-announce is for a dedicated server (a player's game announces from Settings, LAN: On)";
         if (error == null && o.directory != null && !o.dedicated) error = "--directory is for a dedicated server; it needs --dedicated (a player's own server never joins a deployment)";
         if (error == null && o.publicAddress != null && o.directory == null) error = "--public-address is the address of a server in a deployment; it needs --directory";
         if (error == null && o.bot != null && o.quickplayMap == null) error = "--bot plays in a match; it needs --quickplay MAP MODE";
         if (error == null && o.botTeam != 0 && o.bot == null) error = "--team is for a bot; it needs --bot";
         if (error == null && o.botWeapon != null && o.bot == null) error = "--weapon is for a bot; it needs --bot";
+        if (error == null && o.bots > 0 && o.quickplayMap == null && !o.dedicated) error = "--bots fills a room; it needs --quickplay MAP MODE (or --dedicated)";
+        if (error == null && o.bots > 0 && o.bot != null) error = "--bots adds bots to this player's room; a scripted --bot cannot also host them";
         return error == null ? o : null;
     }
 }

@@ -98,6 +98,8 @@ public sealed partial class BotBrain : Component
             chosenTeam = 0;
             body = null;
             graph = NavGraph.For(game);
+            // every client shows this player as a bot
+            if (NetSession.Of(game)?.player is { } self) self.Set(PlayerProps.Bot, 1);
         }
         if (rc.meTeam == 0 && Time.time - _roomSeen >= chooseDelay)
         {
