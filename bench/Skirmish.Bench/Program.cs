@@ -5,5 +5,6 @@ if (Skirmish.Bench.Player.PlayerTraffic.TryRun(args, out int playerCode)) return
 if (Skirmish.Bench.LoadRoom.TryRun(args, out code)) return code;
 if (Skirmish.Bench.Player.Soak.TryRun(args, out code)) return code;
 if (Skirmish.Bench.DirectoryBench.TryRun(args, out code)) return code;
+if (Skirmish.Bench.BotSoak.TryRun(args, out code)) return code;
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -128,6 +128,9 @@ public static class AppHost
         };
         NetSession.Attach(game, client);
         client.Connect(NetworkSetup.NetworkVersion);
+        // bots of a room this player creates are clients of the same server
+        var (botHost, botPort) = (host, port);
+        BotClients.Of(game).create = _ => new RoomClient(new UdpClientTransport(botHost, botPort)) { RedirectTransport = NetworkSetup.UdpRedirects() };
 
         if (options.quickplayMap != null)
         {
@@ -136,12 +139,7 @@ public static class AppHost
             // with bots the room keeps one place more, so a person can still get in and send a bot away
             var qpOptions = options.bots > 0 ? new QuickPlayOptions { MaxPlayers = Math.Min(64, places + 1) }
                 : options.maxPlayers is int max ? new QuickPlayOptions { MaxPlayers = max } : null;
-            if (options.bots > 0)
-            {
-                var (botHost, botPort) = (host, port);
-                BotHost.ForMaster(game, options.bots, options.botSkill,
-                    _ => new RoomClient(new UdpClientTransport(botHost, botPort)) { RedirectTransport = NetworkSetup.UdpRedirects() }, places);
-            }
+            if (options.bots > 0) BotHost.ForMaster(game, options.bots, options.botSkill, BotClients.Of(game).create!, places);
             if (QuickPlay.Start(game, options.quickplayMap, options.quickplayMode!, name, qpOptions) == null) return 1;
             if (options.bot != null) BotWalker.Start(game, options.bot, options.botTeam, options.botWeapon);
             // a headless player has no screen to show a failed join or a lost server on: it ends instead of idling

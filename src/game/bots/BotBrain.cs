@@ -98,6 +98,7 @@ public sealed partial class BotBrain : Component
             chosenTeam = 0;
             body = null;
             graph = NavGraph.For(game);
+            _sitesFound = false;
             // every client shows this player as a bot
             if (NetSession.Of(game)?.player is { } self) self.Set(PlayerProps.Bot, 1);
         }
@@ -150,6 +151,8 @@ public sealed partial class BotBrain : Component
 
     private float _lifeStarted;
     private float _thinkIn;
+    /// <summary>Seconds between two choices of where to go.</summary>
+    public const float ThinkInterval = 0.2f;
 
     private void Think(GameSettings s, RoomController rc, PlayerNetwork me, float dt)
     {
@@ -159,7 +162,7 @@ public sealed partial class BotBrain : Component
         if (_thinkIn <= 0f)
         {
             // the slower decisions, a few times a second
-            _thinkIn = 0.2f;
+            _thinkIn = ThinkInterval;
             ChooseGoal(s, rc, me);
         }
         _thinkIn -= dt;

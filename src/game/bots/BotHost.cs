@@ -226,6 +226,14 @@ public sealed class BotHost : IDisposable
     }
 }
 
+/// <summary>How this process opens room-service clients for bots: to the server it plays on. Set by the program.</summary>
+public sealed class BotClients
+{
+    public Func<string, RoomClient>? create;
+
+    public static BotClients Of(GameInstance game) => game.GetOrAdd(() => new BotClients());
+}
+
 /// <summary>Runs a bot host from the game loop of the process that owns it.</summary>
 public sealed class BotHostDriver : Component
 {
