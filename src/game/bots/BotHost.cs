@@ -54,7 +54,7 @@ public sealed class BotHost : IDisposable
     }
 
     private readonly Func<string, RoomClient> _newClient;
-    private readonly Func<IReadOnlyList<Player>?> _members;
+    private readonly Func<int?> _peopleCount;
     private readonly Log _log;
     private readonly List<Bot> _bots = new();
     private float _sinceChange;
@@ -67,7 +67,7 @@ public sealed class BotHost : IDisposable
         this.room = room;
         this.wanted = Math.Max(0, wanted);
         _newClient = newClient;
-        _members = members;
+        _peopleCount = () => members() is { } list ? PeopleAmong(list) : null;
         _log = log;
         _sinceChange = float.PositiveInfinity;
     }
@@ -79,7 +79,7 @@ public sealed class BotHost : IDisposable
     public void Step(float dt)
     {
         _sinceChange += dt;
-        var people = People();
+        var people = _peopleCount();
         if (people == null && _bots.Count > 0)
         {
             // the room is gone for the owner: its bots go with it at once
@@ -114,11 +114,23 @@ public sealed class BotHost : IDisposable
         foreach (var b in _bots) b.game.Loop.Step(dt);
     }
 
-    /// <summary>Members that are no bot: neither marked as one nor one of ours whose mark is still on its way.</summary>
-    private int? People()
+    /// <param name="people">How many people (not our bots) are in the room now; null when the room is gone and every bot leaves.</param>
+    public BotHost(BotRoom room, int wanted, Func<string, RoomClient> newClient, Func<int?> people, Log log)
     {
-        var members = _members();
-        if (members == null) return null;
+        this.room = room;
+        this.wanted = Math.Max(0, wanted);
+        _newClient = newClient;
+        _peopleCount = people;
+        _log = log;
+        _sinceChange = float.PositiveInfinity;
+    }
+
+    /// <summary>Our bots inside the room now.</summary>
+    public int inRoom => _bots.Count(b => NetSession.Of(b.game)?.room != null);
+
+    /// <summary>Members that are no bot: neither marked as one nor one of ours whose mark is still on its way.</summary>
+    private int PeopleAmong(IReadOnlyList<Player> members)
+    {
         var n = 0;
         foreach (var p in members)
         {
@@ -256,4 +268,103 @@ public sealed class BotHostDisposer : Component
     public Action? dispose;
 
     protected override void OnDestroy() => dispose?.Invoke();
+}
+
+/// <summary>
+/// A dedicated server's bots: a client of the server's own lobby watches the room list, and every room with people
+/// in it gets up to <see cref="wanted"/> bots in the places they leave free (one place always stays free for the next
+/// person). A room whose people have all left loses its bots, so it closes.
+/// </summary>
+public sealed class ServerBots : IDisposable
+{
+    public const float ListEvery = 2f;
+
+    public readonly int wanted;
+    public BotSkill skill = BotSkill.Normal;
+    public string contentRoot = "";
+
+    private readonly RoomClient _lobby;
+    private readonly Func<string, RoomClient> _newClient;
+    private readonly string _version;
+    private readonly Log _log;
+    private readonly Dictionary<string, BotHost> _hosts = new();
+    private readonly Dictionary<string, int> _oursAtList = new();
+    private float _listIn;
+    private int _seed = 1;
+
+    public ServerBots(RoomClient lobby, string version, Func<string, RoomClient> newClient, int wanted, Log log)
+    {
+        _lobby = lobby;
+        _version = version;
+        _newClient = newClient;
+        this.wanted = wanted;
+        _log = log;
+    }
+
+    public IReadOnlyDictionary<string, BotHost> hosts => _hosts;
+    public int botCount => _hosts.Values.Sum(h => h.bots.Count);
+
+    public void Step(float dt)
+    {
+        _lobby.Poll();
+        if (_lobby.State == ClientState.Disconnected) _lobby.Connect(_version);
+        if (_lobby.IsConnected)
+        {
+            _listIn -= dt;
+            if (_listIn <= 0f)
+            {
+                _listIn = ListEvery;
+                // the answer counts the bots in the rooms now: remember how many were ours
+                foreach (var (name, host) in _hosts) _oursAtList[name] = host.inRoom;
+                _lobby.RequestRoomList();
+            }
+            foreach (var r in _lobby.RoomList)
+            {
+                if (_hosts.ContainsKey(r.Name) || r.PlayerCount <= 0 || r.MaxPlayers < 2) continue;
+                var map = r.CustomProperties.Get(RoomProps.MapName, "");
+                var mode = r.CustomProperties.Get(RoomProps.GameMode, "");
+                if (map.Length == 0 || mode is not (GameSettings.ModeNormal or GameSettings.ModeTdm or GameSettings.ModeFreeForAll)) continue;
+                var name = r.Name;
+                BotHost? host = null;
+                host = new BotHost(new BotRoom(name, map, mode, r.MaxPlayers - 1), wanted, _newClient, () => People(name, host!), _log)
+                {
+                    skill = skill,
+                    seed = _seed++,
+                    contentRoot = contentRoot,
+                    // the list is a moment behind the room: changes a little apart keep the counts honest
+                    joinEvery = ListEvery * 1.5f,
+                };
+                _hosts[name] = host;
+            }
+        }
+        foreach (var (name, host) in _hosts.ToList())
+        {
+            host.Step(dt);
+            if (host.bots.Count == 0 && (host.failure != null || People(name, host) == null))
+            {
+                host.Dispose();
+                _hosts.Remove(name);
+                _oursAtList.Remove(name);
+            }
+        }
+    }
+
+    /// <summary>People in the room by the last list: its players less our bots in it; null when it is gone or has none.</summary>
+    private int? People(string room, BotHost host)
+    {
+        foreach (var r in _lobby.RoomList)
+            if (r.Name == room)
+            {
+                var people = r.PlayerCount - _oursAtList.GetValueOrDefault(room);
+                return people > 0 ? people : null;
+            }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var h in _hosts.Values) h.Dispose();
+        _hosts.Clear();
+        _lobby.Dispose();
+    }
 }
