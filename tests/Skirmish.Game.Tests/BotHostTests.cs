@@ -49,4 +49,40 @@ public class BotHostTests
         h.Step(2f);
         Assert.DoesNotContain(MatchHarness.Session(bob).playerList, p => p.IsBot());
     }
+
+    [Fact]
+    public void ServerBots_FillEveryRoomWithPeople_AndLeaveWhenThePeopleHaveGone()
+    {
+        using var h = new MatchHarness(GameSettings.ModeTdm, new QuickPlayOptions { MaxPlayers = 4 });
+        var cluster = h.Cluster;
+        RoomClient Client()
+        {
+            var c = new RoomClient(cluster.Network.CreateClient(), cluster.Clock);
+            c.Connect(cluster.Version);
+            return c;
+        }
+        using var bots = new ServerBots(Client(), cluster.Version, _ => Client(), 2, new Log { WriteToConsole = false }) { };
+        // the server runs its bots after its own poll, a frame at a time
+        void Run(float seconds)
+        {
+            for (var t = 0f; t < seconds; t += 0.02f)
+            {
+                cluster.Step();
+                bots.Step(0.02f);
+            }
+        }
+        var alice = h.Join("alice");
+        Run(12f);
+        Assert.Equal(2, MatchHarness.Session(alice).playerList.Count(p => p.IsBot()));
+        // three places for people and bots (one stays free): a second person sends one bot away
+        var bob = h.Join("bob");
+        Run(12f);
+        Assert.Equal(1, MatchHarness.Session(alice).playerList.Count(p => p.IsBot()));
+
+        MatchHarness.Session(alice).Client.LeaveRoom();
+        MatchHarness.Session(bob).Client.LeaveRoom();
+        Run(12f);
+        Assert.Equal(0, bots.botCount);
+        Assert.Equal(0, cluster.Server.Snapshot().Rooms);
+    }
 }
