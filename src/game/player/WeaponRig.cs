@@ -104,6 +104,12 @@ public static class WeaponRig
                 rec.clipIn = sounds.clipIn;
                 rec.clipPull = sounds.clipPull;
             }
+            if (entry.fireType == PlayerWeapons.FireType.C4)
+            {
+                // planting: keypad pips while the code goes in
+                var pip = BombSounds.Of(game).beep;
+                rec.clipOut = rec.clipIn = rec.clipPull = pip;
+            }
             rec.takeInSound = sounds.takeIn;
         }
         return rec;
@@ -131,6 +137,21 @@ public static class WeaponRig
             f.muzzleFlash2 = flash2;
             f.EliteDual = second;
             f.highestBulletSpread = entry.spread;
+            if (entry.placeholder) return;
+            if (entry.fireType == PlayerWeapons.FireType.GRENADE_LAUNCHER) f.GrenadeTop = main;
+            if (entry.fireType == PlayerWeapons.FireType.FlashBang)
+            {
+                f.FlashTop = main;
+                f.FlashDown = second;
+            }
+            if (entry.fireType is PlayerWeapons.FireType.GRENADE_LAUNCHER or PlayerWeapons.FireType.FlashBang)
+            {
+                // the first-person throw leaves from before the eye along the view, not from the swaying hand model
+                var at = third ? go.transform : parent.parent ?? parent;
+                var tp = game.CreateObject("ThrowPoint", at);
+                tp.transform.localPosition = third ? new Vector3(0f, 0f, 0.3f) : new Vector3(0.12f, -0.08f, 0.45f);
+                f.ThrowPoint = tp.transform;
+            }
             if (gun && !third)
             {
                 var c = game.CreateObject("CasePoint", main.transform);
