@@ -27,6 +27,7 @@ public static class BotSoak
             case "botsoak": code = Soak(args[1..]); return true;
             case "botroom": code = Room(args[1..]); return true;
             case "botthink": code = Think(args[1..]); return true;
+            case "navbuild": code = NavBuild(); return true;
             default: return false;
         }
     }
@@ -275,6 +276,30 @@ public static class BotSoak
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"RESULT rounds={rounds} stuck={stuck} kills={kills} bots={host.bots.Count} frame_ms_median={median:F3} frame_ms_p95={p95:F3} cpu_percent={cpu:F1} failure={(host.failure ?? "none").Replace(' ', '_')}"));
         host.Dispose();
+        return 0;
+    }
+
+    // ---- the walking graph of every map ----
+
+    private static int NavBuild()
+    {
+        var content = LoadRoom.FindContent();
+        foreach (var entry in MapContent.Maps)
+        {
+            using var game = new GameInstance(new GameOptions { Seed = 1, Log = new Log { WriteToConsole = false }, ContentRoot = content });
+            MapContent.Register(game);
+            game.Scenes.LoadScene(entry.sceneName);
+            game.Loop.Step(0.02f);
+            var times = new List<double>();
+            NavGraph? graph = null;
+            for (var k = 0; k < 4; k++)
+            {
+                var sw = Stopwatch.StartNew();
+                graph = NavGraph.Build(game);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            Console.WriteLine($"navbuild {entry.sceneName}: {graph!.count} points, {graph.linkCount} links; build {times[0]:F0} ms the first time, then {times.Skip(1).Min():F0} ms");
+        }
         return 0;
     }
 

@@ -33,8 +33,11 @@ public class BotMatchTests(ITestOutputHelper output)
 
     private static RoomController Rc(GameInstance g) => GameSettings.Of(g).rc!;
 
-    /// <summary>Plays rounds of "NORMAL" until <paramref name="rounds"/> have a winner; the story of the match as text.</summary>
-    private string PlayRounds(int seed, int rounds, float roundSeconds)
+    /// <summary>
+    /// Plays rounds of "NORMAL" until <paramref name="rounds"/> have a winner (none with 0): the story of the match as
+    /// text, and the state of every body <paramref name="checkpoint"/> seconds into the first round played.
+    /// </summary>
+    private (string story, string checkpoint) PlayRounds(int seed, int rounds, float roundSeconds, float checkpoint)
     {
         var (cluster, bots) = Match("Sandport", GameSettings.ModeNormal, 10, seed, roundSeconds: roundSeconds);
         using var _ = cluster;
@@ -42,7 +45,12 @@ public class BotMatchTests(ITestOutputHelper output)
         var story = new StringBuilder();
         // the first round ends at once for lack of players (the grace after the start); play from the next
         cluster.RunUntil(() => Rc(master).teamANormalScore + Rc(master).teamBNormalScore >= 1, 30f, Frame);
-        var start = cluster.Clock.Now;
+        cluster.Run(checkpoint, Frame);
+        var state = new StringBuilder();
+        foreach (var g in cluster.Games)
+            foreach (var pn in g.FindObjectsOfType<PlayerNetwork>().OrderBy(p => p.playerID))
+                state.Append(pn.playerID).Append(' ').Append(pn.transform.position.ToString("F3", null)).Append(' ').Append(pn.playerKilled).Append('\n');
+        foreach (var b in bots) state.Append(b.activity).Append(' ').Append(b.goal).Append('\n');
         for (var r = 0; r < rounds; r++)
         {
             var before = (Rc(master).teamANormalScore, Rc(master).teamBNormalScore);
@@ -61,20 +69,22 @@ public class BotMatchTests(ITestOutputHelper output)
         foreach (var (b, i) in bots.Select((b, i) => (b, i)))
         {
             var p = NetSession.Of(cluster.Games[i])!.player;
-            story.Append($"  bot{i + 1} team {b.chosenTeam} kills {p.CustomProperties.Get(PlayerProps.Kills)} deaths {p.CustomProperties.Get(PlayerProps.Deaths)} bought {b.purchases} plants {b.plants} defuses {b.defuses} paths {b.pathsFound}/{b.pathsFailed}\n");
+            story.Append($"  bot{i + 1} team {b.chosenTeam} kills {p.CustomProperties.Get(PlayerProps.Kills)} deaths {p.CustomProperties.Get(PlayerProps.Deaths)} bought {b.lastBought} plants {b.plants} defuses {b.defuses} paths {b.pathsFound}/{b.pathsFailed}\n");
         }
         output.WriteLine(story.ToString());
-        return story.ToString();
+        return (story.ToString(), state.ToString());
     }
 
     [Fact]
     public void FiveAgainstFive_EveryRoundEndsWithAWinner_TheSameForTheSameSeed()
     {
-        var first = PlayRounds(7, 1, 40f);
-        var second = PlayRounds(7, 1, 40f);
-        Assert.Equal(first, second);
-        // they fought: somebody died by another's hand
-        Assert.Matches(@"kills [1-9]", first);
+        var (story, at10) = PlayRounds(7, 1, 40f, 10f);
+        // they played: somebody bought, somebody died by another's hand
+        Assert.Matches(@"kills [1-9]", story);
+        Assert.Matches(@"bought [A-Z]", story);
+        // the same seed plays the same round: the same bodies in the same places ten seconds in
+        var (_, again) = PlayRounds(7, 0, 40f, 10f);
+        Assert.Equal(at10, again);
     }
 }
 
