@@ -211,8 +211,9 @@ public static class BotSoak
         if (!BotSkillProfile.TryParse(Arg(args, "--skill", "normal"), out var skill)) skill = BotSkill.Normal;
         var log = new Log { WriteToConsole = false };
         var content = LoadRoom.FindContent();
+        var botNumber = 0;
         var host = new BotHost(new BotRoom(name, map, mode, wanted), wanted,
-            _ => new RoomClient(new UdpClientTransport("127.0.0.1", port)), () => Array.Empty<Skirmish.Net.Player>(), log)
+            _ => new RoomClient(new UdpClientTransport("127.0.0.1", port, NetworkSetup.BotUdp(seed * 32 + botNumber++))), () => Array.Empty<Skirmish.Net.Player>(), log)
         {
             skill = skill,
             seed = seed,

@@ -131,7 +131,8 @@ public static class AppHost
         client.Connect(NetworkSetup.NetworkVersion);
         // bots of a room this player creates are clients of the same server
         var (botHost, botPort) = (host, port);
-        BotClients.Of(game).create = _ => new RoomClient(new UdpClientTransport(botHost, botPort)) { RedirectTransport = NetworkSetup.UdpRedirects() };
+        var botNumber = 0;
+        BotClients.Of(game).create = _ => new RoomClient(new UdpClientTransport(botHost, botPort, NetworkSetup.BotUdp(botNumber++))) { RedirectTransport = NetworkSetup.UdpRedirects() };
 
         if (options.quickplayMap != null)
         {

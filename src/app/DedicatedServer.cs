@@ -58,8 +58,9 @@ internal static class DedicatedServer
         {
             var log = new Skirmish.Platform.Log { WriteToConsole = false };
             var botPort = server.Port;
+            var botNumber = 0;
             serverBots = new ServerBots(new RoomClient(new UdpClientTransport("127.0.0.1", botPort)), NetworkSetup.NetworkVersion,
-                _ => new RoomClient(new UdpClientTransport("127.0.0.1", botPort)), bots, log)
+                _ => new RoomClient(new UdpClientTransport("127.0.0.1", botPort, NetworkSetup.BotUdp(botNumber++))), bots, log)
             {
                 skill = botSkill,
                 contentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
