@@ -52,7 +52,6 @@ public static class MatchContent
         cam.AddComponent<DeathView>();
         root.AddComponent<AudioSource>();
         root.AddComponent<BuyMenu>(b => b.ClickSong = MatchSounds.Of(game).buy);
-        root.AddComponent<MoneyReadout>();
         root.AddComponent<RoomUI>();
         var announcer = game.CreateObject("Announcer", root.transform).AddComponent<AudioSource>();
         var sounds = MatchSounds.Of(game);

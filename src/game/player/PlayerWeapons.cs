@@ -296,7 +296,12 @@ public partial class PlayerWeapons : Component
             s.currentScopeTexture = null;
         }
         s.currentFOV = isAimed ? rec.aimFOV : s.defaultFOV;
+        // through the scope the glass shows the world, not the rifle held in front of it
+        _viewModel ??= playerCamera?.Find(WeaponRig.ViewModelCamera)?.gameObject.GetComponent<Camera>();
+        if (_viewModel != null) _viewModel.enabled = s.currentScopeTexture == null;
     }
+
+    private Camera? _viewModel;
 
     protected override void FixedUpdate() => DoWeaponBobbing();
 

@@ -12,6 +12,7 @@ public static class WeaponRig
 {
     /// <summary>Layer of the first-person weapons and arms: only the weapon camera draws it.</summary>
     public const int ViewModelLayer = 10;
+    public const string ViewModelCamera = "WeaponCamera";
     public const float ViewModelFov = 54f;
     public static readonly Vector3 HoldPosition = new(0.16f, -0.17f, 0.55f);
     /// <summary>Where the gun sits on the body: before the right shoulder, at chest height.</summary>
@@ -21,7 +22,7 @@ public static class WeaponRig
     {
         var table = WeaponTable.Of(game);
         if (camera.gameObject.GetComponent<Camera>() is { } worldCam) worldCam.cullingMask &= ~(1 << ViewModelLayer);
-        var weaponCam = game.CreateObject("WeaponCamera", camera);
+        var weaponCam = game.CreateObject(ViewModelCamera, camera);
         weaponCam.AddComponent<Camera>(c =>
         {
             c.fieldOfView = ViewModelFov;
