@@ -53,9 +53,9 @@ public class BotAppTests
         app.WaitForLine(new Regex("Bot 'Corin' joins the room 'Sandport NORMAL'"), 200);
         var r = app.Stop(30);
         Assert.True(r.exitCode == 0, r.stderr);
-        Assert.Equal(3, Regex.Matches(r.stdout, "joins the room").Count);
+        Assert.Equal(3, Regex.Count(r.stdout, "joins the room"));
         // all three were in the room until the player quit, and then went with him
-        Assert.Equal(3, Regex.Matches(r.stdout, "leaves the room").Count);
+        Assert.Equal(3, Regex.Count(r.stdout, "leaves the room"));
         Assert.True(r.stdout.LastIndexOf("joins the room", StringComparison.Ordinal) < r.stdout.IndexOf("Frames:", StringComparison.Ordinal), r.stdout);
         Assert.DoesNotContain("ERROR", r.stdout);
     }
