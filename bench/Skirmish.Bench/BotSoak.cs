@@ -108,6 +108,7 @@ public static class BotSoak
         var frames = new List<double>();
         var frames95 = new List<double>();
         var cpus = new List<double>();
+        var heaps = new List<(double start, double end)>();
         foreach (var (p, lines, room) in children)
         {
             p.WaitForExit(10000);
@@ -126,10 +127,11 @@ public static class BotSoak
             frames.Add(double.Parse(kv["frame_ms_median"], CultureInfo.InvariantCulture));
             frames95.Add(double.Parse(kv["frame_ms_p95"], CultureInfo.InvariantCulture));
             cpus.Add(double.Parse(kv["cpu_percent"], CultureInfo.InvariantCulture));
+            heaps.Add((double.Parse(kv["heap_mb_start"], CultureInfo.InvariantCulture), double.Parse(kv["heap_mb_end"], CultureInfo.InvariantCulture)));
         }
         Console.WriteLine($"botsoak: {children.Count} rooms, {roundsAll} rounds completed, {stuckAll} stuck, {killsAll / minutes:F0} kills a minute in all " +
                           $"({killsAll / minutes / Math.Max(1, children.Count):F1} a room); a room's process (its {bots} bots): {Avg(cpus):F0} % of one core, " +
-                          $"step of all its bots median {Avg(frames):F2} ms, 95th percentile {Avg(frames95):F2} ms (one bot's client frame: {Avg(frames) / bots:F2} ms)");
+                          $"step of all its bots median {Avg(frames):F2} ms, 95th percentile {Avg(frames95):F2} ms (one bot's client frame: {Avg(frames) / bots:F2} ms); managed heap of a room's process {heaps.Select(h => h.start).DefaultIfEmpty().Average():F0} MiB at the start, {heaps.Select(h => h.end).DefaultIfEmpty().Average():F0} MiB at the end");
         return stuckAll == 0 ? 0 : 1;
     }
 
@@ -230,6 +232,7 @@ public static class BotSoak
         var limit = round + BombRules.FuseSeconds + 30;
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var measuredFrom = 0.0;
+        long heap0 = 0;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             var t0 = Stopwatch.GetTimestamp();
@@ -242,6 +245,7 @@ public static class BotSoak
                 {
                     measuredFrom = clock.Elapsed.TotalSeconds;
                     cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+                    heap0 = GC.GetTotalMemory(true);
                 }
                 steps.Add(ms);
             }
@@ -270,12 +274,13 @@ public static class BotSoak
         var kills = 0;
         if (host.bots.Count > 0 && NetSession.Of(host.bots[0].game) is { room: not null } s)
             kills = s.playerList.Sum(p => p.Get(PlayerProps.Kills, 0));
+        var heap1 = GC.GetTotalMemory(true);
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds / Math.Max(1, clock.Elapsed.TotalSeconds - measuredFrom) * 100;
         steps.Sort();
         var median = steps.Count > 0 ? steps[steps.Count / 2] : 0;
         var p95 = steps.Count > 0 ? steps[(int)(steps.Count * 0.95)] : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"RESULT rounds={rounds} stuck={stuck} kills={kills} bots={host.bots.Count} frame_ms_median={median:F3} frame_ms_p95={p95:F3} cpu_percent={cpu:F1} failure={(host.failure ?? "none").Replace(' ', '_')}"));
+            $"RESULT rounds={rounds} stuck={stuck} kills={kills} bots={host.bots.Count} frame_ms_median={median:F3} frame_ms_p95={p95:F3} cpu_percent={cpu:F1} heap_mb_start={heap0 / 1048576.0:F0} heap_mb_end={heap1 / 1048576.0:F0} failure={(host.failure ?? "none").Replace(' ', '_')}"));
         host.Dispose();
         return 0;
     }

@@ -118,17 +118,20 @@ public class BotBehaviourTests
                         && x.r.fireType is not (PlayerWeapons.FireType.SniperRifle or PlayerWeapons.FireType.SniperRifleAuto or PlayerWeapons.FireType.Shotgun or PlayerWeapons.FireType.m246))
             .ToList();
         var inv = bot.body!.playerWeapons!;
+        // a grenade now and then with what is left
+        var grenade = inv.selectedGrenade == WeaponTable.GrenadeIndex ? menu.grenadeTmp[WeaponTable.GrenadeIndex].weaponCost : 0;
         if (affordable.Count == 0)
         {
             Assert.False(inv.ownsPrimary);
-            Assert.Equal(money, rc.GetCash());
+            Assert.Equal(money - grenade, rc.GetCash());
             return;
         }
         var best = affordable.MaxBy(x => x.r.weaponCost).r;
         Assert.Equal(best.weaponName, bot.lastBought);
         Assert.True(inv.ownsPrimary);
         Assert.Equal(best.weaponName, inv.primaryWeapons[inv.selectedPrimary].weaponName);
-        Assert.Equal(money - best.weaponCost, rc.GetCash());
+        Assert.Equal(menu.selectedGrenade, inv.selectedGrenade);
+        Assert.Equal(money - best.weaponCost - grenade, rc.GetCash());
         Assert.False(rc.showBuyMenu);
         Assert.Equal(best.weaponName, inv.heldWeaponName);
     }
@@ -220,5 +223,36 @@ public class BotBehaviourTests
         h.RunUntil(() => MatchHarness.Rc(ctGame).teamANormalScore == 1, BombRules.FuseSeconds);
         Assert.Equal(1, ct.defuses);
         Assert.Equal(0, MatchHarness.Rc(ctGame).teamBNormalScore);
+    }
+
+    [Fact]
+    public void Bot_ThrowsAGrenadeAtTwoEnemiesTogether()
+    {
+        using var h = new MatchHarness(GameSettings.ModeTdm);
+        var botGame = h.Cluster.AddGame("bot", game =>
+        {
+            MatchContent.Register(game);
+            game.Prefs.SetInt("StartMoney", 16000);
+            game.Loop.throwExceptions = true;
+        });
+        Assert.NotNull(QuickPlay.Start(botGame, MatchContent.TestMapName, GameSettings.ModeTdm, "bot"));
+        h.RunUntil(() => GameSettings.Of(botGame).rc is { doneSetup: true });
+        var a = h.Join("a");
+        var b = h.Join("b");
+        MatchHarness.Choose(a, GameSettings.TeamB);
+        MatchHarness.Choose(b, GameSettings.TeamB);
+        // the hard level buys a grenade most of the time; this seed does
+        var bot = BotBrain.Start(botGame, BotSkill.Hard, 21, GameSettings.TeamA, 0.2f);
+        h.RunUntil(() => bot.body != null && MatchHarness.Rc(a).ourPlayer != null && MatchHarness.Rc(b).ourPlayer != null, 20f);
+        h.Step(1f);
+        Assert.Equal(WeaponTable.GrenadeIndex, bot.body!.playerWeapons!.selectedGrenade);
+        var me = bot.body.transform.position;
+        var fwd = Vector3.Normalize(bot.body.transform.forward with { Y = 0f });
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        MatchHarness.Rc(a).ourPlayer!.transform.position = me + fwd * 16f + right;
+        MatchHarness.Rc(b).ourPlayer!.transform.position = me + fwd * 16f - right;
+        h.RunUntil(() => bot.grenadesThrown > 0, 10f);
+        // the grenade leaves the hand: the other clients see one fly
+        h.RunUntil(() => a.FindObjectsOfType<Grenade>().Count > 0, 3f);
     }
 }

@@ -137,7 +137,7 @@ public sealed partial class ConnectMenu
         Set(SpecModeTitle, T(x => x.button60));
         Set(SpecMode, specRoom[selectedSpecRoom] == "OPEN" ? T(x => x.button32) : T(x => x.button33));
         KillLimitLine?.SetActive(gameModes[selectedGameMode] == GameModes.FreeForAll);
-        Set(BotsTitle, "Bots");
+        Set(BotsTitle, T(x => x.button112) is { Length: > 0 } bots ? bots : "Bots");
         Set(Bots, BotsFor(playerLimits[selectedPlayerLimit]).ToString(CultureInfo.InvariantCulture));
         Caption(backroomText, x => x.button9);
         Caption(createroomText, x => x.button41);
