@@ -65,6 +65,8 @@ public static class PlayerProps
     public static readonly NetProperty<int> PlayerHP = new("PlayerHP");
     /// <summary>1 for a bot (written by the bot's own client), shown as such on the scoreboard.</summary>
     public static readonly NetProperty<int> Bot = new("Bot");
+    /// <summary>The mask of the player's profile (1 … 18, 0 none) that the others see on his body. Written by his own client.</summary>
+    public static readonly NetProperty<int> BodyMask = new("BodyMask");
 }
 
 /// <summary>The readers of player properties the game decides on.</summary>
