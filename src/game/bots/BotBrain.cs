@@ -197,7 +197,8 @@ public sealed partial class BotBrain : Component
         // the body's frame: forward (sin, cos), right (cos, -sin) on the X-Z plane
         var fwd = new Vector2(MathF.Sin(rad), MathF.Cos(rad));
         var right = new Vector2(MathF.Cos(rad), -MathF.Sin(rad));
-        s.moveDirection = new Vector2(Vector2.Dot(input.moveWorld, right), Vector2.Dot(input.moveWorld, fwd));
+        var move = new Vector2(Vector2.Dot(input.moveWorld, right), Vector2.Dot(input.moveWorld, fwd));
+        s.moveDirection = float.IsFinite(move.X) && float.IsFinite(move.Y) ? Vector2.Clamp(move, -Vector2.One, Vector2.One) : Vector2.Zero;
 
         var turn = 0f;
         var tilt = 0f;
@@ -210,6 +211,9 @@ public sealed partial class BotBrain : Component
             var dPitch = input.pitch - Pitch(me);
             tilt = Math.Clamp(dPitch * MathF.Min(1f, dt * 14f), -max, max);
         }
+        // positions come off the network: whatever they hold, the view never turns by a non-number
+        if (!float.IsFinite(turn)) turn = 0f;
+        if (!float.IsFinite(tilt)) tilt = 0f;
         // the look turns by look * sensitivity * zoom degrees a frame (see FPSMouseLook)
         var zoom = s.defaultFOV != 0f ? s.currentFOV / s.defaultFOV : 1f;
         var perUnit = s.mouseSensitivity * zoom;
