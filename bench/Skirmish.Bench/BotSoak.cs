@@ -233,10 +233,12 @@ public static class BotSoak
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var measuredFrom = 0.0;
         long heap0 = 0;
+        var gameTime = 0.0;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             var t0 = Stopwatch.GetTimestamp();
             host.Step(dt);
+            gameTime += dt;
             var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             // the joining (a map load a bot) is not the playing
             if (host.bots.Count == wanted && clock.Elapsed.TotalSeconds > 30)
@@ -249,7 +251,8 @@ public static class BotSoak
                 }
                 steps.Add(ms);
             }
-            var now = clock.Elapsed.TotalSeconds;
+            // rounds are timed in game time: a starved process runs its games slower than the wall clock
+            var now = gameTime;
             if (host.bots.Count > 0 && GameSettings.Of(host.bots[0].game).rc is { doneSetup: true } rc)
             {
                 var score = mode == GameSettings.ModeNormal ? rc.teamANormalScore + rc.teamBNormalScore : rc.teamAScore + rc.teamBScore;
@@ -280,7 +283,7 @@ public static class BotSoak
         var median = steps.Count > 0 ? steps[steps.Count / 2] : 0;
         var p95 = steps.Count > 0 ? steps[(int)(steps.Count * 0.95)] : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"RESULT rounds={rounds} stuck={stuck} kills={kills} bots={host.bots.Count} frame_ms_median={median:F3} frame_ms_p95={p95:F3} cpu_percent={cpu:F1} heap_mb_start={heap0 / 1048576.0:F0} heap_mb_end={heap1 / 1048576.0:F0} failure={(host.failure ?? "none").Replace(' ', '_')}"));
+            $"RESULT game_s={gameTime:F0} rounds={rounds} stuck={stuck} kills={kills} bots={host.bots.Count} frame_ms_median={median:F3} frame_ms_p95={p95:F3} cpu_percent={cpu:F1} heap_mb_start={heap0 / 1048576.0:F0} heap_mb_end={heap1 / 1048576.0:F0} failure={(host.failure ?? "none").Replace(' ', '_')}"));
         host.Dispose();
         return 0;
     }
@@ -346,9 +349,17 @@ public static class BotSoak
         cluster.Run(15f, dt);
         Array.Clear(ticks);
         Array.Clear(calls);
+        var heap0 = GC.GetTotalMemory(true);
+        var objects0 = cluster.Games.Sum(g => g.AllObjects().Count());
         var wall = Stopwatch.StartNew();
         cluster.Run((float)seconds, dt);
         var total = wall.Elapsed.TotalMilliseconds;
+        var heap1 = GC.GetTotalMemory(true);
+        var objects1 = cluster.Games.Sum(g => g.AllObjects().Count());
+        Console.WriteLine($"botthink: managed heap {heap0 / 1048576.0:F0} -> {heap1 / 1048576.0:F0} MiB, objects in all games {objects0} -> {objects1}");
+        if (args.Contains("--objects"))
+            foreach (var (name, n) in cluster.Games[0].AllObjects().GroupBy(o => o.name).Select(g => (g.Key, g.Count())).OrderByDescending(x => x.Item2).Take(12))
+                Console.WriteLine($"  {n,6} x {name}");
         var perThink = ticks.Sum() * 1000.0 / Stopwatch.Frequency / Math.Max(1, calls.Sum());
         Console.WriteLine($"botthink: 10 bots ({map}, NORMAL) over {seconds:F0} s of game time at 60 frames a second: one bot's think {perThink * 1000:F1} us a frame on average " +
                           $"({perThink / (total / calls.Sum()) * 100:F1} % of a client's frame, {total / (seconds / dt):F2} ms a step of all 10 games); " +
