@@ -147,6 +147,10 @@ public static class Program
             cam.effects.desaturate = 1f;
             Console.WriteLine($"frame ms, desaturation: {FrameMs(cluster, 60):F1}");
             cam.effects.desaturate = 0f;
+            cam.effects.motionBlur = 0.9f;
+            Console.WriteLine($"frame ms, motion blur: {FrameMs(cluster, 60):F1}");
+            cam.effects.motionBlur = 0f;
+            Console.WriteLine($"frame ms, no effects again: {FrameMs(cluster, 60):F1}");
             fx.enabled = true;
         }
         Wait(cluster, 11f);
