@@ -24,7 +24,7 @@ public sealed class WeaponEffects
 
     private WeaponEffects(GameInstance game) => _game = game;
 
-    public static WeaponEffects Of(GameInstance game) => game.GetOrAdd(() => new WeaponEffects(game));
+    public static WeaponEffects Of(GameInstance game) => game.GetOrAdd(static g => new WeaponEffects(g));
 
     /// <summary>Impacts made, by kind, over the game's life (for checks of the surface rules).</summary>
     public int concreteImpacts { get; private set; }

@@ -31,7 +31,7 @@ public sealed class Explosions
 
     private Explosions(GameInstance game) => _game = game;
 
-    public static Explosions Of(GameInstance game) => game.GetOrAdd(() => new Explosions(game));
+    public static Explosions Of(GameInstance game) => game.GetOrAdd(static g => new Explosions(g));
 
     public int explosions { get; private set; }
     public int flashes { get; private set; }
