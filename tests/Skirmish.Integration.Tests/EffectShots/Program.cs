@@ -122,6 +122,11 @@ public static class Program
         Frames(cluster, 14);
         result.Add(Save(window, Path.Combine(outDir, "effects-explosion.png")));
         Wait(cluster, 5f);
+        // one at arm's length: its light washes the view for a moment
+        Explosions.Of(a).Explode(alice.transform.position + open * 2f);
+        Frames(cluster, 1);
+        result.Add(Save(window, Path.Combine(outDir, "effects-glare.png")));
+        Wait(cluster, 5f);
 
         // ---- a flash: white-out and blur, turning so the blur shows ----
         Face(alice, open, 4f);
