@@ -50,6 +50,7 @@ public static class MatchContent
         root.AddComponent<AudioSource>();
         root.AddComponent<BuyMenu>(b => b.ClickSong = MatchSounds.Of(game).buy);
         root.AddComponent<MoneyReadout>();
+        root.AddComponent<MultiplayerChat>();
         var announcer = game.CreateObject("Announcer", root.transform).AddComponent<AudioSource>();
         var sounds = MatchSounds.Of(game);
         root.AddComponent<RoomController>(rc =>
@@ -60,6 +61,9 @@ public static class MatchContent
             rc.cashRegisterSound = sounds.cashRegister;
             rc.buySound = sounds.buy;
             rc.KillNormalDie = sounds.killNormalDie;
+            rc.ctWin = sounds.ctWin;
+            rc.tWin = sounds.tWin;
+            rc.Diffuse = sounds.defused;
             rc.headShot = sounds.Announcer(KillAnnouncement.HeadShot);
             rc.killingSpree = sounds.Announcer(KillAnnouncement.KillingSpree);
             rc.DoubleKill = sounds.Announcer(KillAnnouncement.DoubleKill);
