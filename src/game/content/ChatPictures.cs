@@ -19,6 +19,8 @@ public sealed class ChatPictures
     public required Texture enemy { get; init; }
     public required Texture bomb { get; init; }
     public required Texture bombPlanted { get; init; }
+    public required Texture siteA { get; init; }
+    public required Texture siteB { get; init; }
 
     public const int MarkerSize = 16;
 
@@ -43,6 +45,8 @@ public sealed class ChatPictures
             enemy = T(Dot(MarkerSize, new(235, 50, 45, 255)), "radar-enemy"),
             bomb = T(Square(MarkerSize, new(255, 160, 20, 255)), "radar-bomb"),
             bombPlanted = T(Square(MarkerSize, new(255, 40, 30, 255)), "radar-bomb-planted"),
+            siteA = T(Letter(20, 'A'), "radar-site-a"),
+            siteB = T(Letter(20, 'B'), "radar-site-b"),
         };
     });
 
@@ -169,4 +173,47 @@ public sealed class ChatPictures
         if (cover <= 0f) return null;
         return Alpha(SkinPainter.Mix(new Color32(10, 10, 10, 255), fill, Cover(d + 1.6f)), cover);
     });
+
+    /// <summary>A bomb site's letter, yellow with a dark rim.</summary>
+    private static Image Letter(int size, char letter) => Paint(size, size, (x, y) =>
+    {
+        // strokes in a unit square, y down
+        var u = x / size;
+        var v = y / size;
+        float d;
+        if (letter == 'A')
+            d = Math.Min(Math.Min(Segment(u, v, 0.18f, 0.88f, 0.5f, 0.12f), Segment(u, v, 0.82f, 0.88f, 0.5f, 0.12f)), Segment(u, v, 0.31f, 0.6f, 0.69f, 0.6f));
+        else
+        {
+            var stem = Segment(u, v, 0.25f, 0.12f, 0.25f, 0.88f);
+            var top = Bow(u, v, 0.25f, 0.12f, 0.5f, 0.55f);
+            var bottom = Bow(u, v, 0.25f, 0.5f, 0.88f, 0.62f);
+            d = Math.Min(stem, Math.Min(top, bottom));
+        }
+        var px = (d - 0.075f) * size;
+        var cover = Cover(px - 1.5f);
+        if (cover <= 0f) return null;
+        var col = SkinPainter.Mix(new Color32(15, 15, 15, 255), new Color32(255, 225, 60, 255), Cover(px));
+        return Alpha(col, cover);
+    });
+
+    private static float Segment(float px, float py, float ax, float ay, float bx, float by)
+    {
+        var p = new Vector2(px, py);
+        var a = new Vector2(ax, ay);
+        var ab = new Vector2(bx, by) - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    // the round right half of a B's bowl from the stem at x0, between y0 and y1, reaching out to x1
+    private static float Bow(float px, float py, float x0, float y0, float y1, float x1)
+    {
+        var cy = (y0 + y1) / 2f;
+        var r = (y1 - y0) / 2f;
+        var straight = x1 - r;
+        if (px <= straight)
+            return Math.Min(Segment(px, py, x0, y0, straight, y0), Segment(px, py, x0, y1, straight, y1));
+        return Math.Abs(Vector2.Distance(new Vector2(px, py), new Vector2(straight, cy)) - r);
+    }
 }

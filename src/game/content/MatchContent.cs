@@ -30,6 +30,7 @@ public static class MatchContent
         var zone = game.CreateObject("PickUp", root.transform);
         zone.tag = Tags.C4Box;
         zone.AddComponent<SphereCollider>(c => { c.radius = 0.8f; c.isTrigger = true; });
+        RadarSystem.Marker(game, root.transform, Tags.RadarBomb);
         root.SetActive(false);
         return root;
     }

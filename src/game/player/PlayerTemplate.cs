@@ -103,6 +103,7 @@ public static class PlayerTemplate
         });
         root.AddComponent<DesktopInput>();
         root.AddComponent<WeaponSights>();
+        RadarSystem.Attach(game, root, weapons, c4Box);
         return root;
     }
 
