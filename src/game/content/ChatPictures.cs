@@ -22,7 +22,7 @@ public sealed class ChatPictures
     public required Texture siteA { get; init; }
     public required Texture siteB { get; init; }
 
-    public const int MarkerSize = 16;
+    public const int MarkerSize = 18;
 
     public static ChatPictures Of(GameInstance game) => game.GetOrAdd(static game =>
     {
@@ -44,7 +44,7 @@ public sealed class ChatPictures
             mate = T(Dot(MarkerSize, new(70, 220, 90, 255)), "radar-mate"),
             enemy = T(Dot(MarkerSize, new(235, 50, 45, 255)), "radar-enemy"),
             bomb = T(Square(MarkerSize, new(255, 160, 20, 255)), "radar-bomb"),
-            bombPlanted = T(Square(MarkerSize, new(255, 40, 30, 255)), "radar-bomb-planted"),
+            bombPlanted = T(Planted(24), "radar-bomb-planted"),
             siteA = T(Letter(20, 'A'), "radar-site-a"),
             siteB = T(Letter(20, 'B'), "radar-site-b"),
         };
@@ -147,8 +147,8 @@ public sealed class ChatPictures
         // a chevron: inside the triangle from the tip to the two back corners, minus a notch at the back
         var u = (x - c) / c;
         var v = (y - c) / c;
-        var tri = Math.Max(Math.Abs(u) * 1.6f + v * 0.8f - 0.75f, v - 0.8f);
-        var notch = 0.55f - Math.Abs(u) * 1.4f - v;
+        var tri = Math.Max(Math.Abs(u) * 1.6f - v * 0.8f - 0.75f, v - 0.8f);
+        var notch = 0.3f + Math.Abs(u) * 0.9f - v;
         var d = Math.Max(tri, -notch) * c * 0.6f;
         var cover = Cover(d);
         if (cover <= 0f) return null;
@@ -163,6 +163,18 @@ public sealed class ChatPictures
         var cover = Cover(d);
         if (cover <= 0f) return null;
         return Alpha(SkinPainter.Mix(new Color32(10, 10, 10, 255), fill, Cover(d + 1.6f)), cover);
+    });
+
+    /// <summary>The planted bomb: a red block inside a bright ring, so it stands out from the carried one.</summary>
+    private static Image Planted(int size) => Paint(size, size, (x, y) =>
+    {
+        var c = size / 2f;
+        var ring = Math.Abs(Vector2.Distance(new Vector2(x, y), new Vector2(c, c)) - (c - 2.5f)) - 1.3f;
+        var block = Box(x - c, y - c, c * 0.42f, c * 0.42f);
+        var cover = Math.Max(Cover(ring - 1f), Cover(block - 1f));
+        if (cover <= 0f) return null;
+        var col = Cover(block) > 0f ? new Color32(255, 40, 30, 255) : Cover(ring) > 0f ? new Color32(255, 235, 220, 255) : new Color32(10, 10, 10, 255);
+        return Alpha(col, cover);
     });
 
     private static Image Square(int size, Color32 fill) => Paint(size, size, (x, y) =>

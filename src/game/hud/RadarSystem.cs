@@ -169,7 +169,7 @@ public class RadarSystem : Component, IPlayerRadar
         r.PositionAlignment = Alignment.None;
         // 0.4 m a pixel: some 35 m around the player
         r.Scale = 0.4f;
-        r.ScaleIndicator = 0.75f;
+        r.ScaleIndicator = 0.8f;
         r.MapRotation = true;
         r.NavBG = p.radar;
         r.NavCompass = p.arrow;
