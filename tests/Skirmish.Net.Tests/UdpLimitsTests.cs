@@ -84,6 +84,62 @@ public sealed class UdpLimitsTests : IDisposable
         Assert.Equal(1, server.Status.DroppedOversized);
     }
 
+    [Fact]
+    public void AConnectionRequestWithoutTheChallengeAnswer_IsRefusedWithTheReason_AndGetsNoSlot()
+    {
+        using var server = RoomServer.StartUdp(new RoomServerOptions { Version = Harness.Version }, 0, IPAddress.Loopback);
+        using var unasked = new RoomClient(new UdpClientTransport("127.0.0.1", server.Port, UdpSettings.Default with { AddressChallenge = false }));
+        using var honest = new RoomClient(new UdpClientTransport("127.0.0.1", server.Port));
+        RefuseReason? why = null;
+        unasked.ConnectFailed += r => why = r;
+        unasked.Connect(Harness.Version);
+        honest.Connect(Harness.Version);
+        Until(() => why != null && honest.IsConnected, [unasked, honest]);
+        Assert.Equal(RefuseReason.NoChallenge, why);
+        Until(() => server.Status.Connections == 1, [unasked, honest]);
+    }
+
+    [Fact]
+    public void AChallengeCookie_HoldsOnlyForItsOwnAddressPortAndTime()
+    {
+        var secret = new byte[32];
+        secret[0] = 7;
+        var me = new IPEndPoint(IPAddress.Loopback, 40000);
+        Span<byte> cookie = stackalloc byte[AddressChallenge.CookieBytes];
+        AddressChallenge.Cookie(secret, me, 100, cookie);
+
+        Assert.True(AddressChallenge.Check(secret, me, cookie, 100));
+        Assert.True(AddressChallenge.Check(secret, me, cookie, 101)); // asked just before the window turned
+        Assert.False(AddressChallenge.Check(secret, me, cookie, 102));
+        Assert.False(AddressChallenge.Check(secret, new IPEndPoint(IPAddress.Loopback, 40001), cookie, 100));
+        Assert.False(AddressChallenge.Check(secret, new IPEndPoint(IPAddress.Parse("127.0.0.2"), 40000), cookie, 100));
+        Assert.False(AddressChallenge.Check(new byte[32], me, cookie, 100));
+        Assert.False(AddressChallenge.Check(secret, me, cookie[..8], 100));
+    }
+
+    [Fact]
+    public void OverALossyLink_TheClientConnects_AndItsPingMeasuresTheLinkNotTheResends()
+    {
+        using var server = RoomServer.StartUdp(new RoomServerOptions { Version = Harness.Version }, 0, IPAddress.Loopback);
+        // 30 % of the datagrams lost each way, 60 ms each way
+        using var link = new LossyUdpProxy(server.Port, loss: 0.3, latency: 0.06, jitter: 0, seed: 3);
+        using var client = new RoomClient(new UdpClientTransport("127.0.0.1", link.AddLane()));
+        client.Connect(Harness.Version);
+        Until(() => client.IsConnected, [client], 20);
+        var sw = Stopwatch.StartNew();
+        var pings = new List<int>();
+        while (sw.Elapsed.TotalSeconds < 10)
+        {
+            client.Poll();
+            if (client.Ping >= 0) pings.Add(client.Ping);
+            Thread.Sleep(5);
+        }
+        pings.Sort();
+        int median = pings[pings.Count / 2];
+        Assert.InRange(median, 110, 180);
+        Assert.True(client.IsConnected);
+    }
+
     private sealed class Events : IClientTransportHandler
     {
         public bool Connected;

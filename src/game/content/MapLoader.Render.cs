@@ -80,20 +80,9 @@ public static partial class MapLoader
             BuildFlashObjects();
         }
 
-        /// <summary>
-        /// Every map carries the white screen a flash grenade fades ("FlashBang", a transparency group over a full-screen
-        /// white picture, invisible until a flash) and the source its ringing plays from ("Brackmoor").
-        /// </summary>
         private void BuildFlashObjects()
         {
-            // a canvas draws its children, not itself, so the group sits one level down
-            var canvas = Create("FlashCanvas");
-            canvas.AddComponent<OverlayCanvas>(c => c.sortingOrder = 90);
-            var flash = Create(FlashBangName, canvas.transform);
-            flash.AddComponent<OverlayGroup>(g => g.alpha = 0f).Stretch();
-            var white = Create("White", flash.transform);
-            white.AddComponent<OverlayImage>(i => i.color = Color.white).Stretch();
-            Create(FlashSoundName).AddComponent<AudioSource>(a => a.spatialBlend = 0f);
+            foreach (var o in MapLoader.BuildFlashObjects(game)) created.Add(o);
         }
 
         /// <summary>An unlit dome with the map's sky painted inside, so every camera sees sky whatever its clear colour.</summary>

@@ -79,6 +79,25 @@ public static partial class MapLoader
         _ => fallback,
     };
 
+    /// <summary>
+    /// Every map carries the white screen a flash grenade fades ("FlashBang", a transparency group over a full-screen
+    /// white picture, invisible until a flash) and the source its ringing plays from ("Brackmoor"). Returns the
+    /// top-level objects made.
+    /// </summary>
+    public static GameObject[] BuildFlashObjects(GameInstance game)
+    {
+        // a canvas draws its children, not itself, so the group sits one level down
+        var canvas = game.CreateObject("FlashCanvas");
+        canvas.AddComponent<OverlayCanvas>(c => c.sortingOrder = 90);
+        var flash = game.CreateObject(FlashBangName, canvas.transform);
+        flash.AddComponent<OverlayGroup>(g => g.alpha = 0f).Stretch();
+        var white = game.CreateObject("White", flash.transform);
+        white.AddComponent<OverlayImage>(i => i.color = Color.white).Stretch();
+        var sound = game.CreateObject(FlashSoundName);
+        sound.AddComponent<AudioSource>(a => a.spatialBlend = 0f);
+        return [canvas, sound];
+    }
+
     private sealed partial class Builder(GameInstance game, MapFile map, MapLoadResult result, List<GameObject> created)
     {
         private readonly Dictionary<string, GameObject> _byName = new(StringComparer.Ordinal);

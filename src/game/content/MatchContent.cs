@@ -48,6 +48,8 @@ public static class MatchContent
         cam.AddComponent<Camera>(c => c.depth = -20f);
         cam.AddComponent<AudioListener>();
         cam.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseOrbit);
+        cam.AddComponent<DesaturateEffect>();
+        cam.AddComponent<DeathView>();
         root.AddComponent<AudioSource>();
         root.AddComponent<BuyMenu>(b => b.ClickSong = MatchSounds.Of(game).buy);
         root.AddComponent<MoneyReadout>();
@@ -111,6 +113,7 @@ public static class MatchContent
         var c4Point = game.CreateObject(ObjectNames.C4Point);
         c4Point.AddComponent<Light>(l => { l.color = new Color(1f, 0.15f, 0.1f); l.range = 3f; });
         c4Point.SetActive(false);
+        MapLoader.BuildFlashObjects(game);
 
         var normal = game.CreateObject(ObjectNames.SpawnPointsNormal, refs.transform);
         for (var i = 1; i <= 8; i++)

@@ -7,4 +7,8 @@ namespace Skirmish.Game;
 public interface IPlayerRadar;
 
 /// <summary>The owner's white-out of a flash grenade.</summary>
-public interface IFlashbangEffect;
+public interface IFlashbangEffect
+{
+    /// <summary>A flash reached this player; a second one while the first still holds changes nothing.</summary>
+    void Blind();
+}

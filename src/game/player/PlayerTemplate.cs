@@ -73,6 +73,8 @@ public static class PlayerTemplate
             f.playerCamera = camObj.transform;
         });
         root.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseX);
+        // before the body, which finds it on waking
+        root.AddComponent<FlashbangEffectScript>();
         var weapons = WeaponRig.Build(game, root, camObj.transform, body.transform);
         var sleeves = BuildArms(game, weapons.firstPersonAudioSource!.transform, m);
         root.AddComponent<PlayerNetwork>(p =>

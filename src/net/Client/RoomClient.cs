@@ -218,13 +218,15 @@ public sealed partial class RoomClient : IClientTransportHandler, IDisposable
 
     private void SendPing(double now)
     {
-        // a quick burst at first so the clock settles, then a slow beat that also keeps the connection alive
+        // a quick burst at first so the clock settles (until enough answers came back, lost ones are not waited
+        // for), then a slow beat that also keeps the connection alive
         _pingsSent++;
-        _nextPing = now + (_pingsSent < 8 ? 0.1 : 2.0);
+        _nextPing = now + (_sampleCount < 8 && _pingsSent < 40 ? 0.1 : 2.0);
         Wire.Begin(_w, MsgType.Ping);
         _w.WriteDouble(now);
-        // apart from room traffic, so a lost room packet does not hold the clock samples up
-        _transport.Send(_w.Span, Channel.Control);
+        // unreliable, so a lost ping is simply lost: sent again on a reliable channel it would come back late and
+        // the round trip would count the resends, not the link
+        _transport.Send(_w.Span, Channel.Unreliable);
     }
 
     private void AddClockSample(double sentAt, double serverTime)

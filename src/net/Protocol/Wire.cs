@@ -90,6 +90,8 @@ public enum RefuseReason : byte
     SlowReader = 9,
     /// <summary>Too many connections from the same address.</summary>
     TooManyFromAddress = 10,
+    /// <summary>The connection request did not carry the server's answer to its address challenge.</summary>
+    NoChallenge = 11,
 }
 
 public enum RpcTarget : byte

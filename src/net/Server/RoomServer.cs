@@ -40,6 +40,9 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     private double _statusAt;
     private long _statusReceived, _statusRelayed;
 
+    /// <summary>The channel of the message being handled.</summary>
+    private Channel _arrivedOn;
+
     public RoomServer(IServerTransport transport, IClock clock, RoomServerOptions options)
     {
         _transport = transport;
@@ -193,6 +196,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     {
         if (!_conns.TryGetValue(connection, out var c)) return;
         _received++;
+        _arrivedOn = channel;
         try
         {
             if (data.Length == 0) { Violation(c, ref _malformed); return; }
@@ -390,7 +394,8 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
         Wire.Begin(_w, MsgType.Pong);
         _w.WriteDouble(clientTime);
         _w.WriteDouble(_now);
-        Send(c, Channel.Control);
+        // answered the way it came: an unreliable ping must not wait behind resends, a reliable one keeps its order
+        Send(c, _arrivedOn == Channel.Unreliable ? Channel.Unreliable : Channel.Control);
         return true;
     }
 }

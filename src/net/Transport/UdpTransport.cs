@@ -36,6 +36,54 @@ public sealed record UdpSettings
     /// thread can take milliseconds on a busy host; a short look keeps a loaded server's latency down.
     /// </summary>
     public int SpinMicroseconds { get; init; }
+    /// <summary>
+    /// Server: connection requests must carry the answer to an address challenge (an unconnected round trip
+    /// before the request), so a request from a forged source address never gets a peer. Client: asks for it.
+    /// </summary>
+    public bool AddressChallenge { get; init; } = true;
+}
+
+/// <summary>
+/// The address challenge: a client asks with a padded datagram, the server answers with a cookie it can check
+/// later without keeping anything: a keyed hash of the asker's address and port and the time window.
+/// Only an asker who can receive at that address can put the cookie in its connection request.
+/// </summary>
+internal static class AddressChallenge
+{
+    public const int CookieBytes = 16;
+    /// <summary>The question is larger than the answer, so the server never amplifies traffic to a forged source.</summary>
+    public const int QuestionBytes = 48;
+    public const int AnswerBytes = 4 + CookieBytes;
+    public const double WindowSeconds = 30;
+    public static ReadOnlySpan<byte> Question => "SKC?"u8;
+    public static ReadOnlySpan<byte> Answer => "SKC!"u8;
+
+    public static void Cookie(ReadOnlySpan<byte> secret, IPEndPoint from, long window, Span<byte> cookie)
+    {
+        Span<byte> input = stackalloc byte[16 + 2 + 8];
+        int n = 0;
+        from.Address.TryWriteBytes(input, out n);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(input[n..], (ushort)from.Port);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(input[(n + 2)..], window);
+        Span<byte> hash = stackalloc byte[32];
+        System.Security.Cryptography.HMACSHA256.HashData(secret, input[..(n + 10)], hash);
+        hash[..CookieBytes].CopyTo(cookie);
+    }
+
+    public static long Window(long timestamp) => (long)(timestamp / (double)System.Diagnostics.Stopwatch.Frequency / WindowSeconds);
+
+    /// <summary>True when the cookie was made for this address in the current window or the one before.</summary>
+    public static bool Check(ReadOnlySpan<byte> secret, IPEndPoint from, ReadOnlySpan<byte> cookie, long window)
+    {
+        if (cookie.Length != CookieBytes) return false;
+        Span<byte> expected = stackalloc byte[CookieBytes];
+        for (long w = window; w >= window - 1; w--)
+        {
+            Cookie(secret, from, w, expected);
+            if (System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(expected, cookie)) return true;
+        }
+        return false;
+    }
 }
 
 internal static class UdpChannels
@@ -163,6 +211,12 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     private long _lastFlush;
     private readonly long _minFlushTicks;
     private readonly long _spinTicks;
+    /// <summary>Key of the address challenge's cookies, new with every start: cookies of a previous run do not count.</summary>
+    private readonly byte[] _secret = new byte[32];
+    private readonly byte[] _answer = new byte[AddressChallenge.AnswerBytes];
+    /// <summary>Connection requests refused for a missing or wrong challenge answer.</summary>
+    public long ChallengeRefused => Interlocked.Read(ref _challengeRefused);
+    private long _challengeRefused;
 
     public UdpServerTransport(int port, IPAddress? bind = null, UdpSettings? settings = null)
     {
@@ -180,7 +234,9 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             IPv6Enabled = false,
             MaxPacketPerManualReceive = 4096,
             MaxFragmentsCount = UdpChannels.FragmentsFor(_settings.MaxMessageBytes),
+            UnconnectedMessagesEnabled = _settings.AddressChallenge,
         };
+        System.Security.Cryptography.RandomNumberGenerator.Fill(_secret);
         _lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
         bool started = _manual
             ? _manager.StartInManualMode(bind ?? IPAddress.Any, IPAddress.IPv6Any, port)
@@ -330,9 +386,30 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
                 request.RejectForce(UdpChannels.Refusal(RefuseReason.TooManyFromAddress));
                 return;
             }
-            if (request.AcceptIfKey(_settings.ConnectionKey) == null) return;
+            if (!Admissible(request)) return;
+            if (request.Accept() == null) return;
             _perAddress[address] = n + 1;
         }
+    }
+
+    /// <summary>The request carries our key and, when asked for, a valid answer to the address challenge.</summary>
+    private bool Admissible(ConnectionRequest request)
+    {
+        var data = request.Data;
+        if (!data.TryGetString(out string key) || key != _settings.ConnectionKey)
+        {
+            request.Reject();
+            return false;
+        }
+        if (!_settings.AddressChallenge) return true;
+        Span<byte> cookie = stackalloc byte[AddressChallenge.CookieBytes];
+        bool answered = data.AvailableBytes == AddressChallenge.CookieBytes;
+        if (answered) data.GetRemainingBytesSpan().CopyTo(cookie);
+        if (answered && AddressChallenge.Check(_secret, request.RemoteEndPoint, cookie, AddressChallenge.Window(System.Diagnostics.Stopwatch.GetTimestamp())))
+            return true;
+        Interlocked.Increment(ref _challengeRefused);
+        request.RejectForce(UdpChannels.Refusal(RefuseReason.NoChallenge));
+        return false;
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
@@ -363,7 +440,17 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        // the challenge's question: answered from the key alone, nothing is kept for the asker
+        var q = reader.GetRemainingBytesSpan();
+        if (!_settings.AddressChallenge || messageType != UnconnectedMessageType.BasicMessage ||
+            q.Length != AddressChallenge.QuestionBytes || !q.StartsWith(AddressChallenge.Question)) return;
+        AddressChallenge.Answer.CopyTo(_answer);
+        AddressChallenge.Cookie(_secret, remoteEndPoint, AddressChallenge.Window(System.Diagnostics.Stopwatch.GetTimestamp()), _answer.AsSpan(4));
+        _manager.SendUnconnectedMessage(_answer, remoteEndPoint);
+    }
+
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
     void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
@@ -381,6 +468,12 @@ public sealed class UdpClientTransport : IClientTransport
     private NetPeer? _peer;
     private int _generation;
     private long _lastUpdate;
+    // the address challenge in progress: where it goes, when it was last asked, and the answer once it came
+    private IPEndPoint? _server;
+    private long _askedAt, _askingSince;
+    private byte[]? _cookie;
+    private bool _asking;
+    private static readonly long ResendTicks = System.Diagnostics.Stopwatch.Frequency / 2;
 
     public UdpClientTransport(string host, int port, UdpSettings? settings = null)
     {
@@ -393,7 +486,7 @@ public sealed class UdpClientTransport : IClientTransport
     {
         Disconnect();
         int gen = ++_generation;
-        _manager = new NetManager(new Listener(_queue, gen))
+        _manager = new NetManager(new Listener(_queue, gen, this))
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -402,12 +495,63 @@ public sealed class UdpClientTransport : IClientTransport
             ChannelsCount = UdpChannels.Count,
             IPv6Enabled = false,
             MaxFragmentsCount = UdpChannels.FragmentsFor(_settings.MaxMessageBytes),
+            UnconnectedMessagesEnabled = _settings.AddressChallenge,
         };
         if (_settings.ManualMode) _manager.StartInManualMode(0);
         else _manager.Start();
         _lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
-        _peer = _manager.Connect(_host, _port, _settings.ConnectionKey);
-        if (_peer == null) _queue.Push(PacketKind.Disconnect, gen, default, Channel.Reliable);
+        if (!_settings.AddressChallenge)
+        {
+            _peer = _manager.Connect(_host, _port, _settings.ConnectionKey);
+            if (_peer == null) _queue.Push(PacketKind.Disconnect, gen, default, Channel.Reliable);
+            return;
+        }
+        _server = NetUtils.MakeEndPoint(_host, _port);
+        _cookie = null;
+        _asking = true;
+        _askingSince = _lastUpdate;
+        Ask(_lastUpdate);
+    }
+
+    private void Ask(long now)
+    {
+        _askedAt = now;
+        Span<byte> question = stackalloc byte[AddressChallenge.QuestionBytes];
+        AddressChallenge.Question.CopyTo(question);
+        _manager?.SendUnconnectedMessage(question, _server!);
+    }
+
+    /// <summary>Called from the library's thread with the server's answer to the challenge.</summary>
+    private void Answered(int gen, IPEndPoint from, ReadOnlySpan<byte> answer)
+    {
+        if (gen != Volatile.Read(ref _generation) || _server == null || !from.Equals(_server)) return;
+        if (answer.Length != AddressChallenge.AnswerBytes || !answer.StartsWith(AddressChallenge.Answer)) return;
+        Volatile.Write(ref _cookie, answer[4..].ToArray());
+    }
+
+    /// <summary>Asks again while no answer came (questions get lost too), connects once one did, gives up in time.</summary>
+    private void Challenge()
+    {
+        if (!_asking || _manager == null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var cookie = Volatile.Read(ref _cookie);
+        if (cookie != null)
+        {
+            _asking = false;
+            var data = new LiteNetLib.Utils.NetDataWriter();
+            data.Put(_settings.ConnectionKey);
+            data.Put(cookie);
+            _peer = _manager.Connect(_server!, data);
+            if (_peer == null) _queue.Push(PacketKind.Disconnect, _generation, default, Channel.Reliable);
+            return;
+        }
+        if ((now - _askingSince) * 1000.0 / System.Diagnostics.Stopwatch.Frequency >= _settings.DisconnectTimeoutMs)
+        {
+            _asking = false;
+            _queue.Push(PacketKind.Disconnect, _generation, default, Channel.Reliable);
+            return;
+        }
+        if (now - _askedAt >= ResendTicks) Ask(now);
     }
 
     public void Disconnect()
@@ -416,12 +560,14 @@ public sealed class UdpClientTransport : IClientTransport
         var m = _manager;
         _manager = null;
         _peer = null;
+        _asking = false;
         m?.Stop(true);
     }
 
     public int Receive(IClientTransportHandler handler)
     {
         if (_settings.ManualMode) _manager?.PollEvents();
+        Challenge();
         var batch = _queue.Take();
         int n = batch.Count;
         try
@@ -459,7 +605,7 @@ public sealed class UdpClientTransport : IClientTransport
     public void Dispose() => Disconnect();
 
     /// <summary>One listener per connection attempt, so events are tagged with the attempt they belong to.</summary>
-    private sealed class Listener(UdpEventQueue queue, int gen) : INetEventListener
+    private sealed class Listener(UdpEventQueue queue, int gen, UdpClientTransport owner) : INetEventListener
     {
         public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
         public void OnPeerConnected(NetPeer peer) => queue.Push(PacketKind.Connect, gen, default, Channel.Reliable);
@@ -475,7 +621,10 @@ public sealed class UdpClientTransport : IClientTransport
             => queue.Push(PacketKind.Data, gen, reader.GetRemainingBytesSegment().AsSpan(), UdpChannels.From(method, channel));
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+        {
+            if (messageType == UnconnectedMessageType.BasicMessage) owner.Answered(gen, remoteEndPoint, reader.GetRemainingBytesSpan());
+        }
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
         public void OnMessageDelivered(NetPeer peer, object userData) { }
         public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }

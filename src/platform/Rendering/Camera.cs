@@ -34,6 +34,12 @@ public sealed class Camera : Component
     /// camera the player looks through.
     /// </summary>
     public bool overlayPass { get; set; }
+    /// <summary>White-out, motion blur and desaturation of this camera's picture (see <see cref="ScreenEffects"/>).</summary>
+    public ScreenEffects effects { get; } = new();
+    /// <summary>Drawing only: the picture is taken from this far off the camera's place, in its own axes (a shaken view).</summary>
+    public Vector3 shakeOffset { get; set; }
+    /// <summary>Drawing only: pitch, yaw and roll in degrees added to the camera's turn for the picture.</summary>
+    public Vector3 shakeAngles { get; set; }
 
     protected override void OnEnable() => RenderRegistry.Add(RenderRegistry.Of(game).cameras, this);
     protected override void OnDisable() => RenderRegistry.Of(game).cameras.Remove(this);

@@ -169,6 +169,7 @@ public sealed partial class RaylibRenderer
         var sy = height > 0 ? (float)renderH / height : 1f;
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
+        var main = registry.mainCamera;
         foreach (var cam in registry.CamerasByDepth())
         {
             var pr = cam.pixelRect;
@@ -182,6 +183,9 @@ public sealed partial class RaylibRenderer
             Clear(cam, vx, vy, vw, vh);
             var pos = cam.transform.position;
             var rot = cam.transform.rotation;
+            // a held weapon's camera shakes with the view it is drawn over
+            var shaken = cam.overlayPass && main != null ? main : cam;
+            ShakeView(shaken, ref pos, ref rot);
             var view = CameraMath.View(pos, rot);
             var far = Math.Max(cam.nearClipPlane + 0.01f, Math.Min(cam.farClipPlane, QualitySettings.Of(game).drawDistance));
             var proj = CameraMath.Perspective(cam.fieldOfView, (float)vw / vh, cam.nearClipPlane, far);
@@ -204,6 +208,19 @@ public sealed partial class RaylibRenderer
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
         Rlgl.Viewport(0, 0, renderW, renderH);
+    }
+
+    private static void ShakeView(Camera cam, ref Vector3 pos, ref Quaternion rot)
+    {
+        var a = cam.shakeAngles;
+        var o = cam.shakeOffset;
+        if (!float.IsFinite(a.X + a.Y + a.Z + o.X + o.Y + o.Z)) return;
+        if (o != Vector3.Zero) pos += Vector3.Transform(Vector3.Clamp(o, new Vector3(-1f), new Vector3(1f)), rot);
+        if (a != Vector3.Zero)
+        {
+            a = Vector3.Clamp(a, new Vector3(-20f), new Vector3(20f));
+            rot = Quaternion.Normalize(rot * Mathf.Euler(a.X, a.Y, a.Z));
+        }
     }
 
     private static void Clear(Camera cam, int x, int y, int w, int h)

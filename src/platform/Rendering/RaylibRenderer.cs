@@ -161,7 +161,13 @@ public sealed partial class RaylibRenderer : IRenderer
     public void RenderWorld(GameInstance game)
     {
         if (!_inFrame) return;
-        DrawCameras(game);
+        if (PendingEffects(game) is { } fx) DrawCamerasWithEffects(game, fx);
+        else
+        {
+            DrawCameras(game);
+            // a blur that starts again starts from the frame it starts on, not from an old one
+            _blurValid = false;
+        }
         _canvas.ResetClip();
         OverlayCanvas.DrawAll(game, _canvas);
         _canvas.ResetClip();
@@ -347,6 +353,7 @@ public sealed partial class RaylibRenderer : IRenderer
             t.handle = null;
         }
         _textures.Clear();
+        DisposePost();
         DisposeWorld();
         UnloadFonts();
         Raylib.CloseWindow();

@@ -1,0 +1,61 @@
+namespace Skirmish.Integration.Tests;
+
+/// <summary>The effects in a real window under Xvfb: the plant, a blast, a flash's white-out and blur, the dead's drained view.</summary>
+[Collection("Display")]
+public class EffectShotsTests
+{
+    [XvfbFact]
+    public void Plant_Blast_WhiteOut_AndDesaturation_AreDrawn_AndNoEffectCostsNoPass()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skirmish-effects-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (code, output) = ShotTool.Run("EffectShots", ["--out", dir], timeoutSeconds: 240);
+            Assert.True(code == 0, output);
+            (int w, int h, byte[] px) Shot(string name) => PngReader.Read(Path.Combine(dir, name));
+            // without an effect the scene goes straight to the window; blinded, every frame goes through the passes
+            Assert.Contains("post frames before any effect: 0", output);
+            Assert.Matches(@"post frames while blinded: 1(4\d|50) of 150", output);
+            Assert.Contains("bomb planted in a site: True", output);
+            Assert.True(File.Exists(Path.Combine(dir, "effects-plant.png")));
+
+            var (w, h, before) = Shot("effects-explosion-before.png");
+            Assert.Equal((1280, 720), (w, h));
+            var (_, _, blast) = Shot("effects-explosion.png");
+            static bool Fire(int r, int g, int b) => r > 245 && g is > 110 and < 235 && b < 150;
+            var fireBefore = Count(before, w, h, Fire);
+            var fireAfter = Count(blast, w, h, Fire);
+            Assert.True(fireAfter > fireBefore + 1500, $"no fireball: {fireBefore} -> {fireAfter} fiery pixels");
+
+            var (_, _, white) = Shot("effects-whiteout.png");
+            // 2.5 s after the flash the white is still over half strength: the picture is pale throughout
+            var pale = Count(white, w, h, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
+            var paleBefore = Count(before, w, h, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
+            Assert.True(pale > w * h * 0.85 && pale > paleBefore * 2, $"not washed out: {paleBefore} -> {pale} pale pixels");
+
+            // the dead's view: colour drained from the world (the money readout in the corner keeps its own)
+            var (_, _, grey) = Shot("effects-desaturation.png");
+            var coloured = Count(grey, w, h - 80, (r, g, b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 45);
+            var colouredBefore = Count(before, w, h - 80, (r, g, b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 45);
+            Assert.True(colouredBefore > w * h / 3, $"the live view has too little colour to compare: {colouredBefore}");
+            Assert.True(coloured < w * h / 50, $"still coloured: {coloured} pixels");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static int Count(byte[] px, int w, int h, Func<int, int, int, bool> test)
+    {
+        var n = 0;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w + x) * 4;
+                if (test(px[i], px[i + 1], px[i + 2])) n++;
+            }
+        return n;
+    }
+}
