@@ -76,11 +76,13 @@ public static class AppHost
             input = new RaylibInputSource();
         }
 
+        using var inputLifetime = input as IDisposable;
         using var game = new GameInstance(new GameOptions { Log = log, Prefs = prefs, Renderer = renderer, InputSource = input, ContentRoot = contentRoot });
         if (!options.headless) AudioSystem.Of(game).device = RaylibAudioDevice.TryOpen(log);
         // the record of every control drawn is for tests; a played game has no reader for it
         game.Gui.recordControls = false;
         GameContent.Register(game);
+        GameSettings.Of(game).touchControls = options.touch || prefs.GetInt(TouchLayout.ShownPrefsName) == 1;
 
         // what the command line names must exist before anything listens on a port
         if (options.quickplayMap != null && QuickPlay.FindMap(game, options.quickplayMap) == null)

@@ -44,6 +44,8 @@ public sealed class AppOptions
     public string? publicAddress;
     /// <summary>A dedicated server answers LAN searches of other machines (off: it answers this machine only, when asked).</summary>
     public bool lanAnnounce;
+    /// <summary>Show the on-screen touch controls; the mouse is one finger.</summary>
+    public bool touch;
 
     /// <summary>The options of the game; later features add theirs here.</summary>
     public static CommandLine Define(AppOptions o) => new CommandLine()
@@ -80,6 +82,7 @@ public sealed class AppOptions
             o.scene = v[0];
             return null;
         })
+        .Flag("--touch", "show the on-screen touch controls; the mouse acts as one finger (also Settings: Touch controls)", () => o.touch = true)
         .Flag("--dedicated", "run only a room server (headless; see --port)", () => o.dedicated = true)
         .Flag("--lan-announce", "with --dedicated: answer LAN searches of other machines, so their room lists show this server's rooms", () => o.lanAnnounce = true)
         .Add("--port", ["N"], $"UDP port of the dedicated server (default {NetworkSetup.DefaultPort}) or of the embedded one (default: any free port)", v =>

@@ -41,10 +41,19 @@ public sealed class MapBakeTests : IDisposable
         return result;
     }
 
+    /// <summary>The loaded concrete, its pieces joined again (the loader cuts a material's mesh by area).</summary>
+    private Mesh Concrete()
+    {
+        var pieces = _game.Find(MapLoader.StaticGeometryName)!.transform.children.Where(c => c.name == "concrete")
+            .Select(c => c.gameObject.GetComponent<MeshRenderer>()!.mesh!).ToList();
+        Assert.NotEmpty(pieces);
+        return Mesh.Combine(pieces.Select(p => (p, Matrix4x4.Identity)).ToList());
+    }
+
     /// <summary>Baked light (sun, sky) of the floor's top at a point, from the loaded merged mesh.</summary>
     private (int sun, int sky) FloorLight(float x, float z)
     {
-        var mesh = _game.Find($"{MapLoader.StaticGeometryName}/concrete")!.GetComponent<MeshRenderer>()!.mesh!;
+        var mesh = Concrete();
         Assert.NotNull(mesh.colors);
         var best = -1;
         for (var i = 0; i < mesh.vertexCount; i++)
@@ -111,7 +120,7 @@ public sealed class MapBakeTests : IDisposable
         Bake(parsed.map!);
         var result = Load(parsed.map!);
 
-        var mesh = _game.Find($"{MapLoader.StaticGeometryName}/concrete")!.GetComponent<MeshRenderer>()!.mesh!;
+        var mesh = Concrete();
         int Lamp(float x, float z)
         {
             var i = Enumerable.Range(0, mesh.vertexCount).Where(k => MathF.Abs(mesh.vertices[k].Y) < 0.01f && mesh.normals[k].Y > 0.99f)

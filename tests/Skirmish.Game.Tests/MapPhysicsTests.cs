@@ -81,7 +81,7 @@ public sealed class MapPhysicsTests : IDisposable
         Assert.Equal(second.colliderCount, PhysicsWorld.For(_game).colliderCount);
         // all but "C4Point", which waits switched off for a planted bomb
         Assert.Equal(second.lightCount - 1, RenderRegistry.Of(_game).allLights.Count);
-        Assert.Equal(second.staticMeshCount + 1, RenderRegistry.Of(_game).allRenderers.Count);
+        Assert.Equal(second.staticPieceCount + 1, RenderRegistry.Of(_game).allRenderers.Count);
         Assert.Same(_game.Find("Sun")!.GetComponent<Light>(), RenderSettings.Of(_game).sun);
     }
 

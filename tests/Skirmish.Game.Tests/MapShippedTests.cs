@@ -126,23 +126,28 @@ public sealed class MapShippedTests : IDisposable
     {
         var result = LoadScene(scene);
         var map = MapParser.ParseFile(MapContent.PathOf(_game, Entry(scene))).map!;
-        var materialsUsed = map.objects!.Where(o => o.material != null && o.isStatic).Select(o => o.material).Distinct().Count();
+        var materialsUsed = map.objects!.Where(o => o.material != null && o.isStatic).Select(o => o.material!).ToHashSet();
 
         Assert.True(result.mergedPieceCount > 300, $"only {result.mergedPieceCount} pieces");
-        Assert.Equal(materialsUsed, result.staticMeshCount);
+        Assert.Equal(materialsUsed.Count, result.staticMeshCount);
         Assert.True(result.staticMeshCount <= 40);
         Assert.Equal(0, result.movableRendererCount);
         var merged = _game.Find(MapLoader.StaticGeometryName)!.transform.children;
-        Assert.Equal(result.staticMeshCount, merged.Count);
+        Assert.Equal(result.staticPieceCount, merged.Count);
+        Assert.Equal(materialsUsed, merged.Select(m => m.name).ToHashSet());
+        // cut by area for culling, but into few pieces: every draw call counts on software OpenGL
+        Assert.InRange(result.staticPieceCount, result.staticMeshCount, result.staticMeshCount + result.staticTriangleCount / 1000);
         Assert.All(merged, m =>
         {
             var r = m.gameObject.GetComponent<MeshRenderer>()!;
             Assert.Equal(m.name, r.material!.name);
-            Assert.True(r.mesh!.triangleCount > 0);
+            Assert.InRange(r.mesh!.triangleCount, 1, MapChunks.maxTriangles);
         });
-        // the merged meshes and the sky are all the map draws
-        Assert.Equal(result.staticMeshCount + 1, RenderRegistry.Of(_game).allRenderers.Count);
-        Assert.Equal(result.staticVertexCount, merged.Sum(m => m.gameObject.GetComponent<MeshRenderer>()!.mesh!.vertexCount));
+        // the pieces and the sky are all the map draws
+        Assert.Equal(result.staticPieceCount + 1, RenderRegistry.Of(_game).allRenderers.Count);
+        // a vertex on the cut between two pieces is in both
+        Assert.InRange(merged.Sum(m => m.gameObject.GetComponent<MeshRenderer>()!.mesh!.vertexCount), result.staticVertexCount, result.staticVertexCount * 11 / 10);
+        Assert.Equal(result.staticTriangleCount, merged.Sum(m => m.gameObject.GetComponent<MeshRenderer>()!.mesh!.triangleCount));
     }
 
     [Theory]

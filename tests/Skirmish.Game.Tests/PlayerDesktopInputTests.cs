@@ -62,6 +62,22 @@ public class PlayerDesktopInputTests
         Assert.Equal(Vector2.Zero, r.S.lookDirection);
     }
 
+    [Fact]
+    public void WithTheTouchControlsOn_TheMouseIsAFinger_TheKeysStillWalk()
+    {
+        using var r = new Rig();
+        r.S.touchControls = true;
+        r.devices.mouseDelta = new Vector2(11f, 0f);
+        r.devices.scroll = -1;
+        r.Frame(KeyCode.W, KeyCode.Mouse0, KeyCode.Mouse1);
+        Assert.Equal(new Vector2(0, 1), r.S.moveDirection);
+        Assert.Equal(Vector2.Zero, r.S.lookDirection);
+        Assert.False(r.S.mobileFiring);
+        Assert.False(r.S.mobileAiming);
+        Assert.Equal(1, r.S.switchWeaponIndex);
+        Assert.False(r.devices.pointerCaptured);
+    }
+
     [Theory]
     [InlineData(20f, true)]   // pushed away from the player
     [InlineData(-20f, false)] // pulled towards the player

@@ -15,7 +15,9 @@ public class MenuWindowTests
         try
         {
             var script = Path.Combine(AppContext.BaseDirectory, "MenuClickThrough.sh");
-            var psi = new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x720x24", "bash", script, args[0], AppRunner.AppDll, config, .. args[1..]])
+            // a random first display number, as AppRunner does: two xvfb-run searching from 99 at once can pick one display
+            var first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var psi = new ProcessStartInfo("xvfb-run", ["-a", "-n", first, "-s", "-screen 0 1280x720x24", "bash", script, args[0], AppRunner.AppDll, config, .. args[1..]])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

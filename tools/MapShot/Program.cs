@@ -76,7 +76,7 @@ if (result is not { ok: true })
     Console.Error.WriteLine(result?.error ?? "no load");
     return 1;
 }
-Console.WriteLine($"{scene}: {result.objectCount} objects, {result.staticMeshCount} merged meshes ({result.staticVertexCount} vertices, {result.staticTriangleCount} triangles), {result.colliderCount} colliders, {result.lightCount} lights");
+Console.WriteLine($"{scene}: {result.objectCount} objects, {result.staticMeshCount} merged meshes in {result.staticPieceCount} pieces ({result.staticVertexCount} vertices, {result.staticTriangleCount} triangles), {result.colliderCount} colliders, {result.lightCount} lights");
 if (poses.Count == 1 && poses[0] == null && Environment.GetEnvironmentVariable("MAPSHOT_PLAN") == "1")
 {
     // the plan of the map, as the room list and the radar show it

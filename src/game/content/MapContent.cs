@@ -30,7 +30,7 @@ public static class MapContent
         var result = MapLoader.LoadFile(game, PathOf(game, entry));
         game.GetOrAdd(() => new LastLoadHolder()).result = result;
         if (result.ok)
-            game.Log.Info($"Map '{entry.sceneName}' loaded: {result.objectCount} objects, {result.staticMeshCount} merged meshes, {result.colliderCount} colliders.");
+            game.Log.Info($"Map '{entry.sceneName}' loaded: {result.objectCount} objects, {result.staticMeshCount} merged meshes in {result.staticPieceCount} pieces, {result.colliderCount} colliders.");
     }
 
     private sealed class LastLoadHolder

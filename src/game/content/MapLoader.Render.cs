@@ -89,7 +89,8 @@ public static partial class MapLoader
         private void BuildSky(GameObject root, MapInfo info)
         {
             var sky = Create("Sky", root.transform);
-            var dome = Primitives.Sphere(SkyFollow.DomeRadius, 64, 32);
+            // the ground hides what lies far below the horizon; a third of the sphere's triangles are enough for the rest
+            var dome = Primitives.Dome(SkyFollow.DomeRadius, 48, 16, belowHorizonDegrees: 30f);
             var material = new Material(Color.white) { name = "sky", unlit = true, doubleSided = true, fog = false, specular = 0 };
             // the server and bots draw nothing, so they skip painting
             if (!game.Renderer.isHeadless) material.mainTexture = game.Renderer.CreateTexture(MapSky.Paint(MapSky.Of(map)));

@@ -14,6 +14,8 @@ public sealed class MapLoadResult
     public int objectCount { get; internal set; }
     /// <summary>Merged meshes of the static geometry (one per material used).</summary>
     public int staticMeshCount { get; internal set; }
+    /// <summary>Objects the merged meshes were cut into by area (at least one per merged mesh).</summary>
+    public int staticPieceCount { get; internal set; }
     public int staticVertexCount { get; internal set; }
     public int staticTriangleCount { get; internal set; }
     /// <summary>Static pieces that went into the merged meshes.</summary>
@@ -197,11 +199,16 @@ public static partial class MapLoader
             foreach (var (key, batch) in _batches)
             {
                 if (batch.triangleCount == 0) continue;
-                var part = Create(key, root.transform);
-                AddRenderer(part, batch, key, map.materials![key]);
                 result.staticMeshCount++;
                 result.staticVertexCount += batch.vertexCount;
-                result.staticTriangleCount += batch.triangleCount;
+                // every piece is an object named after its material, so the renderer can cull them one by one
+                foreach (var piece in MapChunks.Split(batch))
+                {
+                    var part = Create(key, root.transform);
+                    AddRenderer(part, piece, key, map.materials![key]);
+                    result.staticPieceCount++;
+                    result.staticTriangleCount += piece.triangleCount;
+                }
             }
         }
 

@@ -53,6 +53,7 @@ public static class MatchContent
         root.AddComponent<AudioSource>();
         root.AddComponent<BuyMenu>(b => b.ClickSong = MatchSounds.Of(game).buy);
         root.AddComponent<MoneyReadout>();
+        root.AddComponent<RoomUI>();
         root.AddComponent<MultiplayerChat>();
         var announcer = game.CreateObject("Announcer", root.transform).AddComponent<AudioSource>();
         var sounds = MatchSounds.Of(game);

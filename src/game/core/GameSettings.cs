@@ -50,6 +50,8 @@ public sealed class GameSettings
     public bool grenadeShoot;
     public bool flashShoot;
     public int switchWeaponIndex = 1;
+    /// <summary>The on-screen touch controls are shown and read (a touch screen, or --touch / the option on a desktop).</summary>
+    public bool touchControls;
 
     // ---- bomb and round flags ("NORMAL" only) ----
     public string C4Who = "";

@@ -10,7 +10,8 @@ public partial class RoomController
     {
         teamAPlayers.Clear();
         teamBPlayers.Clear();
-        var spectators = new List<string>();
+        var spectators = _spectatorScratch;
+        spectators.Clear();
         var net = Net;
         if (net != null && net.inRoom)
         {
@@ -24,7 +25,13 @@ public partial class RoomController
                 }
             }
         }
-        spectatorNames = string.Join(", ", spectators);
+        // the joined text is made anew only when the spectators change
+        if (!SameNames(spectators, _spectatorsJoined))
+        {
+            _spectatorsJoined.Clear();
+            _spectatorsJoined.AddRange(spectators);
+            spectatorNames = string.Join(", ", spectators);
+        }
         if (!IsNormal)
         {
             StableSort(teamAPlayers);
@@ -37,15 +44,32 @@ public partial class RoomController
         }
     }
 
-    private static readonly Comparer<Player> ByKills = Comparer<Player>.Create(SortPlayers);
-
-    // stable, so players with equal kills keep the room's order from one refresh to the next
+    // stable, so players with equal kills keep the room's order from one refresh to the next; by insertion, which
+    // allocates nothing while the scoreboard refreshes every frame
     private static void StableSort(List<Player> list)
     {
-        if (list.Count < 2) return;
-        var sorted = list.OrderBy(p => p, ByKills).ToList();
-        list.Clear();
-        list.AddRange(sorted);
+        for (var i = 1; i < list.Count; i++)
+        {
+            var p = list[i];
+            var j = i - 1;
+            while (j >= 0 && SortPlayers(list[j], p) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = p;
+        }
+    }
+
+    private readonly List<string> _spectatorScratch = new();
+    private readonly List<string> _spectatorsJoined = new();
+
+    private static bool SameNames(List<string> a, List<string> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (!string.Equals(a[i], b[i], StringComparison.Ordinal)) return false;
+        return true;
     }
 
     /// <summary>More kills first: B's kills minus A's.</summary>

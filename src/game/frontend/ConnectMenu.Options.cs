@@ -6,7 +6,7 @@ namespace Skirmish.Game;
 public sealed partial class ConnectMenu
 {
     public OverlayText? qualityTitle, qualityValue, resolutionValue, fullscreenValue, volumeTitle, volumeValue, controlsTitle, graphicsTitle;
-    public OverlayButton? fullscreenButton;
+    public OverlayButton? fullscreenButton, touchControlsButton, leftHandedButton;
     public OverlaySlider? Volume;
     public readonly List<(OverlayText name, OverlayButton key)> keyRows = new();
     /// <summary>The binding slot waiting for a key press, -1 when none.</summary>
@@ -53,6 +53,22 @@ public sealed partial class ConnectMenu
         Click();
         game.Renderer.fullScreen = !game.Renderer.fullScreen;
         Prefs.SetInt("FullScreen", game.Renderer.fullScreen ? 1 : 0);
+    }
+
+    /// <summary>The on-screen touch controls on or off (a desktop: the mouse becomes one finger); kept in the preferences.</summary>
+    public void ToggleTouchControls()
+    {
+        Click();
+        var s = S;
+        s.touchControls = !s.touchControls;
+        Prefs.SetInt(TouchLayout.ShownPrefsName, s.touchControls ? 1 : 0);
+    }
+
+    /// <summary>The touch controls mirrored: stick on the right, buttons and look on the left.</summary>
+    public void ToggleLeftHanded()
+    {
+        Click();
+        Prefs.SetInt(TouchLayout.LeftHandedPrefsName, Prefs.GetInt(TouchLayout.LeftHandedPrefsName) == 1 ? 0 : 1);
     }
 
     public void VolumeUpdate()
@@ -115,6 +131,8 @@ public sealed partial class ConnectMenu
         Set(resolutionValue, w + " × " + h);
         Set(fullscreenValue, game.Renderer.fullScreen ? T(x => x.button56) : T(x => x.button57));
         Set(volumeTitle, T(x => x.button54));
+        if (touchControlsButton != null) touchControlsButton.text = "Touch: " + (S.touchControls ? T(x => x.button56) : T(x => x.button57));
+        if (leftHandedButton != null) leftHandedButton.text = "Left hand: " + (Prefs.GetInt(TouchLayout.LeftHandedPrefsName) == 1 ? T(x => x.button56) : T(x => x.button57));
         if (Volume != null) Set(volumeValue, ((int)MathF.Round(Volume.value * 100)) + "%");
         Set(controlsTitle, T(x => x.button88));
         var keys = S.playerKeys;

@@ -309,6 +309,8 @@ public static class MenuLayout
         m.Volume.Place(Top, new Vector2(x + 180, -306), new Vector2(220, 36));
         m.Volume.onValueChanged = _ => m.VolumeUpdate();
         m.lanAnnounceButton = Button(t, "LanAnnounce", Top, new Vector2(x + 140, -360), new Vector2(300, 46), m.ToggleAnnounce, 22);
+        m.touchControlsButton = Button(t, "TouchControls", Top, new Vector2(x + 65, -412), new Vector2(150, 44), m.ToggleTouchControls, 20);
+        m.leftHandedButton = Button(t, "TouchLeftHanded", Top, new Vector2(x + 218, -412), new Vector2(145, 44), m.ToggleLeftHanded, 20);
         m.volumeValue = Text(t, "VolumeValue", Top, new Vector2(x + 345, -306), new Vector2(70, 40), 24, TextAnchor.MiddleCenter, TitleColor, bold: true);
 
         m.controlsTitle = Text(t, "ControlsTitle", Top, new Vector2(270, -20), new Vector2(360, 40), 26, TextAnchor.MiddleLeft, AccentColor, bold: true, mirror: m);

@@ -4,7 +4,7 @@ namespace Skirmish.Game;
 
 /// <summary>
 /// A plain corner readout of the money display state (amount, last change, kill word) for matches without the
-/// head-up display. It owns nothing and stands aside as soon as a <c>RoomUI</c> sits on the controller's object.
+/// head-up display. It owns nothing and stands aside as soon as the controller's <see cref="RoomUI"/> draws the money itself.
 /// </summary>
 public sealed class MoneyReadout : Component
 {
@@ -19,7 +19,8 @@ public sealed class MoneyReadout : Component
     {
         rc ??= GetComponent<RoomController>();
         if (rc is not { doneSetup: true } r || r.currentGameMode == "") return;
-        _hudPresent ??= gameObject.components.Any(c => c.GetType().Name == "RoomUI");
+        // the match's own overlay may not draw the money yet; any other display of that name does
+        _hudPresent ??= gameObject.components.Any(c => c.GetType().Name == nameof(RoomUI) && c is not RoomUI { drawsMoney: false });
         if (_hudPresent == true) return;
         var s = GameSettings.Of(game);
         if (s.guiSkin != null) GUI.skin = s.guiSkin;

@@ -50,8 +50,12 @@ public class DesktopInput : Component
         _firing = false;
     }
 
-    private bool Key(int slot) => slot < S.playerKeys.Length && game.Input.GetKey(S.playerKeys[slot]);
-    private bool Down(int slot) => slot < S.playerKeys.Length && game.Input.GetKeyDown(S.playerKeys[slot]);
+    private bool _touch;
+
+    // with the touch controls on, the mouse is a finger: its buttons and motion belong to them
+    private bool Usable(int code) => !_touch || code is < (int)KeyCode.Mouse0 or > (int)KeyCode.Mouse2;
+    private bool Key(int slot) => slot < S.playerKeys.Length && Usable(S.playerKeys[slot]) && game.Input.GetKey(S.playerKeys[slot]);
+    private bool Down(int slot) => slot < S.playerKeys.Length && Usable(S.playerKeys[slot]) && game.Input.GetKeyDown(S.playerKeys[slot]);
 
     /// <summary>Reads the devices once per frame, after the network messages and before every update.</summary>
     public void Poll()
@@ -62,6 +66,7 @@ public class DesktopInput : Component
         var s = S;
         var input = game.Input;
         var playing = player == null || (!player.playerKilled && player.isMine);
+        _touch = s.touchControls;
 
         if (s.menuOpened || !playing)
         {
@@ -75,13 +80,21 @@ public class DesktopInput : Component
             return;
         }
 
-        if (!_wasCapturing) input.pointerCaptured = true;
-        _wasCapturing = true;
+        if (_touch)
+        {
+            if (_wasCapturing) input.pointerCaptured = false;
+            _wasCapturing = false;
+        }
+        else
+        {
+            if (!_wasCapturing) input.pointerCaptured = true;
+            _wasCapturing = true;
+        }
 
         var move = new Vector2((Key(MoveRight) ? 1f : 0f) - (Key(MoveLeft) ? 1f : 0f), (Key(MoveFront) ? 1f : 0f) - (Key(MoveBackward) ? 1f : 0f));
         if (Key(SlowWalk)) move *= slowWalkDeflection;
         // the mouse delta already counts y up, as looking up does: pushing the mouse away looks up
-        var look = input.mouseDelta * lookPerPixel;
+        var look = _touch ? Vector2.Zero : input.mouseDelta * lookPerPixel;
         // written only while the keys or the mouse say something (and once more when they stop),
         // so another source of the same values is not overwritten by an idle keyboard
         if (move != Vector2.Zero || _lastMove != Vector2.Zero) s.moveDirection = move;
@@ -104,7 +117,7 @@ public class DesktopInput : Component
         if (Down(SecondaryWeapon)) s.switchWeaponIndex = owns ? 2 : 1;
         if (Down(SpecialWeapon)) s.switchWeaponIndex = owns ? 3 : 2;
         // the wheel steps through the slots; past the last one the inventory starts again at 1
-        var wheel = input.mouseScroll;
+        var wheel = _touch ? 0f : input.mouseScroll;
         if (wheel < 0f) s.switchWeaponIndex += 1;
         else if (wheel > 0f) s.switchWeaponIndex = s.switchWeaponIndex <= 1 ? (owns ? 3 : 2) : s.switchWeaponIndex - 1;
         if (Down(Grenade)) Weapons?.SwitchWeaponGrenade();

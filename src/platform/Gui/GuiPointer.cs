@@ -32,12 +32,31 @@ public sealed partial class Gui
     private bool _lastPresent;
     private bool _simHeldBefore;
     private readonly Queue<(Vector2 pos, bool held)> _simulated = new();
+    private int _ignoredFinger = -1;
+
+    /// <summary>
+    /// The interface leaves this finger alone until it lifts: it pressed something of the game's own (an on-screen
+    /// button that opened a window), and its lifting must not click what the window put under it.
+    /// </summary>
+    public void IgnoreFinger(int fingerId)
+    {
+        _ignoredFinger = fingerId;
+        if (_pressSource is PressSource.Touch or PressSource.Mouse && (_pressFinger == fingerId || _pressSource == PressSource.Mouse && fingerId == 0))
+            _pressSource = PressSource.None;
+    }
 
     private void ReadPointer()
     {
         var input = _game.Input;
         var screenH = _game.Renderer.height;
         var p = new PointerState { wheel = input.mouseScroll };
+        if (_ignoredFinger >= 0)
+        {
+            var stillDown = false;
+            foreach (var t in input.touches)
+                if (t.fingerId == _ignoredFinger && t.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) stillDown = true;
+            if (!stillDown) _ignoredFinger = -1;
+        }
 
         if (_simulated.Count > 0)
         {
@@ -102,7 +121,7 @@ public sealed partial class Gui
             default:
                 Touch? began = null;
                 foreach (var t in input.touches)
-                    if (t.phase == TouchPhase.Began) { began = t; break; }
+                    if (t.phase == TouchPhase.Began && t.fingerId != _ignoredFinger) { began = t; break; }
                 if (began is Touch b)
                 {
                     // on a desktop the held mouse button is also finger 0: one press, not two
@@ -114,7 +133,7 @@ public sealed partial class Gui
                     p.down = true;
                     p.held = true;
                 }
-                else if (input.GetMouseButtonDown(0) && !mouseCaptured)
+                else if (input.GetMouseButtonDown(0) && !mouseCaptured && _ignoredFinger != 0)
                 {
                     _pressSource = PressSource.Mouse;
                     p.present = true;

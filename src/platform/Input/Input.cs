@@ -25,6 +25,11 @@ public readonly record struct Touch(int fingerId, Vector2 position, Vector2 delt
 public sealed class InputSnapshot
 {
     public readonly HashSet<KeyCode> keysHeld = new();
+    /// <summary>
+    /// Keys and mouse buttons pressed since the last poll, even when already let go: a click or tap shorter than a
+    /// frame still counts as held for one frame.
+    /// </summary>
+    public readonly HashSet<KeyCode> keysPressed = new();
     /// <summary>Mouse position in pixels from the top-left corner, y down.</summary>
     public Vector2 mousePosition;
     /// <summary>Pixels the mouse moved this frame, x right and y up (also while the pointer is captured).</summary>
@@ -75,7 +80,10 @@ public sealed class Input
     public float mouseScroll => _snap.scroll;
     public string inputString => _snap.typed;
 
-    /// <summary>Touches this frame. On a desktop the held left mouse button is finger 0.</summary>
+    /// <summary>
+    /// Touches this frame, in the order the device lists them. On a desktop the left mouse button is finger 0 while
+    /// the pointer is free; a finger that came and went within one frame begins in one frame and ends in the next.
+    /// </summary>
     public IReadOnlyList<Touch> touches => _touches;
     public int touchCount => _touches.Count;
     public Touch GetTouch(int i) => _touches[i];
@@ -91,6 +99,7 @@ public sealed class Input
         (_previous, _held) = (_held, _previous);
         _held.Clear();
         _snap.keysHeld.Clear();
+        _snap.keysPressed.Clear();
         _snap.touches.Clear();
         _snap.mouseDelta = Vector2.Zero;
         _snap.scroll = 0;
@@ -98,6 +107,7 @@ public sealed class Input
         _snap.screenHeight = screenHeight;
         source?.Poll(_snap);
         _held.UnionWith(_snap.keysHeld);
+        _held.UnionWith(_snap.keysPressed);
         _held.UnionWith(scriptedKeys);
         _touches.Clear();
         _touches.AddRange(_snap.touches);

@@ -8,13 +8,17 @@ namespace Skirmish.Platform;
 /// Keyboard, mouse and touch of the raylib window in the game's key numbering. The held left mouse button is
 /// finger 0; real touch points become fingers by their ids. Only made by a windowed game.
 /// </summary>
-public sealed class RaylibInputSource : IInputSource, IClipboard
+public sealed class RaylibInputSource : IInputSource, IClipboard, IDisposable
 {
     private static readonly (KeyboardKey key, KeyCode code)[] Keys = BuildKeys();
     private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly Dictionary<int, Vector2> _seen = new();
     private readonly StringBuilder _typed = new();
     private bool _captured;
+    private readonly X11ButtonEvents? _clicks = X11ButtonEvents.TryOpen();
+    private bool _wasFocused = true;
+
+    public void Dispose() => _clicks?.Dispose();
 
     private static (KeyboardKey, KeyCode)[] BuildKeys()
     {
@@ -76,6 +80,12 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) into.keysHeld.Add(KeyCode.Mouse0);
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) into.keysHeld.Add(KeyCode.Mouse1);
         if (Raylib.IsMouseButtonDown(MouseButton.Middle)) into.keysHeld.Add(KeyCode.Mouse2);
+        // the window library keeps only the state at each frame; its queue of pressed keys and the display's
+        // button events keep what was pressed and let go in between
+        for (var k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+            if (FromRaylib((KeyboardKey)k) is { } code) into.keysPressed.Add(code);
+        var focused = Raylib.IsWindowFocused();
+        _clicks?.Drain(into.keysPressed, focused);
 
         var mouse = Raylib.GetMousePosition();
         into.mousePosition = mouse;
@@ -91,7 +101,8 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
         var h = into.screenHeight > 0 ? into.screenHeight : Raylib.GetScreenHeight();
         _seen.Clear();
         // a captured pointer is for looking around, not for touching the interface
-        if (!_captured && Raylib.IsMouseButtonDown(MouseButton.Left)) _seen[0] = new Vector2(mouse.X, h - mouse.Y);
+        if (!_captured && (into.keysHeld.Contains(KeyCode.Mouse0) || into.keysPressed.Contains(KeyCode.Mouse0)))
+            _seen[0] = new Vector2(mouse.X, h - mouse.Y);
         var count = Raylib.GetTouchPointCount();
         for (var i = 0; i < count; i++)
         {
@@ -102,24 +113,13 @@ public sealed class RaylibInputSource : IInputSource, IClipboard
             var fid = id <= 0 ? 1000 + i : id;
             _seen[fid] = new Vector2(p.X, h - p.Y);
         }
-        FingerPhases(_fingers, _seen, into.touches);
+        // a window that loses the focus loses its fingers: they end as cancelled, not as lifted
+        if (!focused && _wasFocused) _seen.Clear();
+        FingerPhases(_fingers, _seen, into.touches, cancelled: !focused && _wasFocused);
+        _wasFocused = focused;
     }
 
     /// <summary>Turns this frame's finger positions into touches with phases, against the previous frame's.</summary>
-    public static void FingerPhases(Dictionary<int, Vector2> previous, Dictionary<int, Vector2> now, List<Touch> into)
-    {
-        foreach (var (id, pos) in now)
-        {
-            if (!previous.TryGetValue(id, out var before)) into.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Began));
-            else
-            {
-                var delta = pos - before;
-                into.Add(new Touch(id, pos, delta, delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary));
-            }
-        }
-        foreach (var (id, pos) in previous)
-            if (!now.ContainsKey(id)) into.Add(new Touch(id, pos, Vector2.Zero, TouchPhase.Ended));
-        previous.Clear();
-        foreach (var (id, pos) in now) previous[id] = pos;
-    }
+    public static void FingerPhases(Dictionary<int, Vector2> previous, Dictionary<int, Vector2> now, List<Touch> into, bool cancelled = false) =>
+        TouchTracker.Phases(previous, now, into, cancelled);
 }

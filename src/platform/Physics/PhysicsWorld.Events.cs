@@ -189,7 +189,9 @@ public sealed partial class PhysicsWorld
         }
         // disabled components still hear triggers: a remote player's disabled controller tracks its volumes
         var start = _notifyBuffer.Count;
-        _notifyBuffer.AddRange(go.components);
+        // by index: AddRange would box the view and its enumerator on every event
+        var all = go.components;
+        for (var i = 0; i < all.Count; i++) _notifyBuffer.Add(all[i]);
         var end = _notifyBuffer.Count;
         try
         {

@@ -189,6 +189,30 @@ public static class Primitives
         return b.Build("Sphere");
     }
 
+    /// <summary>
+    /// The upper part of a sphere, from the top down to <paramref name="belowHorizonDegrees"/> under the horizon, with the
+    /// texture coordinates of the whole sphere (a sky painted for a sphere maps the same).
+    /// </summary>
+    public static Mesh Dome(float radius, int segments, int rings, float belowHorizonDegrees)
+    {
+        segments = Math.Max(3, segments);
+        rings = Math.Max(1, rings);
+        var lowest = MathF.PI / 2 + Math.Clamp(belowHorizonDegrees, -89f, 90f) * MathF.PI / 180f;
+        var b = new Builder();
+        for (var r = 0; r <= rings; r++)
+        {
+            var phi = lowest * r / rings;
+            for (var s = 0; s <= segments; s++)
+            {
+                var theta = 2 * MathF.PI * s / segments;
+                var n = new Vector3(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
+                b.Vertex(n * radius, n, new Vector2((float)s / segments, 1f - phi / MathF.PI));
+            }
+        }
+        Grid(b, 0, segments, rings);
+        return b.Build("Dome");
+    }
+
     /// <summary>A cylinder along Y with capped ends (default radius 0.5, height 2).</summary>
     public static Mesh Cylinder(float radius = 0.5f, float height = 2f, int segments = 24)
     {

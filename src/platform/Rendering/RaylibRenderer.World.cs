@@ -197,8 +197,10 @@ public sealed partial class RaylibRenderer
             // our camera space mirrors OpenGL's, so faces that point at the camera wind clockwise on screen
             Rlgl.SetCullFace(0);
             SetFrameUniforms(registry, settings, pos);
+            RecordCamera(vx, vy, vw, vh, cam, Matrix4x4.Transpose(proj), Matrix4x4.Transpose(view));
             DrawRenderers(registry, cam, pos, rot, view * proj);
             Rlgl.DrawRenderBatchActive();
+            EndRecordCamera();
             DrawEffects(registry, cam, pos, rot);
             Rlgl.SetCullFace(1);
             Rlgl.EnableBackfaceCulling();
@@ -244,65 +246,85 @@ public sealed partial class RaylibRenderer
         Rlgl.DisableScissorTest();
     }
 
+    private FrameUniforms _frameUniforms = new()
+    {
+        pointPos = new Vector3[MaxPointLights], pointColor = new Vector3[MaxPointLights], pointRange = new float[MaxPointLights],
+    };
+    private readonly Light?[] _nearLights = new Light?[MaxPointLights];
+    private readonly float[] _nearReach = new float[MaxPointLights];
+
     private void SetFrameUniforms(RenderRegistry registry, RenderSettings settings, Vector3 eye)
     {
-        SetVec3(_locViewPos, eye);
+        ref var u = ref _frameUniforms;
+        u.viewPos = eye;
         var amb = settings.ambientLight;
-        SetVec3(_locAmbient, new Vector3(amb.r, amb.g, amb.b));
+        u.ambient = new Vector3(amb.r, amb.g, amb.b);
         var lamp = settings.bakedLampColor;
-        SetVec3(_locBakedLamp, new Vector3(lamp.r, lamp.g, lamp.b));
+        u.bakedLamp = new Vector3(lamp.r, lamp.g, lamp.b);
         var sun = settings.ResolveSun(registry);
         if (sun != null)
         {
-            SetVec3(_locSunDir, Vector3.Normalize(sun.direction));
+            u.sunDir = Vector3.Normalize(sun.direction);
             var c = sun.color;
-            SetVec3(_locSunColor, new Vector3(c.r, c.g, c.b) * sun.intensity);
+            u.sunColor = new Vector3(c.r, c.g, c.b) * sun.intensity;
         }
-        else SetVec3(_locSunColor, Vector3.Zero);
+        else u.sunColor = Vector3.Zero;
 
-        // the point lights that reach nearest to the eye
-        var points = registry.lights
-            .Where(l => l.isActiveAndEnabled && l.type == LightType.Point && l.intensity > 0)
-            .OrderBy(l => Vector3.Distance(l.transform.position, eye) - l.range)
-            .Take(MaxPointLights).ToArray();
-        var pos = new Vector3[MaxPointLights];
-        var col = new Vector3[MaxPointLights];
-        var range = new float[MaxPointLights];
-        for (var i = 0; i < points.Length; i++)
+        // the point lights that reach nearest to the eye (insertion into a short sorted list: no garbage per frame)
+        var count = 0;
+        foreach (var l in registry.lights)
         {
-            pos[i] = points[i].transform.position;
-            col[i] = new Vector3(points[i].color.r, points[i].color.g, points[i].color.b) * points[i].intensity;
-            range[i] = points[i].range;
+            if (!l.isActiveAndEnabled || l.type != LightType.Point || l.intensity <= 0) continue;
+            var reach = Vector3.Distance(l.transform.position, eye) - l.range;
+            if (count == MaxPointLights && reach >= _nearReach[count - 1]) continue;
+            var at = Math.Min(count, MaxPointLights - 1);
+            while (at > 0 && _nearReach[at - 1] > reach)
+            {
+                _nearReach[at] = _nearReach[at - 1];
+                _nearLights[at] = _nearLights[at - 1];
+                at--;
+            }
+            _nearReach[at] = reach;
+            _nearLights[at] = l;
+            if (count < MaxPointLights) count++;
         }
-        Raylib.SetShaderValue(_shader, _locPointCount, points.Length, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locPointPos, pos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locPointColor, col, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locPointRange, range, ShaderUniformDataType.Float);
+        for (var i = 0; i < MaxPointLights; i++)
+        {
+            var l = i < count ? _nearLights[i] : null;
+            u.pointPos[i] = l?.transform.position ?? Vector3.Zero;
+            u.pointColor[i] = l != null ? new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity : Vector3.Zero;
+            u.pointRange[i] = l?.range ?? 0f;
+            _nearLights[i] = null;
+        }
+        u.pointCount = count;
         var fc = settings.fogColor;
-        SetVec3(_locFogColor, new Vector3(fc.r, fc.g, fc.b));
-        SetVec3(_locFogParams, new Vector3(settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity));
+        u.fogColor = new Vector3(fc.r, fc.g, fc.b);
+        u.fogParams = new Vector3(settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity);
         _fogMode = !settings.fog ? 0 : settings.fogMode == FogMode.Linear ? 1 : 2;
+        u.fogMode = _fogMode;
+        ApplyFrameUniforms(u);
     }
 
     private int _fogMode;
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
 
+    private readonly Vector4[] _planes = new Vector4[6];
+
     private void DrawRenderers(RenderRegistry registry, Camera cam, Vector3 eye, Quaternion rot, Matrix4x4 viewProj)
     {
         _transparent.Clear();
         var forward = Mathf.Forward(rot);
+        FrustumPlanes(viewProj, _planes);
+        BeginLean(viewProj);
         foreach (var r in registry.renderers)
         {
             if (r.mesh == null || r.material == null || !r.isActiveAndEnabled) continue;
             if ((cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
-            var t = r.transform;
-            var model = t.localToWorldMatrix;
+            var model = r.transform.localToWorldMatrix;
             var (bmin, bmax) = r.mesh.bounds;
-            var center = Vector3.Transform((bmin + bmax) / 2, model);
-            var scale = t.lossyScale;
-            var radius = (bmax - bmin).Length() / 2 * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            if (!InFrustum(center, radius, viewProj)) continue;
+            var (center, extent) = WorldBox((bmin + bmax) / 2, (bmax - bmin) / 2, model);
+            if (!InFrustum(center, extent, _planes)) continue;
             if (r.material.transparent)
             {
                 _transparent.Add((r, Vector3.Dot(center - eye, forward)));
@@ -310,19 +332,56 @@ public sealed partial class RaylibRenderer
             }
             Draw(r.mesh, r.material, model);
         }
-        if (_transparent.Count == 0) return;
-        _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+        if (_transparent.Count == 0)
+        {
+            EndLean();
+            return;
+        }
+        _transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
         Rlgl.DisableDepthMask();
+        _depthWrite = false;
         foreach (var (r, _) in _transparent) Draw(r.mesh!, r.material!, r.transform.localToWorldMatrix);
+        _depthWrite = true;
         Rlgl.EnableDepthMask();
+        EndLean();
     }
 
-    private static bool InFrustum(Vector3 center, float radius, Matrix4x4 viewProj)
+    /// <summary>The box around a local box placed by a row-vector matrix: centre and half size in the world.</summary>
+    internal static (Vector3 center, Vector3 extent) WorldBox(Vector3 localCenter, Vector3 localExtent, Matrix4x4 m)
     {
-        var c = Vector4.Transform(new Vector4(center, 1), viewProj);
-        // a generous test in clip space: w grows with distance, so the radius is compared against it
-        var r = radius * 2.5f;
-        return c.W > -r && c.X > -c.W - r * 2 && c.X < c.W + r * 2 && c.Y > -c.W - r * 2 && c.Y < c.W + r * 2;
+        var center = Vector3.Transform(localCenter, m);
+        var extent = new Vector3(
+            MathF.Abs(m.M11) * localExtent.X + MathF.Abs(m.M21) * localExtent.Y + MathF.Abs(m.M31) * localExtent.Z,
+            MathF.Abs(m.M12) * localExtent.X + MathF.Abs(m.M22) * localExtent.Y + MathF.Abs(m.M32) * localExtent.Z,
+            MathF.Abs(m.M13) * localExtent.X + MathF.Abs(m.M23) * localExtent.Y + MathF.Abs(m.M33) * localExtent.Z);
+        return (center, extent);
+    }
+
+    /// <summary>The six planes (inside where n.p + d >= 0) of a row-vector view-projection with OpenGL's clip depth.</summary>
+    internal static void FrustumPlanes(Matrix4x4 m, Vector4[] planes)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = c4 + c1;
+        planes[1] = c4 - c1;
+        planes[2] = c4 + c2;
+        planes[3] = c4 - c2;
+        planes[4] = c4 + c3;
+        planes[5] = c4 - c3;
+    }
+
+    /// <summary>False only when the box lies wholly outside one plane; boxes across a corner may pass, never the reverse.</summary>
+    internal static bool InFrustum(Vector3 center, Vector3 extent, Vector4[] planes)
+    {
+        foreach (var p in planes)
+        {
+            var n = new Vector3(p.X, p.Y, p.Z);
+            var reach = MathF.Abs(n.X) * extent.X + MathF.Abs(n.Y) * extent.Y + MathF.Abs(n.Z) * extent.Z;
+            if (Vector3.Dot(n, center) + p.W + reach < 0) return false;
+        }
+        return true;
     }
 
     private unsafe void Draw(Mesh mesh, Material m, Matrix4x4 model)
@@ -340,18 +399,95 @@ public sealed partial class RaylibRenderer
             offset = new Vector2(offset.X, 1 - offset.Y);
             scale = new Vector2(scale.X, -scale.Y);
         }
-        Raylib.SetShaderValue(_shader, _locUvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
         var e = m.emission;
-        SetVec3(_locEmission, new Vector3(e.r, e.g, e.b));
-        Raylib.SetShaderValue(_shader, _locUnlit, m.unlit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locSpecular, m.specular, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_shader, _locFogMode, m.fog ? _fogMode : 0, ShaderUniformDataType.Int);
+        var emission = new Vector3(e.r, e.g, e.b);
+        var unlit = m.unlit ? 1 : 0;
+        var fog = m.fog ? _fogMode : 0;
+        // a uniform is sent only when it changes: every call is work for the driver, and most draws repeat the last
+        if (!_uniformsKnown || uv != _lastUv) Raylib.SetShaderValue(_shader, _locUvTransform, _lastUv = uv, ShaderUniformDataType.Vec4);
+        if (!_uniformsKnown || emission != _lastEmission) SetVec3(_locEmission, _lastEmission = emission);
+        if (!_uniformsKnown || unlit != _lastUnlit) Raylib.SetShaderValue(_shader, _locUnlit, _lastUnlit = unlit, ShaderUniformDataType.Int);
+        if (!_uniformsKnown || m.specular != _lastSpecular) Raylib.SetShaderValue(_shader, _locSpecular, _lastSpecular = m.specular, ShaderUniformDataType.Float);
+        if (!_uniformsKnown || fog != _lastFog) Raylib.SetShaderValue(_shader, _locFogMode, _lastFog = fog, ShaderUniformDataType.Int);
+        _uniformsKnown = true;
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
         if (m.additive) Rlgl.SetBlendMode(BlendMode.Additive);
         var transform = Matrix4x4.Transpose(model);
-        foreach (var chunk in gpu.chunks) Raylib.DrawMesh(chunk, _material, transform);
+        CountDraw(gpu, _material.Maps[0].Texture, m, uv, transform);
+        if (_lean) DrawLean(gpu, model, _material.Maps[0].Texture.Id, _material.Maps[0].Color);
+        else
+            foreach (var chunk in gpu.chunks) Raylib.DrawMesh(chunk, _material, transform);
         if (m.additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         if (m.doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    private bool _uniformsKnown;
+    private Vector4 _lastUv;
+    private Vector3 _lastEmission;
+    private int _lastUnlit, _lastFog;
+    private float _lastSpecular;
+
+    // the world's draws go straight to the shader and vertex arrays: raylib's DrawMesh also unbinds the program,
+    // the textures and the arrays after every draw and sends matrices this shader never reads, which software
+    // OpenGL pays for on every one of a few hundred draws a frame
+    private bool _lean;
+    private uint _boundTexture;
+    private Vector4 _lastColor;
+    private Matrix4x4 _leanViewProj;
+
+    private unsafe void BeginLean(Matrix4x4 viewProj)
+    {
+        _uniformsKnown = false;
+        _lean = Raylib.IsShaderValid(_shader) && !leanDrawsOff;
+        if (!_lean) return;
+        _leanViewProj = viewProj;
+        _boundTexture = uint.MaxValue;
+        _lastColor = new Vector4(-1);
+        Rlgl.EnableShader(_shader.Id);
+        var sampler = 0;
+        Rlgl.SetUniform(_shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void EndLean()
+    {
+        if (!_lean) return;
+        _lean = false;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>Test and bench switch: every world draw through raylib's own DrawMesh.</summary>
+    public bool leanDrawsOff { get; set; }
+
+    private unsafe void DrawLean(GpuMesh gpu, Matrix4x4 model, uint texture, Raylib_cs.Color tint)
+    {
+        var locs = _shader.Locs;
+        // blend and batch changes in between may have switched programs
+        Rlgl.EnableShader(_shader.Id);
+        var color = new Vector4(tint.R, tint.G, tint.B, tint.A) / 255f;
+        if (color != _lastColor)
+        {
+            _lastColor = color;
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &color, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        if (texture != _boundTexture)
+        {
+            _boundTexture = texture;
+            Rlgl.EnableTexture(texture);
+        }
+        // OpenGL takes column vectors: our row-vector matrices go over transposed; the inverse of the model matrix,
+        // sent as it is, is the transposed inverse the normals need
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixModel], Matrix4x4.Transpose(model));
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixNormal], Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(model * _leanViewProj));
+        foreach (var chunk in gpu.chunks)
+        {
+            Rlgl.EnableVertexArray(chunk.VaoId);
+            Rlgl.DrawVertexArrayElements(0, chunk.TriangleCount * 3, null);
+        }
     }
 
     private GpuMesh? Upload(Mesh mesh)

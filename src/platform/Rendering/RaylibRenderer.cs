@@ -192,6 +192,7 @@ public sealed partial class RaylibRenderer : IRenderer
         Raylib.EndDrawing();
         _inFrame = false;
         framesRendered++;
+        CountFrame();
         EvictMeshes();
         shouldClose = Raylib.WindowShouldClose();
     }
@@ -302,9 +303,11 @@ public sealed partial class RaylibRenderer : IRenderer
     /// Surfaces in the world are seen small and slanted and need mipmaps; interface pictures are drawn near their size
     /// and do without (making them costs a lot on software OpenGL).
     /// </summary>
-    private static void EnsureMipmaps(GpuTexture g)
+    private void EnsureMipmaps(GpuTexture g)
     {
         if (g.mipmapped || g.texture.Id == 0) return;
+        // making mipmaps binds the texture and unbinds it after
+        _boundTexture = uint.MaxValue;
         var t = g.texture;
         Raylib.GenTextureMipmaps(ref t);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
@@ -317,6 +320,7 @@ public sealed partial class RaylibRenderer : IRenderer
     {
         if (t.handle is GpuTexture g) return g;
         if (t.image == null || !_open) return null;
+        _boundTexture = uint.MaxValue;
         fixed (Color32* p = t.image.pixels)
         {
             var img = new RlImage { Data = p, Width = t.image.width, Height = t.image.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
