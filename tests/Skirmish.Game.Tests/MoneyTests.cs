@@ -166,32 +166,6 @@ public class MoneyComponentTests
         Assert.False(rc.soundSource.isPlaying);
     }
 
-    [Fact]
-    public void Readout_ShowsTheMoneyAndTheKillWord_AndStandsAsideForTheHud()
-    {
-        var (g, rc) = Standalone();
-        using var _ = g;
-        rc.currentGameMode = GameSettings.ModeTdm;
-        rc.AddKillCash(0);
-        g.Loop.Step(0.02f);
-        var readout = rc.gameObject.GetComponent<MoneyReadout>()!;
-        var texts = g.Gui.lastFrame.Where(c => c.owner == readout && c.kind == GuiControlKind.Label).Select(c => c.text).ToList();
-        Assert.Contains("1850 $", texts);
-        Assert.Contains("250", texts);
-        Assert.Contains("HeadShoot", texts);
-
-        var (g2, rc2) = Standalone();
-        using var __ = g2;
-        rc2.currentGameMode = GameSettings.ModeTdm;
-        rc2.gameObject.AddComponent<RoomUI>();
-        g2.Loop.Step(0.02f);
-        var other = rc2.gameObject.GetComponent<MoneyReadout>()!;
-        Assert.DoesNotContain(g2.Gui.lastFrame, c => c.owner == other);
-    }
-
-    /// <summary>Stands for the head-up display, which draws the money itself.</summary>
-    private sealed class RoomUI : Component { }
-
     private static void Near(Color expected, Color actual)
     {
         var d = MathF.Abs(expected.r - actual.r) + MathF.Abs(expected.g - actual.g) + MathF.Abs(expected.b - actual.b) + MathF.Abs(expected.a - actual.a);

@@ -86,9 +86,11 @@ public class TouchMatchTests
         Assert.Equal(PlayerWeapons.FireType.FlashBang, weapons.heldFireType);
         hand.Down(3, fire);
         h.Step(0.3f);
+        // the pin pull takes the fire flag, so one press pulls it once
+        Assert.False(s.mobileFiring);
+        Assert.Equal(1, weapons.currentSelectedWeapon!.pinPulls);
         hand.Up(3);
         h.Cluster.Step();
-        Assert.True(s.mobileFiring, "a throw leaves the fire flag as it was");
         h.Step(0.2f);
         Assert.Equal(0, weapons.selectedFlash);
     }

@@ -13,8 +13,21 @@ internal static class AppRunner
 
     public static bool HasXvfb => FindOnPath("xvfb-run") != null;
 
-    public static Result Run(string[] args, bool underXvfb = false, bool withoutDisplay = false, int timeoutSeconds = 90) =>
-        Start(args, underXvfb, withoutDisplay).Wait(timeoutSeconds);
+    public static Result Run(string[] args, bool underXvfb = false, bool withoutDisplay = false, int timeoutSeconds = 90)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = Start(args, underXvfb, withoutDisplay).Wait(timeoutSeconds);
+            // two xvfb-run on one machine can still pick the same display now and then; the loser's program finds
+            // no display (and raylib may crash on it). That is the machine, not the game: try on another display.
+            if (!underXvfb || attempt == 3 || r.exitCode == 0 || !LostItsDisplay(r.stdout + r.stderr)) return r;
+        }
+    }
+
+    /// <summary>The window library found no display: raylib says so, then may crash.</summary>
+    public static bool LostItsDisplay(string output) =>
+        output.Contains("Failed to open display", StringComparison.Ordinal) ||
+        (output.Contains("no window", StringComparison.Ordinal) && output.Contains("Segmentation fault", StringComparison.Ordinal));
 
     /// <summary>A game process running in the background.</summary>
     public sealed class Running(Process p, Output stdout, Output stderr, string config, string[] args)

@@ -32,10 +32,10 @@ public class BuyMenuShotsTests
                 var (_, _, pistols) = PngReader.Read(Path.Combine(dir, $"buymenu-Secondary-{lang}.png"));
                 Assert.True(CountWhere(pistols, 1280, 765, 290, 845, 570, (r, g, b) => g > 170 && r < 120 && b < 140) > 50, "no green prices");
             }
-            // after the purchases (0 $ left) a head shot pays: the readout's amount is green, the word dark red
+            // after the purchases (0 $ left) a head shot pays: the display's amount (lower left) is green, the word dark red
             var (_, _, kill) = PngReader.Read(Path.Combine(dir, "buymenu-kill-english.png"));
-            Assert.True(CountWhere(kill, 1280, 1100, 660, 1270, 705, (r, g, b) => g > 170 && r < 120) > 30, "no green money after the kill");
-            Assert.True(CountWhere(kill, 1280, 390, 200, 890, 270, (r, g, b) => r > 120 && g < 60 && b < 60) > 80, "no kill word");
+            Assert.True(CountWhere(kill, 1280, 352, 650, 608, 707, (r, g, b) => g > 170 && r < 120) > 30, "no green money after the kill");
+            Assert.True(CountWhere(kill, 1280, 320, 105, 960, 200, (r, g, b) => r > 120 && g < 60 && b < 60) > 80, "no kill word");
 
             var (_, _, en) = PngReader.Read(Path.Combine(dir, "buymenu-Secondary-english.png"));
             var (_, _, ar) = PngReader.Read(Path.Combine(dir, "buymenu-Secondary-arabic.png"));

@@ -10,6 +10,15 @@ public class MenuWindowTests
 
     private static (int code, string output) ClickThrough(params string[] args)
     {
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = ClickThroughOnce(args);
+            if (r.code == 0 || attempt == 3 || !AppRunner.LostItsDisplay(r.output)) return r;
+        }
+    }
+
+    private static (int code, string output) ClickThroughOnce(string[] args)
+    {
         var config = Path.Combine(Path.GetTempPath(), "skirmish-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(config);
         try

@@ -7,6 +7,16 @@ internal static class ShotTool
 {
     public static (int code, string output) Run(string tool, string[] args, int timeoutSeconds)
     {
+        for (int attempt = 1; ; attempt++)
+        {
+            var r = RunOnce(tool, args, timeoutSeconds);
+            // another virtual display took the same number: the machine's fault, not the tool's
+            if (r.code == 0 || attempt == 3 || !AppRunner.LostItsDisplay(r.output)) return r;
+        }
+    }
+
+    private static (int code, string output) RunOnce(string tool, string[] args, int timeoutSeconds)
+    {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
         var psi = new ProcessStartInfo("xvfb-run")

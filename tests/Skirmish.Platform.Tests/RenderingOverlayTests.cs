@@ -140,4 +140,24 @@ public class RenderingOverlayTests
         Assert.Equal(0.5625f, uv!.Value.height, 4);
         Assert.Equal(0.21875f, uv.Value.y, 4);
     }
+
+    [Theory]
+    [InlineData(0f, "fill (638, 330, 4 x 10) a=1.00")]
+    [InlineData(90f, "fill (630, 338, 10 x 4) a=1.00")]
+    [InlineData(-90f, "fill (640, 338, 10 x 4) a=1.00")]
+    [InlineData(180f, "fill (638, 340, 4 x 10) a=1.00")]
+    public void RotatedBar_TurnsCounterClockwiseAboutItsPivot(float rotation, string drawn)
+    {
+        var (game, root) = NewOverlay();
+        using var _ = game;
+        // a bar standing on its pivot 20 units over the centre, like one arm of a crosshair
+        var bar = game.CreateObject("Bar", root.transform).AddComponent<OverlayImage>();
+        bar.pivot = new Vector2(0.5f, 0f);
+        bar.sizeDelta = new Vector2(4, 10);
+        bar.anchoredPosition = new Vector2(0, 20);
+        bar.rotation = rotation;
+        var canvas = new RecordingCanvas();
+        OverlayCanvas.DrawAll(game, canvas);
+        Assert.Equal([drawn], canvas.calls);
+    }
 }

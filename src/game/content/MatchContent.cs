@@ -17,6 +17,7 @@ public static class MatchContent
         game.Templates.Register(RoomControllerTemplate, BuildRoomController);
         game.Templates.Register(PlayerTemplate, Skirmish.Game.PlayerTemplate.Build);
         if (!game.HasTemplate(TemplateNames.C4Box)) game.Templates.Register(TemplateNames.C4Box, BuildDroppedBomb);
+        GrenadeContent.Register(game);
         game.Scenes.Register(TestMapName, TestMapBuildIndex, (g, _) => BuildTestMap(g));
     }
 
@@ -52,7 +53,6 @@ public static class MatchContent
         cam.AddComponent<DeathView>();
         root.AddComponent<AudioSource>();
         root.AddComponent<BuyMenu>(b => b.ClickSong = MatchSounds.Of(game).buy);
-        root.AddComponent<MoneyReadout>();
         root.AddComponent<RoomUI>();
         root.AddComponent<MultiplayerChat>();
         var announcer = game.CreateObject("Announcer", root.transform).AddComponent<AudioSource>();
@@ -81,6 +81,9 @@ public static class MatchContent
         return root;
     }
 
+    /// <summary>The test map's one grenade spot, off the spawn and bomb-site areas.</summary>
+    public static readonly Vector3 TestGrenadeSpot = new(-20f, 0f, 0f);
+
     /// <summary>The middle of the test map's bomb site "A" (a 6 m square, 3 m high, its floor on the ground).</summary>
     public static readonly Vector3 TestSiteA = new(18f, 0f, 0f);
 
@@ -96,7 +99,8 @@ public static class MatchContent
         var welcome = game.CreateObject(ObjectNames.WelcomeCamera, refs.transform);
         welcome.transform.position = new Vector3(0f, 12f, -24f);
         welcome.transform.rotation = Mathf.Euler(25f, 0f, 0f);
-        game.CreateObject(ObjectNames.Hegrenades, refs.transform);
+        var spots = game.CreateObject(ObjectNames.Hegrenades, refs.transform);
+        Marker(game, spots, "HeSpot1", TestGrenadeSpot, 0f);
 
         var spawns = game.CreateObject(ObjectNames.SpawnPoints, refs.transform);
         for (var i = 1; i <= 3; i++)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skirmish.Platform;
 
 namespace Skirmish.Game;
@@ -37,6 +38,11 @@ public static class Calls
     public static readonly RemoteCall<int> KillPlayer = new("KillPlayer");
     /// <summary>The dead carrier drops the bomb. To others.</summary>
     public static readonly RemoteCall BoxC4Fire = new("BoxC4Fire");
+    /// <summary>
+    /// The owner's grenade left his hand: kind (0 explosive, 1 flash), start point, velocity and the network time it
+    /// left, so every member flies the same grenade. To all.
+    /// </summary>
+    public static readonly RemoteCall<int, Vector3, Vector3, double> ThrowGrenadeRemote = new("ThrowGrenadeRemote");
     /// <summary>The owner planted the bomb where he stands; every member checks the site and places it. To all.</summary>
     public static readonly RemoteCall PlantC4 = new("PlantC4");
     /// <summary>The defuse completed, by the defusing player's client on his own object. To all.</summary>
@@ -57,6 +63,6 @@ public static class Calls
     public static IReadOnlyList<RemoteCallDeclaration> All { get; } =
     [
         PostActivityRemote, PostActivityRemoteWeapons, SendChatRemote, FireRemoteRPC, FireRemoteRPCC4Fire,
-        FireRemoteRPCC4Idle, DoReloadRemote, DamageRemote, KillPlayer, BoxC4Fire, PlantC4, DiffuseC4Now, WonCT, WonT, Explode, Difuse2,
+        FireRemoteRPCC4Idle, DoReloadRemote, DamageRemote, KillPlayer, BoxC4Fire, ThrowGrenadeRemote, PlantC4, DiffuseC4Now, WonCT, WonT, Explode, Difuse2,
     ];
 }

@@ -89,6 +89,12 @@ public static class TemplateNames
     public const string C4Box = "C4Box";
     /// <summary>The planted bomb.</summary>
     public const string C4 = "C4";
+    /// <summary>The thrown explosive grenade, renamed "Grenade" + the thrower's team before each throw.</summary>
+    public const string Grenade = "Grenade";
+    /// <summary>The thrown flash grenade.</summary>
+    public const string Flash = "Flash";
+    /// <summary>A grenade spot of the map.</summary>
+    public const string GrenadeSpot = "GrenadeSpot";
 }
 
 /// <summary>Slots of <see cref="GameSettings.playerKeys"/> (and of its names list).</summary>
@@ -142,4 +148,8 @@ public static class Layers
     public const int Player = 2;
     /// <summary>Things player bodies pass through.</summary>
     public const int PlayerPass = 8;
+    /// <summary>A thrown flash grenade and a thrown explosive grenade.</summary>
+    public const int FlashGrenade = 9, Grenade = 10;
+    /// <summary>Things thrown grenades fly through (their collisions with this layer are switched off).</summary>
+    public const int GrenadePass = 11;
 }

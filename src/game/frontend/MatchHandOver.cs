@@ -9,11 +9,11 @@ namespace Skirmish.Game;
 public static class MatchHandOver
 {
     /// <summary>
-    /// Builds the controller from <paramref name="controllerTemplate"/> in a loaded map scene. Null for a scene
-    /// below build index 2 or one without the markers. Grenade spots ("Hegrenades") are not created yet:
-    /// they come with the grenades.
+    /// Builds the controller from <paramref name="controllerTemplate"/> in a loaded map scene, with a grenade spot
+    /// from <paramref name="spotTemplate"/> at every marker under "Hegrenades". Null for a scene below build index 2
+    /// or one without the markers.
     /// </summary>
-    public static RoomController? Run(GameInstance game, Scene scene, string controllerTemplate)
+    public static RoomController? Run(GameInstance game, Scene scene, string controllerTemplate, string spotTemplate = TemplateNames.GrenadeSpot)
     {
         if (scene.buildIndex < 2) return null;
         var refs = scene.rootObjects.FirstOrDefault(o => o.name == ObjectNames.ReferencePoints && !o.isDestroyed);
@@ -34,6 +34,19 @@ public static class MatchHandOver
         {
             game.Log.Error($"Template '{controllerTemplate}' carries no RoomController.");
             return null;
+        }
+
+        if (refs.transform.Find(ObjectNames.Hegrenades) is { } spots)
+        {
+            if (!game.HasTemplate(spotTemplate)) game.Log.Error($"Template '{spotTemplate}' does not exist; the map has no grenade spots.");
+            else
+                foreach (var child in spots.children)
+                {
+                    var spot = game.Instantiate(spotTemplate, child.position, child.rotation).GetComponent<GrenadeSpot>();
+                    if (spot == null) continue;
+                    spot.rc = rc;
+                    spot.thisT = spot.transform;
+                }
         }
 
         if (refs.transform.Find(ObjectNames.SpawnPoints) is { } spawns)

@@ -120,7 +120,7 @@ public class DesktopInput : Component
         var wheel = _touch ? 0f : input.mouseScroll;
         if (wheel < 0f) s.switchWeaponIndex += 1;
         else if (wheel > 0f) s.switchWeaponIndex = s.switchWeaponIndex <= 1 ? (owns ? 3 : 2) : s.switchWeaponIndex - 1;
-        if (Down(Grenade)) Weapons?.SwitchWeaponGrenade();
+        if (Down(KeySlots.Grenade)) Weapons?.SwitchWeaponGrenade();
         if (Down(Flash)) Weapons?.SwitchWeaponFlash();
     }
 

@@ -192,8 +192,9 @@ public partial class FPSWeapon : Component
         }
         var t = Type;
         if (IsAutomatic(t) && inv != null) inv.isFiring = true;
-        if (t == PlayerWeapons.FireType.GRENADE_LAUNCHER) S.grenadeShoot = false;
-        if (t == PlayerWeapons.FireType.FlashBang) S.flashShoot = false;
+        // the throw flags are this machine's own input: another player's repeated throw leaves them alone
+        if (!isThirdPerson && t == PlayerWeapons.FireType.GRENADE_LAUNCHER) S.grenadeShoot = false;
+        if (!isThirdPerson && t == PlayerWeapons.FireType.FlashBang) S.flashShoot = false;
 
         var now = Time.time;
         var rate = wSettings!.fireRate;
@@ -205,8 +206,9 @@ public partial class FPSWeapon : Component
         {
             FireOneShot();
             nextFireTime += rate;
-            // a shot that emptied the magazine ends a long frame's burst
+            // a shot that emptied the magazine ends a long frame's burst; a grenade is one throw however long the frame
             if (!isThirdPerson && bulletsLeft < 1 && t is not PlayerWeapons.FireType.Knife) break;
+            if (IsThrowOrPlant(t)) break;
         }
     }
 
@@ -283,7 +285,6 @@ public partial class FPSWeapon : Component
         }
         if (IsThrowOrPlant(t))
         {
-            // throwing and planting come with the grenades and the bomb
             ThrowOrPlant(t);
             return;
         }
@@ -343,12 +344,6 @@ public partial class FPSWeapon : Component
         marker.tag = pn.playerTeam == GameSettings.TeamA ? Tags.RadarCounter : Tags.RadarTeror;
         marker.GetComponent<IRadarMarker>()?.AllClear();
     }
-
-    /// <summary>
-    /// Throws a grenade or plants the bomb. The throwing and planting flow is not built yet: the shot is counted and
-    /// nothing leaves the hand.
-    /// </summary>
-    protected virtual void ThrowOrPlant(PlayerWeapons.FireType t) { }
 
     public IEnumerator ReduceSpreadOverTime()
     {

@@ -27,6 +27,8 @@ public static class HitChecks
         if (part is not (BodyPart.Head or BodyPart.Torso or BodyPart.Limbs)) return "body part";
         // an index past the inventory would be read as a raw amount
         if (records == null || values[0] >= records.Count) return "weapon index";
+        // grenades and the bomb hurt through their blast on every member, never through a claimed hit
+        if (FPSWeapon.IsThrowOrPlant(records[values[0]].fireType)) return "thrown weapon";
         return null;
     }
 

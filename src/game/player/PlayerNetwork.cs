@@ -387,6 +387,7 @@ public partial class PlayerNetwork : Component, INetworkState
         _view.Handle(Calls.DamageRemote, OnDamageRemote);
         _view.Handle(Calls.KillPlayer, OnKillPlayer);
         _view.Handle(Calls.BoxC4Fire, BoxC4Fire);
+        _view.Handle(Calls.ThrowGrenadeRemote, OnThrowGrenadeRemote);
         _view.Handle(Calls.PlantC4, OnPlantC4);
         _view.Handle(Calls.DiffuseC4Now, OnDiffuseC4Now);
         _view.Handle(Calls.WonCT, info => { if (FromMaster(info, Calls.WonCT)) S.WinTeam = WinTeams.Counter; });

@@ -104,7 +104,6 @@ public static class PlayerTemplate
                 (part == BodyPart.Head ? p.headHitBoxes : part == BodyPart.Torso ? p.torsoHitBoxes : p.limbsHitBoxes).Add(c);
         });
         root.AddComponent<DesktopInput>();
-        root.AddComponent<WeaponSights>();
         RadarSystem.Attach(game, root, weapons, c4Box);
         return root;
     }

@@ -252,21 +252,20 @@ public partial class PlayerWeapons : Component
                     isFiring = false;
                     Invoke(nameof(BombAfter), BombAfter, 0.25f);
                 }
-                if (s.C4CreateUI && (fpsController?.C4tg ?? false) && !s.AnimOn)
+                var inSite = fpsController?.C4tg ?? false;
+                if (s.C4CreateUI && inSite && !s.AnimOn)
                 {
                     s.AnimOn = true;
                     w.C4Fire2();
                 }
-                if (s.C4CreateUI && !(fpsController?.C4tg ?? false))
+                // the stop is told once when the motion ends (released, left the site, bar done), not every frame:
+                // each would be a message to the whole room
+                if (s.AnimOn && (!s.C4CreateUI || !inSite || s.C4idle))
                 {
                     w.C4idle2();
                     s.AnimOn = false;
                 }
-                if (s.C4idle)
-                {
-                    w.C4idle2();
-                    s.AnimOn = false;
-                }
+                s.C4idle = false;
                 break;
             default:
                 if (s.mobileFiring)
@@ -304,7 +303,12 @@ public partial class PlayerWeapons : Component
             s.currentScopeTexture = null;
         }
         s.currentFOV = isAimed ? rec.aimFOV : s.defaultFOV;
+        // through the scope the glass shows the world, not the rifle held in front of it
+        _viewModel ??= playerCamera?.Find(WeaponRig.ViewModelCamera)?.gameObject.GetComponent<Camera>();
+        if (_viewModel != null) _viewModel.enabled = s.currentScopeTexture == null;
     }
+
+    private Camera? _viewModel;
 
     protected override void FixedUpdate() => DoWeaponBobbing();
 

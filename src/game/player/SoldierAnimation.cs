@@ -108,8 +108,23 @@ public class SoldierAnimation : Component
         }
     }
 
-    /// <summary>Ends the bomb-planting motion; the planting motion itself comes with the bomb.</summary>
-    public void PlayFireC4Stop() { }
+    /// <summary>Bomb-planting motions this body has started.</summary>
+    public int plantsShown { get; private set; }
+
+    /// <summary>The bomb-planting motion: the body kneels over the bomb.</summary>
+    public void PlayFireAnimationC4()
+    {
+        plantsShown++;
+        if (dead) return;
+        foreach (var a in animations) a.CrossFade(SoldierClips.Crouch, 0.15f);
+    }
+
+    /// <summary>Ends the bomb-planting motion: back to standing.</summary>
+    public void PlayFireC4Stop()
+    {
+        if (dead || plantsShown == 0) return;
+        foreach (var a in animations) a.CrossFade(SoldierClips.Idle, 0.15f);
+    }
 
     public void PlayKillAnimation() => Fall(SoldierClips.Death);
 

@@ -12,6 +12,7 @@ public static class WeaponRig
 {
     /// <summary>Layer of the first-person weapons and arms: only the weapon camera draws it.</summary>
     public const int ViewModelLayer = 10;
+    public const string ViewModelCamera = "WeaponCamera";
     public const float ViewModelFov = 54f;
     public static readonly Vector3 HoldPosition = new(0.16f, -0.17f, 0.55f);
     /// <summary>Where the gun sits on the body: before the right shoulder, at chest height.</summary>
@@ -21,7 +22,7 @@ public static class WeaponRig
     {
         var table = WeaponTable.Of(game);
         if (camera.gameObject.GetComponent<Camera>() is { } worldCam) worldCam.cullingMask &= ~(1 << ViewModelLayer);
-        var weaponCam = game.CreateObject("WeaponCamera", camera);
+        var weaponCam = game.CreateObject(ViewModelCamera, camera);
         weaponCam.AddComponent<Camera>(c =>
         {
             c.fieldOfView = ViewModelFov;
@@ -104,6 +105,12 @@ public static class WeaponRig
                 rec.clipIn = sounds.clipIn;
                 rec.clipPull = sounds.clipPull;
             }
+            if (entry.fireType == PlayerWeapons.FireType.C4)
+            {
+                // planting: keypad pips while the code goes in
+                var pip = BombSounds.Of(game).beep;
+                rec.clipOut = rec.clipIn = rec.clipPull = pip;
+            }
             rec.takeInSound = sounds.takeIn;
         }
         return rec;
@@ -131,6 +138,21 @@ public static class WeaponRig
             f.muzzleFlash2 = flash2;
             f.EliteDual = second;
             f.highestBulletSpread = entry.spread;
+            if (entry.placeholder) return;
+            if (entry.fireType == PlayerWeapons.FireType.GRENADE_LAUNCHER) f.GrenadeTop = main;
+            if (entry.fireType == PlayerWeapons.FireType.FlashBang)
+            {
+                f.FlashTop = main;
+                f.FlashDown = second;
+            }
+            if (entry.fireType is PlayerWeapons.FireType.GRENADE_LAUNCHER or PlayerWeapons.FireType.FlashBang)
+            {
+                // the first-person throw leaves from before the eye along the view, not from the swaying hand model
+                var at = third ? go.transform : parent.parent ?? parent;
+                var tp = game.CreateObject("ThrowPoint", at);
+                tp.transform.localPosition = third ? new Vector3(0f, 0f, 0.3f) : new Vector3(0.12f, -0.08f, 0.45f);
+                f.ThrowPoint = tp.transform;
+            }
             if (gun && !third)
             {
                 var c = game.CreateObject("CasePoint", main.transform);

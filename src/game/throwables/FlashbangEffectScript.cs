@@ -23,6 +23,8 @@ public sealed class FlashbangEffectScript : Component, IFlashbangEffect
     public AudioSource? flashbangAudio;
     public OverlayGroup? flashbangImage;
     public AudioClip? FlashBang;
+    /// <summary>Blinding routines started (a flash within the 10 s of another starts none).</summary>
+    public int blindings { get; private set; }
 
     public void Blind() => isBlinded = true;
 
@@ -77,6 +79,7 @@ public sealed class FlashbangEffectScript : Component, IFlashbangEffect
 
     public IEnumerator FlashbangEffect()
     {
+        blindings++;
         if (flashbangAudio != null && FlashBang != null) flashbangAudio.PlayOneShot(FlashBang);
         motionBlurValue = BlurAtFlash;
         imageAlphaValue = 1f;

@@ -251,12 +251,15 @@ public sealed class GameInstance : IDisposable
         return null;
     }
 
-    public List<T> FindObjectsOfType<T>() where T : class
+    public List<T> FindObjectsOfType<T>() where T : class => FindObjectsOfType(new List<T>());
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the live components of a type, allocating nothing once it is big enough.</summary>
+    public List<T> FindObjectsOfType<T>(List<T> into) where T : class
     {
-        var list = new List<T>();
+        into.Clear();
         foreach (var c in Objects.all)
-            if (c is T t && c.isActiveAndEnabled && !c.gameObject.destroyPending) list.Add(t);
-        return list;
+            if (c is T t && c.isActiveAndEnabled && !c.gameObject.destroyPending) into.Add(t);
+        return into;
     }
 
     public void Dispose()

@@ -14,12 +14,17 @@ public sealed class OverlayCanvas : Component
     public float scaleFactor { get; set; } = 1f;
     /// <summary>When set, <see cref="scaleFactor"/> follows the screen height against this reference height.</summary>
     public float referenceHeight { get; set; }
+    /// <summary>When set (and no reference height is), the scale makes the longer screen side this many units.</summary>
+    public float referenceLongerSide { get; set; }
 
     protected override void OnEnable() => RenderRegistry.Add(RenderRegistry.Of(game).canvases, this);
     protected override void OnDisable() => RenderRegistry.Of(game).canvases.Remove(this);
     protected override void OnDestroy() => RenderRegistry.Of(game).canvases.Remove(this);
 
-    public float effectiveScale => referenceHeight > 0 ? Math.Max(0.01f, game.Renderer.height / referenceHeight) : Math.Max(0.01f, scaleFactor);
+    public float effectiveScale =>
+        referenceHeight > 0 ? Math.Max(0.01f, game.Renderer.height / referenceHeight)
+        : referenceLongerSide > 0 ? Math.Max(0.01f, Math.Max(game.Renderer.width, game.Renderer.height) / referenceLongerSide)
+        : Math.Max(0.01f, scaleFactor);
 
     /// <summary>The whole screen in overlay coordinates (bottom-left origin, y up, unscaled units).</summary>
     public Rect rootRect
@@ -124,6 +129,8 @@ public abstract class OverlayElement : Component
     public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
     public Vector2 anchoredPosition { get; set; }
     public Vector2 sizeDelta { get; set; } = new(100, 100);
+    /// <summary>Degrees counter-clockwise about the pivot; pictures turn with it (its children do not).</summary>
+    public float rotation { get; set; }
     /// <summary>Where it was laid out in the last drawn frame (overlay units, bottom-left origin).</summary>
     public Rect lastRect { get; internal set; }
 

@@ -21,6 +21,12 @@ public sealed class OverlayImage : OverlayGraphic
         var c = EffectiveColor(alpha);
         if (c.a <= 0f || rect.width <= 0 || rect.height <= 0) return;
         var dest = ctx.ToCanvas(rect);
+        if (rotation != 0f)
+        {
+            // the screen's y runs down: a counter-clockwise turn is clockwise there, about the flipped pivot
+            ctx.canvas.DrawTextureRotated(texture, dest, new System.Numerics.Vector2(pivot.X, 1f - pivot.Y), -rotation, c);
+            return;
+        }
         if (texture == null)
         {
             ctx.canvas.FillRect(dest, c);

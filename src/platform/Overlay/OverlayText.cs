@@ -11,6 +11,7 @@ public sealed class OverlayText : OverlayGraphic
     /// <summary>Font size in overlay units (scaled with the canvas).</summary>
     public float fontSize { get; set; } = 24f;
     public bool bold { get; set; }
+    public bool italic { get; set; }
     public TextAnchor alignment { get; set; } = TextAnchor.MiddleCenter;
     public bool outline { get; set; }
     public Color outlineColor { get; set; } = new(0, 0, 0, 0.8f);
@@ -33,7 +34,7 @@ public sealed class OverlayText : OverlayGraphic
         if (shadow)
         {
             var off = new Vector2(shadowOffset.X, -shadowOffset.Y) * ctx.scale;
-            ctx.canvas.DrawText(text, pos + off, size, shadowColor.WithAlpha(shadowColor.a * fade), bold);
+            ctx.canvas.DrawText(text, pos + off, size, shadowColor.WithAlpha(shadowColor.a * fade), bold, italic);
         }
         if (outline && outlineWidth > 0)
         {
@@ -42,10 +43,10 @@ public sealed class OverlayText : OverlayGraphic
             for (var i = 0; i < 8; i++)
             {
                 var ang = i * MathF.PI / 4;
-                ctx.canvas.DrawText(text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * w, size, oc, bold);
+                ctx.canvas.DrawText(text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * w, size, oc, bold, italic);
             }
         }
-        ctx.canvas.DrawText(text, pos, size, c, bold);
+        ctx.canvas.DrawText(text, pos, size, c, bold, italic);
     }
 
     /// <summary>Top-left corner of a text block of <paramref name="size"/> aligned in a canvas rectangle.</summary>

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private int _qMask;
     private bool _qTriggers;
     private Transform? _qSkipTree;
+    private bool _qStaticOnly;
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayPost = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
@@ -36,16 +37,18 @@ public sealed partial class PhysicsWorld
         if (c.isTrigger && !_qTriggers) return false;
         if ((_qMask & (1 << c.gameObject.layer)) == 0) return false;
         if (_qSkipTree != null && c.transform.IsChildOf(_qSkipTree)) return false;
+        if (_qStaticOnly && c.body is not { isStatic: true }) return false;
         return true;
     }
 
-    private void SetQuery(int mask, bool triggers, Transform? skip = null)
+    private void SetQuery(int mask, bool triggers, Transform? skip = null, bool staticOnly = false)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         SyncTransforms();
         _qMask = mask;
         _qTriggers = triggers;
         _qSkipTree = skip;
+        _qStaticOnly = staticOnly;
     }
 
     private static Vector3 SafeNormalize(Vector3 v, out float length)
@@ -58,12 +61,23 @@ public sealed partial class PhysicsWorld
 
     /// <summary>The nearest collider along a ray. Rays ignore colliders they start inside, and triggers unless asked.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.DefaultRaycastLayers, bool includeTriggers = false)
+        int layerMask = Layers.DefaultRaycastLayers, bool includeTriggers = false) =>
+        Cast(origin, direction, out hit, maxDistance, layerMask, includeTriggers, false);
+
+    /// <summary>
+    /// The nearest static collider along a ray: the map's fixed geometry only, never a rigid body, a character or a
+    /// trigger. Every member holds the same static world, so the same ray gives the same hit on every member.
+    /// </summary>
+    public bool RaycastStatic(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.DefaultRaycastLayers) =>
+        Cast(origin, direction, out hit, maxDistance, layerMask, false, true);
+
+    private bool Cast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool includeTriggers, bool staticOnly)
     {
         hit = default;
         var dir = SafeNormalize(direction, out _);
         if (dir == Vector3.Zero || !(maxDistance > 0f)) return false;
-        SetQuery(layerMask, includeTriggers);
+        SetQuery(layerMask, includeTriggers, null, staticOnly);
         bool found;
         IDynamicTreeProxy? proxy;
         JVector normal;

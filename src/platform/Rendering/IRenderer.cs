@@ -56,6 +56,37 @@ public interface ICanvas
     /// <summary>Text in the bold face of the family, where the canvas has one.</summary>
     void DrawText(string text, Vector2 position, float fontSize, Color color, bool bold) => DrawText(text, position, fontSize, color);
     Vector2 MeasureText(string text, float fontSize, bool bold) => MeasureText(text, fontSize);
+    /// <summary>Text leaning right (an italic face, or the upright one slanted), where the canvas can.</summary>
+    void DrawText(string text, Vector2 position, float fontSize, Color color, bool bold, bool italic) => DrawText(text, position, fontSize, color, bold);
+    /// <summary>
+    /// A picture, or a plain rectangle without one, turned about its point <paramref name="pivot"/> (0..1 of
+    /// <paramref name="dest"/>, from its top-left) by <paramref name="degrees"/> clockwise on the screen.
+    /// A canvas that cannot turn pictures draws quarter turns as the turned rectangle.
+    /// </summary>
+    void DrawTextureRotated(Texture? texture, Rect dest, Vector2 pivot, float degrees, Color tint)
+    {
+        var r = QuarterTurned(dest, pivot, degrees);
+        if (texture == null) FillRect(r, tint);
+        else DrawTexture(texture, r, tint);
+    }
+
+    /// <summary>The rectangle <paramref name="dest"/> turned about its pivot by the nearest quarter turn.</summary>
+    static Rect QuarterTurned(Rect dest, Vector2 pivot, float degrees)
+    {
+        var quarters = ((int)MathF.Round(degrees / 90f) % 4 + 4) % 4;
+        var px = dest.x + pivot.X * dest.width;
+        var py = dest.y + pivot.Y * dest.height;
+        Vector2 Turn(Vector2 p) => quarters switch
+        {
+            1 => new Vector2(px - (p.Y - py), py + (p.X - px)),
+            2 => new Vector2(2 * px - p.X, 2 * py - p.Y),
+            3 => new Vector2(px + (p.Y - py), py - (p.X - px)),
+            _ => p,
+        };
+        var a = Turn(new Vector2(dest.x, dest.y));
+        var b = Turn(new Vector2(dest.xMax, dest.yMax));
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
     void PushClip(Rect rect);
     void PopClip();
     /// <summary>The interface reads right to left (Arabic): lines with Arabic in them are laid out from the right.</summary>

@@ -103,7 +103,44 @@ public sealed partial class RaylibRenderer
             Raylib.DrawTexturePro(g.texture, src, new RlRect(dest.x, dest.y, dest.width, dest.height), Vector2.Zero, 0f, ToRl(tint));
         }
 
+        public void DrawTextureRotated(Texture? texture, Rect dest, Vector2 pivot, float degrees, Color tint)
+        {
+            if (tint.a <= 0f) return;
+            var at = new RlRect(dest.x + pivot.X * dest.width, dest.y + pivot.Y * dest.height, dest.width, dest.height);
+            var origin = new Vector2(pivot.X * dest.width, pivot.Y * dest.height);
+            if (texture == null)
+            {
+                Raylib.DrawRectanglePro(at, origin, degrees, ToRl(tint));
+                return;
+            }
+            var g = owner.Gpu(texture);
+            if (g == null || g.texture.Id == 0) return;
+            var tw = g.texture.Width;
+            var th = g.texture.Height;
+            var src = g.flipY ? new RlRect(0, th, tw, -th) : new RlRect(0, 0, tw, th);
+            Raylib.DrawTexturePro(g.texture, src, at, origin, degrees, ToRl(tint));
+        }
+
         public void DrawText(string text, Vector2 position, float fontSize, Color color) => DrawText(text, position, fontSize, color, false);
+
+        public unsafe void DrawText(string text, Vector2 position, float fontSize, Color color, bool bold, bool italic)
+        {
+            if (!italic)
+            {
+                DrawText(text, position, fontSize, color, bold);
+                return;
+            }
+            // the family has no italic face: the upright one is slanted about the line's foot
+            const float slant = 0.2f;
+            var foot = position.Y + fontSize;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PushMatrix();
+            var shear = stackalloc float[16] { 1, 0, 0, 0, -slant, 1, 0, 0, 0, 0, 1, 0, slant * foot, 0, 0, 1 };
+            Rlgl.MultMatrixf(shear);
+            DrawText(text, position, fontSize, color, bold);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+        }
 
         public void DrawText(string text, Vector2 position, float fontSize, Color color, bool bold)
         {
