@@ -156,6 +156,7 @@ public static class AppHost
 
         var stats = new FrameStats();
         game.Loop.FrameStart += stats.OnFrameStart;
+        game.Loop.FrameStart += () => stats.OnDrawCalls(renderer.lastFrameDrawCalls);
         var targetFps = options.fps ?? (options.headless ? 60 : 0);
         // Ctrl-C or a TERM ends the game as its time limit would: the summaries below are still written
         using (StopOnSignal(System.Runtime.InteropServices.PosixSignal.SIGINT, game))
@@ -222,6 +223,7 @@ public static class AppHost
     {
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly List<double> _frames = new();
+        private readonly List<int> _drawCalls = new();
         private double _last = -1;
         private double _firstFrameDone = -1;
         private readonly double _processAge = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -237,6 +239,11 @@ public static class AppHost
             _last = now;
         }
 
+        public void OnDrawCalls(int calls)
+        {
+            if (calls > 0) _drawCalls.Add(calls);
+        }
+
         public void Stop()
         {
             if (_last >= 0 && _firstFrameDone < 0) _firstFrameDone = _clock.Elapsed.TotalMilliseconds;
@@ -248,7 +255,9 @@ public static class AppHost
             var sorted = _frames.OrderBy(x => x).ToArray();
             var median = sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
             var p95 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
-            return $"Frames: {sorted.Length} ({mode}), median frame {median:F3} ms, 95th percentile {p95:F3} ms, " +
+            var calls = _drawCalls.Order().ToArray();
+            var draws = calls.Length == 0 ? "" : $", median {calls[calls.Length / 2]} mesh draws a frame (most {calls[^1]})";
+            return $"Frames: {sorted.Length} ({mode}), median frame {median:F3} ms, 95th percentile {p95:F3} ms{draws}, " +
                    $"first frame done {_processAge + _firstFrameDone:F0} ms after process start.";
         }
     }

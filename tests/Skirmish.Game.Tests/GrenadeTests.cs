@@ -412,7 +412,15 @@ public class PlantMotionTests
         var inv = Body(t).playerWeapons!;
         Assert.Equal(PlayerWeapons.FireType.C4, inv.heldFireType);
         var bomb = inv.currentSelectedWeapon!;
-        var copy = ct.FindObjectsOfType<PlayerNetwork>().First(p => p.playerID == Body(t).playerID).soldierAnimation!;
+        var tOnCt = ct.FindObjectsOfType<PlayerNetwork>().First(p => p.playerID == Body(t).playerID);
+        var copy = tOnCt.soldierAnimation!;
+        var copyBomb = tOnCt.playerWeapons!.currentSelectedWeapon!;
+
+        // outside a site: no motion, no sound
+        Rc(t).plantHeld = true;
+        h.Step(1.5f);
+        Assert.Equal((0, 0, 0), (bomb.plantMotions, bomb.plantSoundsPlayed, copy.plantsShown));
+        Rc(t).plantHeld = false;
         Body(t).transform.position = MatchContent.TestSiteA;
         h.Step(0.5f);
 
@@ -427,11 +435,23 @@ public class PlantMotionTests
         h.Step(2.5f);
         Assert.False(GameSettings.Of(t).AnimOn);
         Assert.Equal(1, bomb.plantSoundsPlayed);
+        // the stop is told once, not every frame
+        Assert.Equal(1, copyBomb.plantStops);
+
+        // walking out of the site while planting stops the motion too
+        Rc(t).plantHeld = true;
+        h.Step(0.5f);
+        Body(t).transform.position = MatchContent.TestSiteA + new Vector3(10f, 0f, 0f);
+        h.Step(1f);
+        Assert.Equal(2, copyBomb.plantStops);
+        Rc(t).plantHeld = false;
+        Body(t).transform.position = MatchContent.TestSiteA;
+        h.Step(2.5f);
 
         Rc(t).plantHeld = true;
         h.RunUntil(() => Rc(t).plantProgress > 0.97f, 6f);
-        Assert.Equal(2, bomb.plantMotions);
-        Assert.Equal(2, copy.plantsShown);
+        Assert.Equal(3, bomb.plantMotions);
+        Assert.Equal(3, copy.plantsShown);
         Assert.Equal(4, bomb.plantSoundsPlayed);
         for (var i = 0; i < 100 && Rc(t).plantProgress > 0f; i++) h.Cluster.Step(0.01f);
         Assert.Equal(0f, Rc(t).plantProgress);

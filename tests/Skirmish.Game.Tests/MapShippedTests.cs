@@ -86,6 +86,8 @@ public sealed class MapShippedTests : IDisposable
         var settings = RenderSettings.Of(_game);
         Assert.True(settings.fog);
         Assert.Equal(LightType.Directional, settings.sun!.type);
+        // the foundry's night is stormy
+        Assert.Equal(scene == "Ironworks", _game.FindObjectOfType<LightningScript>() != null);
 
         var ladders = _game.FindGameObjectsWithTag("Ladder");
         Assert.True(ladders.Count >= 2);

@@ -45,6 +45,22 @@ public class MatchHandOverTests
     }
 
     [Fact]
+    public void HandOver_PlacesAGrenadeSpotAtEveryMarker_WithTheController()
+    {
+        using var g = GameWithMap((g, refs) =>
+        {
+            Children(g, refs, "Hegrenades", "HeSpot1", "HeSpot2");
+            refs.transform.Find("Hegrenades")!.Find("HeSpot2")!.position = new Vector3(5f, 0f, -4f);
+        });
+        var rc = MatchHandOver.Run(g, g.Scenes.active, MatchContent.RoomControllerTemplate)!;
+        var spots = g.FindObjectsOfType<GrenadeSpot>();
+        Assert.Equal(2, spots.Count);
+        Assert.All(spots, s => Assert.Same(rc, s.rc));
+        Assert.Contains(spots, s => s.transform.position == new Vector3(5f, 0f, -4f));
+        Assert.All(spots, s => Assert.True(s.go!.upGrenade));
+    }
+
+    [Fact]
     public void HandOver_DoesNothingBelowBuildIndexTwo_OrWithoutTheMarkers()
     {
         using var menu = GameWithMap((_, _) => { }, buildIndex: 1);

@@ -213,8 +213,8 @@ public class MenuTests
         Assert.False(m.maskAcceptButtons[11].gameObject.activeSelf);
         Assert.True(m.charactertext!.gameObject.activeSelf);
         // the mask is on the real team body's head
-        var cap = m.Player1.body!.transform.FindDeep("Cap")!.gameObject.GetComponent<MeshRenderer>()!;
-        Assert.Equal("Mask12", cap.material!.name);
+        var body = m.Player1.body!.transform.FindDeep(ObjectNames.CounterSoldier)!.gameObject.GetComponent<SkinnedMeshRenderer>()!;
+        Assert.Contains("mask12", body.mesh!.name);
 
         m.DeleteData();
         g.Loop.Step(0.02f);

@@ -47,3 +47,40 @@ public class NoiseTests
         Assert.True(far > 0.5f);
     }
 }
+
+public class SceneHelperTests
+{
+    [Fact]
+    public void ABullet_IsRemovedAfterItsTimeOut_NotBefore()
+    {
+        using var game = new GameInstance();
+        var bullet = game.CreateObject("Bullet");
+        bullet.AddComponent<BulletAutoDestroy>(b => b.timeOut = 2f);
+        game.Loop.Run(1.9f, 0.05f);
+        Assert.False(bullet.isDestroyed);
+        game.Loop.Run(0.2f, 0.05f);
+        Assert.True(bullet.isDestroyed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGroupingObject_HandsItsChildrenToItsParentOrTheTop_KeepingWhereTheyAre_AndGoes(bool nested)
+    {
+        using var game = new GameInstance();
+        var outer = game.CreateObject("Outer");
+        outer.transform.position = new Vector3(5, 0, 0);
+        var group = game.CreateObject("Group", nested ? outer.transform : null);
+        group.transform.position = new Vector3(1, 2, 3);
+        var a = game.CreateObject("A", group.transform);
+        a.transform.localPosition = new Vector3(0, 1, 0);
+        var b = game.CreateObject("B", group.transform);
+        group.AddComponent<DetachChildrenAndDestroy>();
+        game.Loop.Step(0.02f);
+        Assert.True(group.isDestroyed);
+        Assert.False(a.isDestroyed || b.isDestroyed);
+        Assert.Equal(nested ? outer.transform : null, a.transform.parent);
+        Assert.Equal(nested ? outer.transform : null, b.transform.parent);
+        Assert.Equal(new Vector3(1, 3, 3), a.transform.position);
+    }
+}

@@ -19,9 +19,9 @@ public class PlayerTemplateTests
         Assert.NotNull(pn.C4Box);
         Assert.NotNull(pn.nameLabel);
         Assert.NotNull(pn.ThrowPoint);
-        Assert.Equal(2, pn.headHitBoxes.Count);
-        Assert.Equal(6, pn.torsoHitBoxes.Count);
-        Assert.Equal(16, pn.limbsHitBoxes.Count);
+        Assert.Single(pn.headHitBoxes);
+        Assert.Equal(3, pn.torsoHitBoxes.Count);
+        Assert.Equal(8, pn.limbsHitBoxes.Count);
         Assert.Equal(4, pn.walkingSounds.Length);
         Assert.Equal(3, pn.ladderSounds.Length);
         Assert.All(pn.walkingSounds.Append(pn.hitSound!), c => Assert.True(c.samples!.Length > 1000 && c.samples.All(v => v is >= -1f and <= 1f)));
@@ -31,40 +31,34 @@ public class PlayerTemplateTests
     }
 
     [Fact]
-    public void EveryClip_MovesOnlyBonesTheBodyHas()
+    public void EveryClip_MovesOnlyBonesTheBodyHas_AndEveryClipTheBodyNamesExists()
     {
         using var g = new GameInstance(new GameOptions { Log = new Log { WriteToConsole = false } });
-        var go = PlayerTemplate.Build(g);
-        var pn = go.GetComponent<PlayerNetwork>()!;
-        foreach (var rig in new[] { pn.Counter!, pn.Teror! })
-        {
-            var anim = rig.GetComponent<Animation>()!;
-            Assert.Equal(11, anim.clipCount);
-            foreach (var state in anim.states)
-                foreach (var track in state.clip.tracks)
-                    Assert.True(rig.transform.Find(track.path) != null, $"{state.name}: {track.path}");
-        }
+        var body = PlayerTemplate.Build(g).GetComponent<PlayerNetwork>()!.soldierAnimation!;
+        var anim = body.soldierAnimationComponent!;
+        foreach (var state in anim.states)
+            foreach (var track in state.clip.tracks)
+                Assert.True(body.rig!.root.Find(track.path) != null, $"{state.name}: {track.path}");
+        var named = new[] { body.normalSet, body.ShotGunSet, body.pistolSet, body.knifeSet, body.bombSet, body.eliteSet, body.m246Set, body.C4Set }
+            .SelectMany(s => new[] { s.idle, s.fire, s.ReloadT })
+            .Concat(new[] { body.standingSet, body.crouchSet }.SelectMany(s => new[] { s.idle, s.walk_front, s.walk_front_left, s.walk_front_right }))
+            .Concat(body.killedFalls).Append(body.HeadFalls).Append(body.crouchSet.crouchDie).Append(body.reload).Append(body.jumpPose)
+            .OfType<string>();
+        Assert.All(named, n => Assert.NotNull(anim[n]));
     }
 
-    [Theory]
-    [InlineData(0, false, 1.55f, 1.8f)] // stands
-    [InlineData(0, true, 1.5f, 1.8f)] // walks
-    [InlineData(2, false, 0.9f, 1.3f)] // crouches
-    [InlineData(3, false, 1.45f, 1.8f)] // in the air
-    [InlineData(-1, false, 0f, 0.6f)] // falls dead
-    [InlineData(-2, false, 0f, 0.6f)] // falls dead after a head shot
-    public void Body_StandsWalksCrouchesJumpsAndFallsDead(int state, bool moving, float low, float high)
+    [Fact]
+    public void AnotherPlayersCopy_BuildsNoFirstPersonWeapons_TheOwnersDoes()
     {
-        using var g = new GameInstance(new GameOptions { Log = new Log { WriteToConsole = false } });
-        var pn = PlayerTemplate.Build(g).GetComponent<PlayerNetwork>()!;
-        var body = pn.soldierAnimation!;
-        body.movementState = Math.Max(0, state);
-        body.isMoving = moving;
-        if (state == -1) body.PlayKillAnimation();
-        if (state == -2) body.PlayKillAnimationHead();
-        for (var i = 0; i < 100; i++) g.Loop.Step(0.02f);
-        var head = pn.Counter!.transform.Find(SoldierClips.Head)!;
-        Assert.InRange(head.position.Y, low, high);
+        using var h = MatchHarness.With(GameSettings.ModeTdm, 2);
+        MatchHarness.Choose(h[0], 1);
+        h.RunUntil(() => MatchHarness.Rc(h[1]).otherPlayers.Count == 1 && MatchHarness.Rc(h[0]).ourPlayer != null);
+        var own = MatchHarness.Rc(h[0]).ourPlayer!.playerWeapons!;
+        var copy = MatchHarness.Rc(h[1]).otherPlayers[0].playerWeapons!;
+        Assert.All(own.totalWeapons.Where(w => w.entry is { placeholder: false }), w => Assert.NotNull(w.firstPersonWeapon));
+        Assert.All(copy.totalWeapons, w => Assert.Null(w.firstPersonWeapon));
+        Assert.Equal(own.totalWeapons.Count(w => w.thirdPersonWeapon != null), copy.totalWeapons.Count(w => w.thirdPersonWeapon != null));
+        Assert.DoesNotContain(copy.gameObject.GetComponentsInChildren<Camera>(true), c => c.overlayPass);
     }
 
     [Fact]

@@ -106,7 +106,10 @@ internal sealed class PlayerRoom : IDisposable
             f.playerCamera = cam;
         });
         var body = game.CreateObject("Body", root.transform);
-        var inv = WeaponRig.Build(game, root, cam, body.transform);
+        // the hands' hold, before the chest as on the real body
+        var hold = game.CreateObject("Hold", body.transform);
+        hold.transform.localPosition = new Vector3(0.1f, 1.39f, 0.42f);
+        var inv = WeaponRig.Build(game, root, cam, hold.transform);
         body.AddComponent<Animation>();
         var anim = body.AddComponent<SoldierAnimation>();
         Collider Box(string name, float y)

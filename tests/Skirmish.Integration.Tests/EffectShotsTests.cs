@@ -47,6 +47,45 @@ public class EffectShotsTests
         }
     }
 
+    [XvfbFact]
+    public void Ironworks_StormyNight_FlashesTheSkyAndTheYard()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skirmish-storm-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (code, output) = ShotTool.Run("EffectShots", ["--out", dir, "--storm"], timeoutSeconds: 180);
+            Assert.True(code == 0, output);
+            var (w, h, dark) = PngReader.Read(Path.Combine(dir, "effects-storm-dark.png"));
+            var (_, _, lit) = PngReader.Read(Path.Combine(dir, "effects-storm.png"));
+            // sky (top third) and ground (below the middle) both brighter in the flash
+            var skyDark = Mean(dark, w, 0, h / 3);
+            var skyLit = Mean(lit, w, 0, h / 3);
+            var groundDark = Mean(dark, w, h * 2 / 3, h);
+            var groundLit = Mean(lit, w, h * 2 / 3, h);
+            Assert.True(skyLit > skyDark + 40, $"sky {skyDark:F0} -> {skyLit:F0}");
+            Assert.True(groundLit > groundDark + 30, $"ground {groundDark:F0} -> {groundLit:F0}");
+            // the bolt: a streak of near-white in the sky
+            Assert.True(Count(lit, w, h / 2, (r, g, b) => r > 230 && g > 230 && b > 240) > Count(dark, w, h / 2, (r, g, b) => r > 230 && g > 230 && b > 240) + 300, "no bolt");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static double Mean(byte[] px, int w, int y0, int y1)
+    {
+        long sum = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w + x) * 4;
+                sum += px[i] + px[i + 1] + px[i + 2];
+            }
+        return sum / 3.0 / ((y1 - y0) * (double)w);
+    }
+
     private static int Count(byte[] px, int w, int h, Func<int, int, int, bool> test)
     {
         var n = 0;

@@ -73,3 +73,43 @@ public class RenderingMeshTests
         Assert.Throws<ArgumentException>(() => Mesh.FromArrays([Vector3.Zero, Vector3.One], [0, 1]));
     }
 }
+
+public class SkinnedMeshTests
+{
+    [Fact]
+    public void EachVertexFollowsItsBone_AndAFarEyeGetsThePlainerMesh()
+    {
+        using var g = new GameInstance(new GameOptions { Log = new Log { WriteToConsole = false } });
+        var root = g.CreateObject("Root").transform;
+        var arm = g.CreateObject("Arm", root).transform;
+        arm.localPosition = new Vector3(1, 0, 0);
+        var mesh = Primitives.Box();
+        mesh.boneIndices = mesh.vertices.Select(v => (byte)(v.X > 0 ? 1 : 0)).ToArray();
+        var far = Primitives.Box();
+        far.boneIndices = new byte[far.vertexCount];
+        var r = g.CreateObject("Body", root).AddComponent<SkinnedMeshRenderer>(s =>
+        {
+            s.mesh = mesh;
+            s.farMesh = far;
+            s.farDistance = 10f;
+            s.bones = [root, arm];
+        });
+        root.position = new Vector3(0, 5, 0);
+        arm.localRotation = Mathf.Euler(0, 0, 90);
+        var i = Array.FindIndex(mesh.vertices, v => v == new Vector3(0.5f, 0.5f, 0.5f));
+        // rotated 90° about Z around the arm at (1, 5, 0): (0.5, 0.5) goes to (-0.5, 0.5), then moves with the arm
+        var expected = new Vector3(1f - 0.5f, 5f + 0.5f, 0.5f);
+        Assert.True(Vector3.Distance(expected, r.WorldVertex(mesh, i)) < 1e-4f, $"{r.WorldVertex(mesh, i)}");
+        var j = Array.FindIndex(mesh.vertices, v => v.X < 0);
+        Assert.Equal(mesh.vertices[j] + root.position, r.WorldVertex(mesh, j));
+        Assert.Same(mesh, r.MeshFor(root.position + new Vector3(0, 0, 9)));
+        Assert.Same(far, r.MeshFor(root.position + new Vector3(0, 0, 11)));
+        Assert.Contains(r, RenderRegistry.Of(g).allSkinned);
+        r.enabled = false;
+        Assert.DoesNotContain(r, RenderRegistry.Of(g).allSkinned);
+    }
+
+    [Fact]
+    public void BoneIndices_MustNameEveryVertex() =>
+        Assert.Throws<ArgumentException>(() => Primitives.Box().boneIndices = new byte[3]);
+}

@@ -20,6 +20,7 @@ internal static class Ironworks
             sunRotation: [34, -40, 0], sunColor: C(0.55f, 0.63f, 0.85f), sunIntensity: 0.5f,
             fogColor: C(0.075f, 0.085f, 0.13f), fogStart: 30, fogEnd: 190);
         env["night"] = true;
+        env["storm"] = true;
         env["clouds"] = 0.3f;
         env["lampColor"] = MapBuilder.Arr(C(1f, 0.78f, 0.5f));
         m.Environment(env);

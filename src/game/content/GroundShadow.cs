@@ -34,9 +34,11 @@ public sealed class GroundShadow : Component
     protected override void LateUpdate()
     {
         // servers and bots draw nothing
-        if (game.Renderer.isHeadless || transform.parent is not { } owner || _renderer == null) return;
+        if (game.Renderer.isHeadless || transform.parent is not { } owner) return;
         var found = TryPlace(PhysicsWorld.For(game), owner, size, reach, out var position, out var rotation, out var scale);
-        _renderer.enabled = found;
+        // a disc drawn as part of a body's mesh has no renderer to switch off: it shrinks to nothing instead
+        if (_renderer != null) _renderer.enabled = found;
+        else if (!found) transform.localScale = Vector3.Zero;
         if (!found) return;
         transform.SetPositionAndRotation(position, rotation);
         transform.localScale = new Vector3(scale, scale, 1f);

@@ -28,6 +28,8 @@ public sealed class MapEnvironment
     public float? clouds { get; set; }
     /// <summary>A night sky: the sun is drawn as the moon, and stars come out.</summary>
     public bool night { get; set; }
+    /// <summary>A storm: lightning now and then lights the map from the sky, and thunder follows.</summary>
+    public bool storm { get; set; }
     /// <summary>Colour of the baked lamps' light; null is a warm white.</summary>
     public float[]? lampColor { get; set; }
 }

@@ -76,8 +76,9 @@ public static partial class MapLoader
             });
             rs.sun = sun;
             result.lightCount++;
-            BuildSky(root, info);
+            var sky = BuildSky(root, info);
             BuildFlashObjects();
+            if (env.storm) BuildStorm(root, info, sky);
         }
 
         private void BuildFlashObjects()
@@ -86,7 +87,7 @@ public static partial class MapLoader
         }
 
         /// <summary>An unlit dome with the map's sky painted inside, so every camera sees sky whatever its clear colour.</summary>
-        private void BuildSky(GameObject root, MapInfo info)
+        private Material BuildSky(GameObject root, MapInfo info)
         {
             var sky = Create("Sky", root.transform);
             // the ground hides what lies far below the horizon; a third of the sphere's triangles are enough for the rest
@@ -97,6 +98,32 @@ public static partial class MapLoader
             else material.color = info.skyTop;
             MeshRenderer.Add(sky, dome, material);
             sky.AddComponent<SkyFollow>();
+            return material;
+        }
+
+        /// <summary>A storm over the map: lightning from high in the west, its bolts, and the thunder's source.</summary>
+        private void BuildStorm(GameObject root, MapInfo info, Material sky)
+        {
+            var storm = Create("Lightning", root.transform);
+            storm.transform.localRotation = Mathf.Euler(62f, 70f, 0f);
+            var light = storm.AddComponent<Light>(l => { l.type = LightType.Directional; l.color = new Color(0.75f, 0.8f, 1f); });
+            light.enabled = false;
+            var bolt = Create("LightningBolt", storm.transform).AddComponent<LightningBolt>(b => b.additive = true);
+            var sound = storm.AddComponent<AudioSource>(a => { a.spatialBlend = 0f; a.volume = 0.9f; });
+            var sprites = new List<Texture>();
+            // the server and bots draw nothing, so they skip painting
+            if (!game.Renderer.isHeadless)
+                for (var i = 0; i < 3; i++) sprites.Add(game.Renderer.CreateTexture(LightningScript.Bolt(40 + i)));
+            storm.AddComponent<LightningScript>(ls =>
+            {
+                ls.lightObject = light;
+                ls.lightningSpriteRenderer = bolt;
+                ls.lightningSound = sound;
+                ls.lightningSprites = sprites;
+                ls.thunder = EffectSounds.Of(game).thunder;
+                ls.skyMaterial = sky;
+                ls.mainBackgroundColor = info.skyTop;
+            });
         }
     }
 }

@@ -44,7 +44,7 @@ public sealed class MatchSounds
         killNormalDie = Death();
     }
 
-    public static MatchSounds Of(GameInstance game) => game.GetOrAdd(() => new MatchSounds(game.ContentRoot));
+    public static MatchSounds Of(GameInstance game) => game.GetOrAdd(static g => new MatchSounds(g.ContentRoot));
 
     public AudioClip? Announcer(KillAnnouncement a) => _announcer.GetValueOrDefault(a);
 

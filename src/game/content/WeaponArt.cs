@@ -19,7 +19,7 @@ public sealed class WeaponArt
 
     private WeaponArt(GameInstance game) => _game = game;
 
-    public static WeaponArt Of(GameInstance game) => game.GetOrAdd(() => new WeaponArt(game));
+    public static WeaponArt Of(GameInstance game) => game.GetOrAdd(static g => new WeaponArt(g));
 
     /// <summary>The icon of a weapon name (also "GRENADE", "C4" and "SK" of the kill feed); null for a name the table does not know.</summary>
     public Texture? Icon(string weaponName)

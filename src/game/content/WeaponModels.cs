@@ -151,6 +151,35 @@ public static class WeaponModels
         ], new(0, 0, 0), Vector3.Zero),
     };
 
+    /// <summary>The point of a model that sits in the right hand (the pistol grip, a knife's handle).</summary>
+    public static Vector3 GripOf(WeaponModelKind kind) => kind switch
+    {
+        WeaponModelKind.Pistol or WeaponModelKind.DualPistols => new Vector3(0f, -0.035f, -0.045f),
+        WeaponModelKind.Smg => new Vector3(0f, -0.04f, -0.07f),
+        WeaponModelKind.Rifle => new Vector3(0f, -0.05f, -0.13f),
+        WeaponModelKind.Bullpup => new Vector3(0f, -0.09f, 0.09f),
+        WeaponModelKind.Shotgun => new Vector3(0f, -0.05f, -0.2f),
+        WeaponModelKind.Lmg => new Vector3(0f, -0.05f, -0.23f),
+        WeaponModelKind.Sniper => new Vector3(0f, -0.06f, -0.18f),
+        WeaponModelKind.Knife => new Vector3(0f, 0f, -0.04f),
+        WeaponModelKind.Bomb => new Vector3(0.08f, 0f, 0f),
+        _ => Vector3.Zero,
+    };
+
+    /// <summary>Where the left hand holds a model that takes both hands (the fore-end, the other side of a bomb); null for one hand.</summary>
+    public static Vector3? SupportOf(WeaponModelKind kind) => kind switch
+    {
+        WeaponModelKind.Pistol => new Vector3(-0.03f, -0.04f, -0.035f),
+        WeaponModelKind.Smg => new Vector3(0f, -0.01f, 0.1f),
+        WeaponModelKind.Rifle => new Vector3(0f, -0.01f, 0.1f),
+        WeaponModelKind.Bullpup => new Vector3(0f, -0.07f, 0.2f),
+        WeaponModelKind.Shotgun => new Vector3(0f, -0.01f, 0.08f),
+        WeaponModelKind.Lmg => new Vector3(0f, -0.03f, 0.05f),
+        WeaponModelKind.Sniper => new Vector3(0f, -0.01f, 0.08f),
+        WeaponModelKind.Bomb => new Vector3(-0.08f, 0f, 0f),
+        _ => null,
+    };
+
     public static Model For(WeaponModelKind kind) => Models.TryGetValue(kind, out var m) ? m : Models[WeaponModelKind.None];
 
     public static Color ColorOf(Paint p) => p switch
@@ -193,12 +222,14 @@ public static class WeaponModels
     /// Builds the model's meshes under <paramref name="parent"/>: one merged mesh per paint (few draws per gun), the
     /// parts marked <c>second</c> under their own object (the second gun of a pair). Every object is put on <paramref name="layer"/>.
     /// </summary>
-    public static (GameObject main, GameObject? second) Build(GameInstance game, Model model, Transform parent, int layer, string name = "Model")
+    public static (GameObject main, GameObject? second) Build(GameInstance game, Model model, Transform parent, int layer, string name = "Model", bool meshes = true)
     {
         GameObject Group(string n, bool second)
         {
             var root = game.CreateObject(n, parent);
             root.layer = layer;
+            // a gun drawn as part of a body has no meshes of its own: its object only places it
+            if (!meshes) return root;
             var cache = game.GetOrAdd(() => new MeshCache()).meshes;
             foreach (var g in model.parts.Where(p => p.second == second).GroupBy(p => p.paint))
             {

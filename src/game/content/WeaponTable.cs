@@ -136,7 +136,7 @@ public sealed class WeaponTable
     };
 
     /// <summary>The table of this game: the shipped file if it is sound, the built-in table otherwise (logged once).</summary>
-    public static WeaponTable Of(GameInstance game) => game.GetOrAdd(() => LoadOrBuiltIn(game.Log, Path.Combine(game.ContentRoot, "weapons", FileName)));
+    public static WeaponTable Of(GameInstance game) => game.GetOrAdd(static g => LoadOrBuiltIn(g.Log, Path.Combine(g.ContentRoot, "weapons", FileName)));
 
     public static WeaponTable LoadOrBuiltIn(Log log, string path)
     {

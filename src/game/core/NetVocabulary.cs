@@ -63,6 +63,8 @@ public static class PlayerProps
     public static readonly NetProperty<int> Ping = new("Ping");
     /// <summary>Health points; only the master lowers them. Absent or below 1 is dead.</summary>
     public static readonly NetProperty<int> PlayerHP = new("PlayerHP");
+    /// <summary>The mask of the player's profile (1 … 18, 0 none) that the others see on his body. Written by his own client.</summary>
+    public static readonly NetProperty<int> BodyMask = new("BodyMask");
 }
 
 /// <summary>The readers of player properties the game decides on.</summary>

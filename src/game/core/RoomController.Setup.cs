@@ -67,7 +67,7 @@ public partial class RoomController
         SetLocalProperties(new PropertyTable
         {
             { PlayerProps.Kills, 0 }, { PlayerProps.Deaths, 0 }, { PlayerProps.Ping, net?.ping ?? 0 }, { PlayerProps.Team, 0 },
-            { PlayerProps.PlayerHP, -1 },
+            { PlayerProps.PlayerHP, -1 }, { PlayerProps.BodyMask, BodyLook.ProfileMask(game.Prefs) },
         });
         RefreshPlayerList();
         if (welcomeCamera != null)

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Skirmish.Platform;
 
 namespace Skirmish.Game;
@@ -14,18 +13,13 @@ public sealed class MaskPreview : Component
     public float turnDegreesPerSecond = 18f;
     public int mask { get; private set; }
     public GameObject? body;
-    private MeshRenderer? _face, _cap;
-    private Material? _faceDefault, _capDefault;
-    private Material[]? _masks;
+    /// <summary>The body's look, which wears the mask.</summary>
+    public BodyLook? look;
 
     protected override void Awake()
     {
         body = PlayerTemplate.BuildBody(game, transform, counterTerrorist);
-        _face = body.transform.FindDeep("Face")?.gameObject.GetComponent<MeshRenderer>();
-        _cap = body.transform.FindDeep("Cap")?.gameObject.GetComponent<MeshRenderer>();
-        _faceDefault = _face?.material;
-        _capDefault = _cap?.material;
-        body.GetComponent<Animation>()?.Play("Idle");
+        look = body.GetComponent<BodyLook>();
     }
 
     protected override void Update() => transform.localRotation = Mathf.Euler(0, 180f + 25f * MathF.Sin(Time.time * turnDegreesPerSecond * Mathf.Deg2Rad), 0);
@@ -35,9 +29,11 @@ public sealed class MaskPreview : Component
     {
         if (n < 0 || n > MaskCount || n == mask) return;
         mask = n;
-        _masks ??= MaskMaterials(game);
-        if (_face != null) _face.material = n == 0 ? _faceDefault : _masks[n - 1];
-        if (_cap != null) _cap.material = n == 0 ? _capDefault : _masks[n - 1];
+        if (look != null)
+        {
+            look.mask = n;
+            look.Refresh();
+        }
     }
 
     private static readonly Color32[] Wool =
@@ -46,30 +42,36 @@ public sealed class MaskPreview : Component
         new(58, 90, 58), new(150, 120, 40), new(80, 40, 90), new(20, 70, 90), new(160, 70, 30), new(90, 90, 96),
     ];
 
-    /// <summary>The eighteen masks: plain, striped and camouflage knits in the colours above.</summary>
+    /// <summary>Mask <paramref name="i"/> (0 … 17): plain, striped or camouflage knit in the colours above.</summary>
+    public static Image MaskImage(int i)
+    {
+        var a = Wool[i % Wool.Length];
+        var b = Wool[(i * 5 + 3) % Wool.Length];
+        var pattern = i / 6; // 0 plain knit, 1 stripes, 2 blotches
+        var img = new Image(32, 32);
+        for (var y = 0; y < 32; y++)
+            for (var x = 0; x < 32; x++)
+            {
+                var knit = ((x / 2 + y) % 4 == 0) ? 0.85f : 1f;
+                var useB = pattern switch
+                {
+                    1 => (y / 4) % 2 == 1,
+                    2 => MathF.Sin(x * 0.6f + i) * MathF.Cos(y * 0.5f - i) > 0.25f,
+                    _ => false,
+                };
+                var c = useB ? b : a;
+                img.SetPixel(x, y, new Color32((byte)(c.r * knit), (byte)(c.g * knit), (byte)(c.b * knit)));
+            }
+        return img;
+    }
+
+    /// <summary>The eighteen masks as materials (the menu's mask buttons).</summary>
     public static Material[] MaskMaterials(GameInstance game)
     {
         var list = new Material[MaskCount];
         for (var i = 0; i < MaskCount; i++)
         {
-            var a = Wool[i % Wool.Length];
-            var b = Wool[(i * 5 + 3) % Wool.Length];
-            var pattern = i / 6; // 0 plain knit, 1 stripes, 2 blotches
-            var img = new Image(32, 32);
-            for (var y = 0; y < 32; y++)
-                for (var x = 0; x < 32; x++)
-                {
-                    var knit = ((x / 2 + y) % 4 == 0) ? 0.85f : 1f;
-                    var useB = pattern switch
-                    {
-                        1 => (y / 4) % 2 == 1,
-                        2 => MathF.Sin(x * 0.6f + i) * MathF.Cos(y * 0.5f - i) > 0.25f,
-                        _ => false,
-                    };
-                    var c = useB ? b : a;
-                    img.SetPixel(x, y, new Color32((byte)(c.r * knit), (byte)(c.g * knit), (byte)(c.b * knit)));
-                }
-            var tex = game.Renderer.CreateTexture(img);
+            var tex = game.Renderer.CreateTexture(MaskImage(i));
             tex.name = "Mask" + (i + 1);
             list[i] = new Material(Color.white, tex) { name = "Mask" + (i + 1), specular = 0.02f };
         }

@@ -13,7 +13,7 @@ public sealed class BombEffects
 
     private BombEffects(GameInstance game) => _game = game;
 
-    public static BombEffects Of(GameInstance game) => game.GetOrAdd(() => new BombEffects(game));
+    public static BombEffects Of(GameInstance game) => game.GetOrAdd(static g => new BombEffects(g));
 
     public int explosions { get; private set; }
     public ParticlePool? fire => Explosions.Of(_game).fire;

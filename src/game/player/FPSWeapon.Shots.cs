@@ -208,6 +208,6 @@ public partial class FPSWeapon
     public IEnumerator CasingDelay()
     {
         yield return Wait.Seconds(0.1f);
-        foreach (var p in casingSpawnPoints) WeaponEffects.Of(game).Casing(p);
+        foreach (var p in casingSpawnPoints) WeaponEffects.Of(game).Casing(p, Type == PlayerWeapons.FireType.Shotgun);
     }
 }

@@ -24,6 +24,8 @@ public partial class FPSWeapon
     public int pinPulls { get; private set; }
     public int plantMotions { get; private set; }
     public int plantSoundsPlayed { get; private set; }
+    /// <summary>On a copy: planting motions it was told to stop.</summary>
+    public int plantStops { get; private set; }
 
     /// <summary>Grenade or flash: the pin is pulled while the button is held (once per press).</summary>
     public virtual void Fire2()
@@ -146,7 +148,9 @@ public partial class FPSWeapon
     /// <summary>A remote copy stops its planting motion.</summary>
     public virtual void C4idle()
     {
-        if (isThirdPerson) soldierAnimation?.PlayFireC4Stop();
+        if (!isThirdPerson) return;
+        plantStops++;
+        soldierAnimation?.PlayFireC4Stop();
     }
 
     /// <summary>The planting sounds: each plays only while the planting motion is still on.</summary>

@@ -25,6 +25,8 @@ public partial class PlayerNetwork : Component, INetworkState
 
     // ---- set in the scene ----
     public SoldierAnimation? soldierAnimation;
+    /// <summary>The body's look (mask, weapon, bomb on the back).</summary>
+    public BodyLook? bodyLook;
     public GameObject? Counter, Teror;
     public PlayerWeapons? playerWeapons;
     public GameObject? firstPersonView;
@@ -212,6 +214,8 @@ public partial class PlayerNetwork : Component, INetworkState
         }
         ReadTeam();
         UpdateTeamLook(s);
+        // the owner's profile mask, as his client published it; anything out of range is no mask
+        if (bodyLook != null && owner is { } o) bodyLook.mask = BodyLook.CheckedMask(o.Get(PlayerProps.BodyMask, 0));
 
         int m;
         if (isMine) m = fpsController?.movementState ?? 0;

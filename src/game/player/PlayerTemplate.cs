@@ -4,8 +4,9 @@ using Skirmish.Platform;
 namespace Skirmish.Game;
 
 /// <summary>
-/// The player template built in code: capsule mover, movement and look, first-person camera and arms, and a
-/// third-person body per team on one bone layout, with hit boxes, name label, shadow, sounds and the throw point.
+/// The player template built in code: capsule mover, movement and look, first-person camera and arms (only on the
+/// owner's own object), and the third-person body: one skeleton with hit boxes, a merged mesh per team, name label,
+/// shadow, sounds and the throw point.
 /// </summary>
 public static class PlayerTemplate
 {
@@ -19,6 +20,8 @@ public static class PlayerTemplate
     public static GameObject Build(GameInstance game)
     {
         var m = PlayerLook.Of(game);
+        // another member's copy is never looked through: no first-person weapons or arms for it
+        var firstPerson = !(NetSession.Of(game)?.buildingOthersCopy ?? false);
         var root = game.CreateObject(TemplateNames.Player);
         root.tag = Tags.Player;
         root.AddComponent<NetworkView>();
@@ -59,12 +62,10 @@ public static class PlayerTemplate
         var throwPoint = game.CreateObject("ThrowPoint", root.transform).transform;
         throwPoint.localPosition = new Vector3(0f, 1.2f, 0.6f);
 
-        // ---- third person: one body per team, both on the same bones ----
-        var body = game.CreateObject("Body", root.transform);
-        var counter = BuildSoldier(game, body.transform, ObjectNames.CounterSoldier, m.counter, out var ctHits, out var counterBox, out _);
-        var teror = BuildSoldier(game, body.transform, ObjectNames.TerorSoldier, m.teror, out var tHits, out _, out var c4Box);
-        GroundShadow.Attach(body, m.shadow, 1.1f);
-        var anim = body.AddComponent<SoldierAnimation>(a => a.animations = [counter.GetComponent<Animation>()!, teror.GetComponent<Animation>()!]);
+        // ---- third person: one skeleton, a body per team drawn on it ----
+        var body = BuildBodyObject(game, root.transform, out var rig, out var counter, out var teror, out var counterBox, out var c4Box);
+        var hits = HitBoxes(game, rig);
+        var anim = body.GetComponent<SoldierAnimation>()!;
         var label = PlayerNameLabel.Create(game, root.transform);
 
         root.AddComponent<FPSController>(f =>
@@ -75,12 +76,14 @@ public static class PlayerTemplate
         root.AddComponent<FPSMouseLook>(l => l.axes = FPSMouseLook.RotationAxes.MouseX);
         // before the body, which finds it on waking
         root.AddComponent<FlashbangEffectScript>();
-        var weapons = WeaponRig.Build(game, root, camObj.transform, body.transform);
-        var sleeves = BuildArms(game, weapons.firstPersonAudioSource!.transform, m);
+        var weapons = WeaponRig.Build(game, root, camObj.transform, rig.hold, firstPerson);
+        body.GetComponent<BodyLook>()!.weapons = weapons;
+        var sleeves = weapons.firstPersonAudioSource is { } fpAudio ? BuildArms(game, fpAudio.transform, m) : [];
         root.AddComponent<PlayerNetwork>(p =>
         {
             p.playerWeapons = weapons;
             p.soldierAnimation = anim;
+            p.bodyLook = body.GetComponent<BodyLook>();
             p.Counter = counter;
             p.Teror = teror;
             p.CounterBox = counterBox;
@@ -100,7 +103,7 @@ public static class PlayerTemplate
             p.firstPersonSleeves = sleeves;
             p.counterSleeve = m.counter.shirt;
             p.terorSleeve = m.teror.shirt;
-            foreach (var (c, part) in ctHits.Concat(tHits))
+            foreach (var (c, part) in hits)
                 (part == BodyPart.Head ? p.headHitBoxes : part == BodyPart.Torso ? p.torsoHitBoxes : p.limbsHitBoxes).Add(c);
         });
         root.AddComponent<DesktopInput>();
@@ -135,92 +138,95 @@ public static class PlayerTemplate
         return sleeves;
     }
 
-    /// <summary>One team's body: bones, meshes, hit boxes and its clip player.</summary>
     /// <summary>
-    /// A team's third-person body alone, for showing it outside a match (the menu's character preview):
-    /// the same parts and bones as in a match, without hit boxes.
+    /// A team's third-person body alone, for showing it outside a match (the menu's character preview): the same
+    /// skeleton, mesh and clips as in a match, holding a rifle, without hit boxes.
     /// </summary>
     public static GameObject BuildBody(GameInstance game, Transform parent, bool counterTerrorist)
     {
-        var m = PlayerLook.Of(game);
-        var soldier = BuildSoldier(game, parent, counterTerrorist ? ObjectNames.CounterSoldier : ObjectNames.TerorSoldier, counterTerrorist ? m.counter : m.teror, out var hits, out _, out _);
-        foreach (var (collider, _) in hits) game.Destroy(collider.gameObject);
-        return soldier;
+        var body = BuildBodyObject(game, parent, out _, out var counter, out var teror, out _, out _);
+        counter.SetActive(counterTerrorist);
+        teror.SetActive(!counterTerrorist);
+        body.GetComponent<BodyLook>()!.preview = true;
+        var anim = body.GetComponent<SoldierAnimation>()!;
+        anim.preview = true;
+        anim.Setup();
+        return body;
     }
 
-    private static GameObject BuildSoldier(GameInstance game, Transform parent, string name, TeamLook look,
-        out List<(Collider, BodyPart)> hits, out GameObject? counterBox, out GameObject? c4Box)
+    /// <summary>
+    /// The "Body" object: skeleton ("Rig", with its clips), a merged mesh per team ("Counter", "Teror") on it, the
+    /// counter-terrorists' radio and the carried bomb as switches of the mesh, the shadow, and the body's animation.
+    /// </summary>
+    private static GameObject BuildBodyObject(GameInstance game, Transform parent, out SoldierRig rig, out GameObject counter,
+        out GameObject teror, out GameObject counterBox, out GameObject c4Box)
     {
-        var soldier = game.CreateObject(name, parent);
-        hits = new();
-        var hips = Bone(game, soldier.transform, "Hips", new Vector3(0, SoldierClips.HipHeight, 0));
-        var spine = Bone(game, hips, "Spine", new Vector3(0, 0.12f, 0));
-        var chest = Bone(game, spine, "Chest", new Vector3(0, 0.2f, 0));
-        var head = Bone(game, chest, "Head", new Vector3(0, 0.33f, 0));
-
-        Part(game, hips, "Pelvis", Primitives.Box(new Vector3(0.34f, 0.2f, 0.2f)), look.trousers, Vector3.Zero);
-        Part(game, spine, "Belly", Primitives.Box(new Vector3(0.32f, 0.2f, 0.19f)), look.shirt, new Vector3(0, 0.05f, 0));
-        Part(game, chest, "Torso", Primitives.Box(new Vector3(0.44f, 0.34f, 0.25f)), look.shirt, new Vector3(0, 0.13f, 0));
-        Part(game, chest, "Vest", Primitives.Box(new Vector3(0.44f, 0.24f, 0.27f)), look.vest, new Vector3(0, 0.1f, 0.005f));
-        Part(game, chest, "Neck", Primitives.Cylinder(0.05f, 0.08f, 10), look.skin, new Vector3(0, 0.3f, 0));
-        Part(game, head, "Face", Primitives.Sphere(0.125f, 16, 12), look.skin, new Vector3(0, 0.1f, 0));
-        Part(game, head, "Cap", Primitives.Sphere(0.135f, 16, 12), look.headgear, new Vector3(0, 0.15f, -0.01f)).transform.localScale = new Vector3(1f, 0.65f, 1.05f);
-        Part(game, head, "Eyes", Primitives.Box(new Vector3(0.16f, 0.035f, 0.02f)), look.eyes, new Vector3(0, 0.11f, 0.11f));
-        hits.Add((HitCollider(game, head, "HeadHit", new Vector3(0.26f, 0.28f, 0.26f), new Vector3(0, 0.12f, 0)), BodyPart.Head));
-        hits.Add((HitCollider(game, chest, "ChestHit", new Vector3(0.46f, 0.36f, 0.3f), new Vector3(0, 0.12f, 0)), BodyPart.Torso));
-        hits.Add((HitCollider(game, spine, "BellyHit", new Vector3(0.38f, 0.24f, 0.26f), new Vector3(0, 0.04f, 0)), BodyPart.Torso));
-        hits.Add((HitCollider(game, hips, "PelvisHit", new Vector3(0.38f, 0.22f, 0.24f), Vector3.Zero), BodyPart.Torso));
-
-        foreach (var side in new[] { -1f, 1f })
+        var body = game.CreateObject("Body", parent);
+        rig = BodyModel.BuildRig(game, body.transform);
+        var material = BodyModel.MaterialOf(game);
+        var bones = rig.bones;
+        SkinnedMeshRenderer Soldier(string name)
         {
-            var s = side < 0 ? "L" : "R";
-            var arm = Bone(game, chest, "Arm" + s, new Vector3(0.25f * side, 0.22f, 0));
-            Part(game, arm, "UpperArm", Primitives.Box(new Vector3(0.13f, 0.3f, 0.13f)), look.shirt, new Vector3(0, -0.14f, 0));
-            var fore = Bone(game, arm, "Forearm" + s, new Vector3(0, -0.3f, 0));
-            Part(game, fore, "Forearm", Primitives.Box(new Vector3(0.115f, 0.27f, 0.115f)), look.shirt, new Vector3(0, -0.13f, 0));
-            Part(game, fore, "Hand", Primitives.Sphere(0.055f, 10, 8), look.glove, new Vector3(0, -0.3f, 0));
-            hits.Add((HitCollider(game, arm, "UpperArmHit", new Vector3(0.14f, 0.32f, 0.14f), new Vector3(0, -0.14f, 0)), BodyPart.Limbs));
-            hits.Add((HitCollider(game, fore, "ForearmHit", new Vector3(0.13f, 0.34f, 0.13f), new Vector3(0, -0.16f, 0)), BodyPart.Limbs));
-
-            var leg = Bone(game, hips, "Leg" + s, new Vector3(0.11f * side, -0.06f, 0));
-            Part(game, leg, "Thigh", Primitives.Box(new Vector3(0.18f, 0.46f, 0.19f)), look.trousers, new Vector3(0, -0.22f, 0));
-            var shin = Bone(game, leg, "Shin" + s, new Vector3(0, -0.45f, 0));
-            Part(game, shin, "Shin", Primitives.Box(new Vector3(0.15f, 0.4f, 0.16f)), look.trousers, new Vector3(0, -0.2f, 0));
-            Part(game, shin, "Boot", Primitives.Box(new Vector3(0.14f, 0.1f, 0.26f)), look.boots, new Vector3(0, -0.43f, 0.04f));
-            hits.Add((HitCollider(game, leg, "ThighHit", new Vector3(0.18f, 0.47f, 0.19f), new Vector3(0, -0.22f, 0)), BodyPart.Limbs));
-            hits.Add((HitCollider(game, shin, "ShinHit", new Vector3(0.16f, 0.48f, 0.24f), new Vector3(0, -0.24f, 0.02f)), BodyPart.Limbs));
+            var go = game.CreateObject(name, body.transform);
+            return go.AddComponent<SkinnedMeshRenderer>(r =>
+            {
+                r.material = material;
+                r.bones = bones;
+            });
         }
-
-        counterBox = null;
-        c4Box = null;
-        if (name == ObjectNames.CounterSoldier)
+        var ct = Soldier(ObjectNames.CounterSoldier);
+        var t = Soldier(ObjectNames.TerorSoldier);
+        counter = ct.gameObject;
+        teror = t.gameObject;
+        var chest = rig[SoldierRig.Bone.Chest];
+        counterBox = game.CreateObject("CounterBox", chest);
+        c4Box = game.CreateObject("C4Box", chest);
+        c4Box.SetActive(false);
+        var bomb = c4Box;
+        rig[SoldierRig.Bone.Shadow].gameObject.AddComponent<GroundShadow>(s => s.size = 1.1f);
+        var clips = rig.root.gameObject.AddComponent<Animation>();
+        var r = rig;
+        var look = body.AddComponent<BodyLook>(l =>
         {
-            // the counter-terrorists' shoulder patch and backpack radio
-            counterBox = game.CreateObject("CounterBox", chest);
-            Part(game, counterBox.transform, "Radio", Primitives.Box(new Vector3(0.22f, 0.26f, 0.1f)), look.vest, new Vector3(0, 0.12f, -0.17f));
-            Part(game, counterBox.transform, "Antenna", Primitives.Cylinder(0.008f, 0.3f, 6), look.boots, new Vector3(0.08f, 0.38f, -0.17f));
-            Part(game, counterBox.transform, "Patch", Primitives.Box(new Vector3(0.02f, 0.08f, 0.08f)), look.badge, new Vector3(0.27f, 0.15f, 0));
-        }
-        else
+            l.rig = r;
+            l.counterRenderer = ct;
+            l.terorRenderer = t;
+            l.bombOnBack = bomb;
+        });
+        body.AddComponent<SoldierAnimation>(a =>
         {
-            c4Box = game.CreateObject("C4Box", chest);
-            var l = PlayerLook.Of(game);
-            Part(game, c4Box.transform, "Bomb", Primitives.Box(new Vector3(0.26f, 0.17f, 0.09f)), l.bomb, new Vector3(0, 0.1f, -0.17f));
-            Part(game, c4Box.transform, "Wires", Primitives.Box(new Vector3(0.27f, 0.03f, 0.1f)), l.wires, new Vector3(0, 0.12f, -0.17f));
-            Part(game, c4Box.transform, "Light", Primitives.Sphere(0.015f, 8, 6), l.bombLight, new Vector3(0.08f, 0.15f, -0.22f));
-            c4Box.SetActive(false);
-        }
-
-        var anim = soldier.AddComponent<Animation>();
-        SoldierAnimation.AddClips(anim);
-        return soldier;
+            a.rig = r;
+            a.spine1 = r[SoldierRig.Bone.Spine];
+            a.spine2 = r[SoldierRig.Bone.Chest];
+            a.soldierAnimationComponent = clips;
+            a.AddClips(clips);
+        });
+        look.Refresh();
+        return body;
     }
 
-    private static Transform Bone(GameInstance game, Transform parent, string name, Vector3 at)
+    /// <summary>The hit boxes on the skeleton's bones: head, torso (chest, belly, pelvis) and eight limb boxes.</summary>
+    private static List<(Collider, BodyPart)> HitBoxes(GameInstance game, SoldierRig rig)
     {
-        var t = game.CreateObject(name, parent).transform;
-        t.localPosition = at;
-        return t;
+        var hits = new List<(Collider, BodyPart)>
+        {
+            (HitCollider(game, rig[SoldierRig.Bone.Head], "HeadHit", new Vector3(0.28f, 0.3f, 0.28f), new Vector3(0, 0.12f, 0)), BodyPart.Head),
+            (HitCollider(game, rig[SoldierRig.Bone.Chest], "ChestHit", new Vector3(0.46f, 0.36f, 0.3f), new Vector3(0, 0.12f, 0)), BodyPart.Torso),
+            (HitCollider(game, rig[SoldierRig.Bone.Spine], "BellyHit", new Vector3(0.38f, 0.24f, 0.26f), new Vector3(0, 0.04f, 0)), BodyPart.Torso),
+            (HitCollider(game, rig[SoldierRig.Bone.Hips], "PelvisHit", new Vector3(0.38f, 0.22f, 0.24f), Vector3.Zero), BodyPart.Torso),
+        };
+        foreach (var (arm, fore, leg, shin) in new[]
+        {
+            (SoldierRig.Bone.ArmL, SoldierRig.Bone.ForearmL, SoldierRig.Bone.LegL, SoldierRig.Bone.ShinL),
+            (SoldierRig.Bone.ArmR, SoldierRig.Bone.ForearmR, SoldierRig.Bone.LegR, SoldierRig.Bone.ShinR),
+        })
+        {
+            hits.Add((HitCollider(game, rig[arm], "UpperArmHit", new Vector3(0.14f, 0.32f, 0.14f), new Vector3(0, -0.14f, 0)), BodyPart.Limbs));
+            hits.Add((HitCollider(game, rig[fore], "ForearmHit", new Vector3(0.13f, 0.34f, 0.13f), new Vector3(0, -0.16f, 0)), BodyPart.Limbs));
+            hits.Add((HitCollider(game, rig[leg], "ThighHit", new Vector3(0.2f, 0.47f, 0.21f), new Vector3(0, -0.22f, 0)), BodyPart.Limbs));
+            hits.Add((HitCollider(game, rig[shin], "ShinHit", new Vector3(0.16f, 0.48f, 0.24f), new Vector3(0, -0.24f, 0.02f)), BodyPart.Limbs));
+        }
+        return hits;
     }
 
     private static GameObject Part(GameInstance game, Transform parent, string name, Mesh mesh, Material material, Vector3 at)

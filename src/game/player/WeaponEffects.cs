@@ -16,14 +16,15 @@ public sealed class WeaponEffects
 
     private readonly GameInstance _game;
     private GameObject? _root;
-    private ParticlePool? _dust, _sparks, _blood, _cases;
+    private ParticlePool? _dust, _sparks, _blood;
+    private CasingScript? _cases;
     private DecalRing? _holes;
     private LineEffects? _tracers;
     private Texture? _soft, _hole;
 
     private WeaponEffects(GameInstance game) => _game = game;
 
-    public static WeaponEffects Of(GameInstance game) => game.GetOrAdd(() => new WeaponEffects(game));
+    public static WeaponEffects Of(GameInstance game) => game.GetOrAdd(static g => new WeaponEffects(g));
 
     /// <summary>Impacts made, by kind, over the game's life (for checks of the surface rules).</summary>
     public int concreteImpacts { get; private set; }
@@ -33,6 +34,7 @@ public sealed class WeaponEffects
     public int casingsMade { get; private set; }
 
     public DecalRing? holes => _root is { isDestroyed: false } ? _holes : null;
+    public CasingScript? cases => _root is { isDestroyed: false } ? _cases : null;
 
     private void Ensure()
     {
@@ -48,8 +50,7 @@ public sealed class WeaponEffects
         _dust = Pool("Dust", 256, false);
         _sparks = Pool("Sparks", 128, true);
         _blood = Pool("Blood", 128, false);
-        _cases = Pool("Cases", 64, false);
-        _cases.drag = 0.2f;
+        _cases = _game.CreateObject("Cases", _root.transform).AddComponent<CasingScript>(c => c.casingSounds = EffectSounds.Of(_game).casings);
         _holes = _game.CreateObject("BulletHoles", _root.transform).AddComponent<DecalRing>(d => { d.capacity = MaxBulletHoles; d.texture = _hole; });
         _tracers = _game.CreateObject("Tracers", _root.transform).AddComponent<LineEffects>(l => { l.texture = _soft; l.additive = true; });
     }
@@ -92,14 +93,12 @@ public sealed class WeaponEffects
         _tracers!.Add(from, to, 0.04f, 0.09f, new Color(1f, 0.85f, 0.55f, 0.9f));
     }
 
-    /// <summary>A spent case thrown out to the right of the weapon.</summary>
-    public void Casing(Transform at)
+    /// <summary>A spent case thrown out to the right of the weapon; a shotgun's shell is longer and flies back too.</summary>
+    public void Casing(Transform at, bool shotgun = false)
     {
         Ensure();
         casingsMade++;
-        var rnd = _game.Random;
-        var v = at.right * rnd.Range(1.2f, 2f) + at.up * rnd.Range(1f, 1.6f) - at.forward * rnd.Range(0f, 0.4f);
-        _cases!.Emit(at.position, v, 0.025f, 0.6f, new Color(0.85f, 0.65f, 0.25f, 1f), 9.8f);
+        _cases!.Eject(at, shotgun, shotgun ? 0.07f : 0.035f);
     }
 
     internal static Image SoftDot()

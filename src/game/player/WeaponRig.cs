@@ -6,7 +6,8 @@ namespace Skirmish.Game;
 /// <summary>
 /// Builds a player's weapons from the weapon table: for every record a first-person weapon (model, clips, flash with
 /// its light, sight and case points) in front of the camera, drawn by a camera of its own so it never sinks into a
-/// wall, and a third-person weapon on the body that the other players see.
+/// wall, and a third-person weapon in the hands of the body that the other players see. Another player's copy gets
+/// no first-person weapons: nobody looks through its eyes.
 /// </summary>
 public static class WeaponRig
 {
@@ -15,32 +16,42 @@ public static class WeaponRig
     public const string ViewModelCamera = "WeaponCamera";
     public const float ViewModelFov = 54f;
     public static readonly Vector3 HoldPosition = new(0.16f, -0.17f, 0.55f);
-    /// <summary>Where the gun sits on the body: before the right shoulder, at chest height.</summary>
-    public static readonly Vector3 BodyHoldPosition = new(0.2f, 1.32f, 0.32f);
+    /// <summary>Second gun of a pair, from the first, in the hands' hold.</summary>
+    public static readonly Vector3 SecondGunOffset = new(-0.34f, 0f, 0f);
 
-    public static PlayerWeapons Build(GameInstance game, GameObject root, Transform camera, Transform? body)
+    /// <summary>
+    /// The inventory on <paramref name="root"/>: first-person weapons before <paramref name="camera"/> when
+    /// <paramref name="firstPerson"/>, third-person ones in <paramref name="hold"/> (the body's hands) when given.
+    /// </summary>
+    public static PlayerWeapons Build(GameInstance game, GameObject root, Transform camera, Transform? hold, bool firstPerson = true)
     {
         var table = WeaponTable.Of(game);
         if (camera.gameObject.GetComponent<Camera>() is { } worldCam) worldCam.cullingMask &= ~(1 << ViewModelLayer);
-        var weaponCam = game.CreateObject(ViewModelCamera, camera);
-        weaponCam.AddComponent<Camera>(c =>
+        Transform? fpParent = null;
+        AudioSource? fpAudio = null;
+        if (firstPerson)
         {
-            c.fieldOfView = ViewModelFov;
-            c.nearClipPlane = 0.01f;
-            c.farClipPlane = 5f;
-            c.depth = 2f;
-            c.clearFlags = CameraClearFlags.DepthOnly;
-            c.cullingMask = 1 << ViewModelLayer;
-            c.overlayPass = true;
-        });
-        var fpRoot = game.CreateObject("FirstPersonWeapons", camera);
-        fpRoot.layer = ViewModelLayer;
-        var fpAudio = fpRoot.AddComponent<AudioSource>(a => a.volume = 0.8f);
+            var weaponCam = game.CreateObject(ViewModelCamera, camera);
+            weaponCam.AddComponent<Camera>(c =>
+            {
+                c.fieldOfView = ViewModelFov;
+                c.nearClipPlane = 0.01f;
+                c.farClipPlane = 5f;
+                c.depth = 2f;
+                c.clearFlags = CameraClearFlags.DepthOnly;
+                c.cullingMask = 1 << ViewModelLayer;
+                c.overlayPass = true;
+            });
+            var fpRoot = game.CreateObject("FirstPersonWeapons", camera);
+            fpRoot.layer = ViewModelLayer;
+            fpParent = fpRoot.transform;
+            fpAudio = fpRoot.AddComponent<AudioSource>(a => a.volume = 0.8f);
+        }
         Transform? tpParent = null;
         AudioSource? tpAudio = null;
-        if (body != null)
+        if (hold != null)
         {
-            var tpRoot = game.CreateObject("ThirdPersonWeapons", body);
+            var tpRoot = game.CreateObject("ThirdPersonWeapons", hold);
             tpParent = tpRoot.transform;
             tpAudio = tpRoot.AddComponent<AudioSource>(a =>
             {
@@ -51,7 +62,7 @@ public static class WeaponRig
         }
         var art = WeaponArt.Of(game);
         List<PlayerWeapons.WeaponSet> Records(IReadOnlyList<WeaponEntry> entries) =>
-            entries.Select(s => Record(game, s, fpRoot.transform, tpParent, art)).ToList();
+            entries.Select(s => Record(game, s, fpParent, tpParent, art)).ToList();
         var inv = root.AddComponent<PlayerWeapons>(w =>
         {
             w.playerCamera = camera;
@@ -67,10 +78,10 @@ public static class WeaponRig
         return inv;
     }
 
-    private static PlayerWeapons.WeaponSet Record(GameInstance game, WeaponEntry entry, Transform fpRoot, Transform? tpParent, WeaponArt art)
+    private static PlayerWeapons.WeaponSet Record(GameInstance game, WeaponEntry entry, Transform? fpRoot, Transform? tpParent, WeaponArt art)
     {
         var model = WeaponModels.For(entry.placeholder ? WeaponModelKind.None : entry.model);
-        var fp = Weapon(game, entry, model, fpRoot, ViewModelLayer, false);
+        var fp = fpRoot != null ? Weapon(game, entry, model, fpRoot, ViewModelLayer, false) : null;
         var tp = tpParent != null && !entry.placeholder ? Weapon(game, entry, model, tpParent, 0, true) : null;
         var sounds = WeaponSounds.Of(game).For(entry.model);
         var rec = new PlayerWeapons.WeaponSet(fp, tp)
@@ -91,7 +102,7 @@ public static class WeaponRig
             limbsDamage = entry.limbs,
             aimType = entry.aim,
             aimFOV = entry.aimFOV,
-            aimObject = entry.aim != PlayerWeapons.AimType.None ? fp.transform.Find("Sight") : null,
+            aimObject = entry.aim != PlayerWeapons.AimType.None ? fp?.transform.Find("Sight") : null,
             scopeTexture = entry.scope ? art.Scope() : null,
             gunPreview = entry.placeholder ? null : art.Preview(entry.name),
         };
@@ -120,9 +131,12 @@ public static class WeaponRig
     {
         var go = game.CreateObject(entry.name, parent);
         go.layer = layer;
-        go.transform.localPosition = third ? BodyHoldPosition : entry.model == WeaponModelKind.Knife ? HoldPosition + new Vector3(0.02f, 0.02f, 0.05f) : HoldPosition;
-        var (main, second) = WeaponModels.Build(game, model, go.transform, layer);
-        if (second != null) second.transform.localPosition = third ? new Vector3(-0.4f, 0f, 0f) : new Vector3(-0.3f, 0f, 0f);
+        // a third-person weapon's origin is its grip, in the body's hold; the body's mesh draws it
+        go.transform.localPosition = third ? Vector3.Zero : entry.model == WeaponModelKind.Knife ? HoldPosition + new Vector3(0.02f, 0.02f, 0.05f) : HoldPosition;
+        var (main, second) = WeaponModels.Build(game, model, go.transform, layer, meshes: !third);
+        var grip = third ? -WeaponModels.GripOf(model.kind) : Vector3.Zero;
+        main.transform.localPosition = grip;
+        if (second != null) second.transform.localPosition = third ? grip + SecondGunOffset : new Vector3(-0.3f, 0f, 0f);
         if (!third && model.sight != Vector3.Zero)
             game.CreateObject("Sight", go.transform).transform.localPosition = model.sight;
         var gun = !entry.placeholder && entry.countsAmmo && !FPSWeapon.IsThrowOrPlant(entry.fireType);

@@ -31,7 +31,7 @@ public sealed class Explosions
 
     private Explosions(GameInstance game) => _game = game;
 
-    public static Explosions Of(GameInstance game) => game.GetOrAdd(() => new Explosions(game));
+    public static Explosions Of(GameInstance game) => game.GetOrAdd(static g => new Explosions(g));
 
     public int explosions { get; private set; }
     public int flashes { get; private set; }
@@ -50,7 +50,12 @@ public sealed class Explosions
     /// <summary>Makes the pools of the current scene now, so the first blast costs no more than the next.</summary>
     public void Prepare()
     {
-        if (ready) return;
+        // the building is a method of its own: its closures would otherwise be made on every call
+        if (!ready) Build();
+    }
+
+    private void Build()
+    {
         _root = _game.CreateObject(ObjectName);
         _soft ??= _game.Renderer.CreateTexture(WeaponEffects.SoftDot());
         _scorchPicture ??= _game.Renderer.CreateTexture(Scorch());

@@ -20,7 +20,7 @@ public sealed class GrenadeWorld
         _flashCast = (Vector3 o, Vector3 d, float max, out Vector3 p, out Vector3 n) => CastStatic(Layers.FlashGrenade, o, d, max, out p, out n);
     }
 
-    public static GrenadeWorld Of(GameInstance game) => game.GetOrAdd(() => new GrenadeWorld(game));
+    public static GrenadeWorld Of(GameInstance game) => game.GetOrAdd(static g => new GrenadeWorld(g));
 
     public GrenadeFlight.Cast CastFor(int layer) => layer == Layers.FlashGrenade ? _flashCast : _grenadeCast;
 

@@ -70,14 +70,15 @@ public abstract class Component
             queuedForStart = true;
             game.Objects.pendingStart.Add(this);
         }
-        game.Loop.Guard(this, OnEnable);
+        // a cached static call, not a new delegate: objects are switched on and off every shot
+        game.Loop.Guard(this, static c => c.OnEnable(), this);
     }
 
     internal void RunDisable()
     {
         if (!isEnabledNotified) return;
         isEnabledNotified = false;
-        game.Loop.Guard(this, OnDisable);
+        game.Loop.Guard(this, static c => c.OnDisable(), this);
     }
 
     protected virtual void Awake() { }

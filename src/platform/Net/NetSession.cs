@@ -161,10 +161,17 @@ public sealed class NetSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// While a template builds: true when the object is another member's copy, so the template can leave out what only
+    /// its owner uses (a first-person view, for instance).
+    /// </summary>
+    public bool buildingOthersCopy { get; private set; }
+
     private GameObject? Build(NetworkObject obj)
     {
         try
         {
+            buildingOthersCopy = !obj.IsMine;
             // the identity is known before the object's components wake
             return _game.Instantiate(obj.Template, obj.Position, obj.Rotation, null,
                 go => Attach(go.GetComponent<NetworkView>() ?? go.AddComponent<NetworkView>(), obj));
@@ -173,6 +180,10 @@ public sealed class NetSession : IDisposable
         {
             _game.Log.Error($"Networked object '{obj.Template}' could not be built: {e.Message}");
             return null;
+        }
+        finally
+        {
+            buildingOthersCopy = false;
         }
     }
 

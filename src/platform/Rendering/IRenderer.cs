@@ -121,4 +121,6 @@ public interface IRenderer : IDisposable
     /// <summary>Asks for a window size (windowed); a headless renderer ignores it.</summary>
     void SetResolution(int width, int height) { }
     bool fullScreen { get => false; set { } }
+    /// <summary>Mesh draws the GPU was asked for in the last presented frame (0 without a window).</summary>
+    int lastFrameDrawCalls => 0;
 }

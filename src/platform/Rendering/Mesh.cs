@@ -45,6 +45,22 @@ public sealed class Mesh
         }
     }
     private Color32[]? _colors;
+
+    /// <summary>
+    /// For a <see cref="SkinnedMeshRenderer"/>: the bone each vertex follows (its position and normal are in that bone's
+    /// space), or null for a mesh that moves as one piece. A skinned mesh's <see cref="colors"/> are its surface colours.
+    /// </summary>
+    public byte[]? boneIndices
+    {
+        get => _boneIndices;
+        set
+        {
+            if (value != null && value.Length != vertices.Length) throw new ArgumentException("A mesh needs one bone index per vertex.", nameof(value));
+            _boneIndices = value;
+            version++;
+        }
+    }
+    private byte[]? _boneIndices;
     public int vertexCount => vertices.Length;
     public int triangleCount => triangles.Length / 3;
     /// <summary>Axis-aligned box around the vertices, in the mesh's own space.</summary>

@@ -15,10 +15,16 @@ public sealed partial class RaylibRenderer
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        // a skinned body: each vertex follows the bone its second coordinate names; the bones are the rows of
+        // their placements (three a bone), and the vertex colour is the surface's own colour, nothing baked
+        uniform int skinned;
+        uniform vec4 bones[72];
+        out vec4 fragTint;
         out vec3 fragPos;
         out vec2 fragUV;
         out vec3 fragNormal;
@@ -27,11 +33,28 @@ public sealed partial class RaylibRenderer
         {
             // baked light: red the sunlight that reaches this vertex, green the open sky around it, blue the lamps'
             // light, inverted (white, the value of a mesh without colours, means none), up to twice full strength
-            fragBaked = vec3(vertexColor.rg, (1.0 - vertexColor.b) * 2.0);
-            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 nrm = vertexNormal;
+            if (skinned == 1)
+            {
+                int b = int(vertexTexCoord2.x + 0.5) * 3;
+                vec4 r0 = bones[b];
+                vec4 r1 = bones[b + 1];
+                vec4 r2 = bones[b + 2];
+                p = vec4(dot(r0, p), dot(r1, p), dot(r2, p), 1.0);
+                nrm = vec3(dot(r0.xyz, nrm), dot(r1.xyz, nrm), dot(r2.xyz, nrm));
+                fragBaked = vec3(1.0, 1.0, 0.0);
+                fragTint = vertexColor;
+            }
+            else
+            {
+                fragBaked = vec3(vertexColor.rg, (1.0 - vertexColor.b) * 2.0);
+                fragTint = vec4(1.0);
+            }
+            fragPos = vec3(matModel * p);
             fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(matNormal * vec4(nrm, 0.0)));
+            gl_Position = mvp * p;
         }
         """;
 
@@ -41,6 +64,7 @@ public sealed partial class RaylibRenderer
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec3 fragBaked;
+        in vec4 fragTint;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
@@ -61,7 +85,7 @@ public sealed partial class RaylibRenderer
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragUV) * colDiffuse;
+            vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragTint;
             vec3 color = albedo.rgb;
             if (unlit == 0)
             {
@@ -107,6 +131,8 @@ public sealed partial class RaylibRenderer
     private bool _worldReady;
     private int _locBakedLamp;
     private int _locViewPos, _locAmbient, _locSunDir, _locSunColor, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
+    private int _locSkinned, _locBones;
+    private readonly Vector4[] _boneRows = new Vector4[SkinnedMeshRenderer.MaxBones * 3];
     private int _locEmission, _locUnlit, _locSpecular, _locFogMode, _locFogColor, _locFogParams, _locUvTransform;
     private readonly List<Mesh> _gpuMeshes = new();
     private readonly List<(MeshRenderer r, float dist)> _transparent = new();
@@ -138,6 +164,8 @@ public sealed partial class RaylibRenderer
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogParams = Raylib.GetShaderLocation(_shader, "fogParams");
         _locUvTransform = Raylib.GetShaderLocation(_shader, "uvTransform");
+        _locSkinned = Raylib.GetShaderLocation(_shader, "skinned");
+        _locBones = Raylib.GetShaderLocation(_shader, "bones");
         _material = Raylib.LoadMaterialDefault();
         if (Raylib.IsShaderValid(_shader)) _material.Shader = _shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -332,6 +360,7 @@ public sealed partial class RaylibRenderer
             }
             Draw(r.mesh, r.material, model);
         }
+        DrawSkinned(registry, cam, eye);
         if (_transparent.Count == 0)
         {
             EndLean();
@@ -344,6 +373,35 @@ public sealed partial class RaylibRenderer
         _depthWrite = true;
         Rlgl.EnableDepthMask();
         EndLean();
+    }
+
+    /// <summary>Bodies: one draw each, their bones placed by the shader.</summary>
+    private void DrawSkinned(RenderRegistry registry, Camera cam, Vector3 eye)
+    {
+        if (registry.skinned.Count == 0) return;
+        var any = false;
+        foreach (var r in registry.skinned)
+        {
+            if (r.material == null || !r.isActiveAndEnabled) continue;
+            if ((cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            if (!InFrustum(r.center, new Vector3(r.boundsRadius), _planes)) continue;
+            var mesh = r.MeshFor(eye);
+            if (mesh?.boneIndices == null) continue;
+            var n = Math.Min(r.bones.Length, SkinnedMeshRenderer.MaxBones);
+            for (var i = 0; i < Math.Max(n, 1); i++)
+            {
+                // rows of the placement for column vectors: our row-vector matrix read down its columns
+                var m = r.BoneMatrix(i);
+                _boneRows[i * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+                _boneRows[i * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+                _boneRows[i * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            }
+            if (!any) Raylib.SetShaderValue(_shader, _locSkinned, 1, ShaderUniformDataType.Int);
+            any = true;
+            Raylib.SetShaderValueV(_shader, _locBones, _boneRows.AsSpan(0, Math.Max(n, 1) * 3), ShaderUniformDataType.Vec4, Math.Max(n, 1) * 3);
+            Draw(mesh, r.material, Matrix4x4.Identity);
+        }
+        if (any) Raylib.SetShaderValue(_shader, _locSkinned, 0, ShaderUniformDataType.Int);
     }
 
     /// <summary>The box around a local box placed by a row-vector matrix: centre and half size in the world.</summary>
@@ -525,6 +583,8 @@ public sealed partial class RaylibRenderer
             m.AllocTexCoords();
             m.AllocColors();
             m.AllocIndices();
+            var bones = mesh.boneIndices;
+            if (bones != null) m.AllocTexCoords2();
             var pv = m.VerticesAs<Vector3>();
             var pn = m.NormalsAs<Vector3>();
             var pt = m.TexCoordsAs<Vector2>();
@@ -539,6 +599,11 @@ public sealed partial class RaylibRenderer
                 pn[i] = mesh.normals[verts[i]];
                 // image rows run top-down, OpenGL's texture rows bottom-up: v = 0 is the bottom of a picture
                 pt[i] = new Vector2(mesh.uv[verts[i]].X, 1f - mesh.uv[verts[i]].Y);
+            }
+            if (bones != null)
+            {
+                var pb = m.TexCoords2As<Vector2>();
+                for (var i = 0; i < verts.Count; i++) pb[i] = new Vector2(bones[verts[i]], 0f);
             }
             for (var i = 0; i < tris.Count; i++) pi[i] = (ushort)tris[i];
             Raylib.UploadMesh(ref m, false);

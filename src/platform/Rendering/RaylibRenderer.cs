@@ -114,6 +114,7 @@ public sealed partial class RaylibRenderer : IRenderer
     public int height { get; private set; }
     public ICanvas canvas => _canvas;
     public int framesRendered { get; private set; }
+    public int lastFrameDrawCalls => drawCalls;
     public bool keepLastFrame { get => _options.keepLastFrame; set => _options.keepLastFrame = value; }
 
     public IReadOnlyList<(int width, int height)> resolutions

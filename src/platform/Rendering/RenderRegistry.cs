@@ -9,6 +9,7 @@ public sealed class RenderRegistry
     internal readonly List<Camera> cameras = new();
     internal readonly List<Light> lights = new();
     internal readonly List<MeshRenderer> renderers = new();
+    internal readonly List<SkinnedMeshRenderer> skinned = new();
     internal readonly List<OverlayCanvas> canvases = new();
     internal readonly List<AudioSource> audioSources = new();
     internal readonly List<AudioListener> listeners = new();
@@ -19,6 +20,7 @@ public sealed class RenderRegistry
     public IReadOnlyList<Camera> allCameras => cameras;
     public IReadOnlyList<Light> allLights => lights;
     public IReadOnlyList<MeshRenderer> allRenderers => renderers;
+    public IReadOnlyList<SkinnedMeshRenderer> allSkinned => skinned;
     public IReadOnlyList<OverlayCanvas> allCanvases => canvases;
     public IReadOnlyList<AudioSource> allAudioSources => audioSources;
     public IReadOnlyList<EffectRenderer> allEffects => effects;

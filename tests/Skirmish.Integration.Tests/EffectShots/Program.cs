@@ -11,7 +11,10 @@ namespace Skirmish.Tools;
 /// service and saves the effects: the bomb planted at site A, a grenade's blast, a flash's white-out with its blur,
 /// and the drained colours a dead player watches in. With <c>--time</c> it also prints the frame time of the same
 /// view without effects, with the white-out and blur, and with the desaturation.
-/// Usage: EffectShots [--out DIR] [--width W] [--height H] [--time]
+/// With <c>--storm</c> it saves Ironworks' stormy night instead, dark and in a lightning flash.
+/// With <c>--load N</c> it plays N players in one "TDM" room instead and prints the windowed client's frame times
+/// without effects and while three grenades blast and a flash blinds every two seconds.
+/// Usage: EffectShots [--out DIR] [--width W] [--height H] [--time] [--storm] [--load N]
 /// </summary>
 public static class Program
 {
@@ -22,6 +25,8 @@ public static class Program
         var outDir = Path.GetTempPath();
         int width = 1280, height = 720;
         var time = false;
+        var storm = false;
+        var load = 0;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -30,6 +35,8 @@ public static class Program
                 case "--width" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w >= 64: width = w; i++; break;
                 case "--height" when i + 1 < args.Length && int.TryParse(args[i + 1], out var h) && h >= 64: height = h; i++; break;
                 case "--time": time = true; break;
+                case "--storm": storm = true; break;
+                case "--load" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n is >= 1 and <= 32: load = n; i++; break;
                 default: Console.Error.WriteLine($"bad option {args[i]}"); return 2;
             }
         }
@@ -46,7 +53,10 @@ public static class Program
         }
         try
         {
-            foreach (var s in Shoot(window, outDir, time)) Console.WriteLine(s);
+            // a game closes its window when it is disposed, so the storm is a run of its own
+            if (load > 0) Load(window, load);
+            else if (storm) Console.WriteLine(Storm(window, outDir));
+            else foreach (var s in Shoot(window, outDir, time)) Console.WriteLine(s);
         }
         finally
         {
@@ -153,6 +163,114 @@ public static class Program
         result.Add(Save(window, Path.Combine(outDir, "effects-desaturation.png")));
         _ = bob;
         return result;
+    }
+
+    /// <summary>
+    /// A full room on Sandport: the windowed player faces the others; his own frames (update and drawing, the headless
+    /// clients stepped apart) are timed for 8 s without effects and 8 s with blasts and flashes, alternating in 2 s
+    /// turns so both see the same machine load.
+    /// </summary>
+    private static void Load(RaylibRenderer window, int players)
+    {
+        using var cluster = new LocalCluster();
+        var games = new List<GameInstance>();
+        for (var i = 0; i < players; i++)
+        {
+            var name = i == 0 ? "watcher" : "p" + i;
+            var g = cluster.AddGame(name, x =>
+            {
+                GameContent.Register(x);
+                if (i == 0) x.Renderer = window;
+            });
+            games.Add(g);
+            QuickPlay.Start(g, "Sandport", GameSettings.ModeTdm, name, new QuickPlayOptions { MaxPlayers = players, RoundDuration = 600f, KillLimit = 500 });
+            cluster.RunUntil(() => GameSettings.Of(g).rc is { doneSetup: true }, 30f, 0.1f);
+            GameSettings.Of(g).rc!.PrepareRespawn(i % 2 == 0 ? GameSettings.TeamA : GameSettings.TeamB, true, false);
+        }
+        cluster.RunUntil(() => games.All(g => GameSettings.Of(g).rc!.ourPlayer is { playerKilled: false }), 60f, 0.1f);
+        var a = games[0];
+        var me = GameSettings.Of(a).rc!.ourPlayer!;
+        var others = games.Skip(1).Select(g => GameSettings.Of(g).rc!.ourPlayer!).ToList();
+        // the others stand in a fan 8 to 20 m in front of the watcher
+        var open = OpenDirection(PhysicsWorld.For(a), me.transform.position + Vector3.UnitY * 0.4f, 20f) ?? Vector3.UnitX;
+        var side = Vector3.Cross(Vector3.UnitY, open);
+        for (var i = 0; i < others.Count; i++)
+        {
+            var spot = me.transform.position + open * (8f + i % 4 * 4f) + side * ((i / 4 - 1.5f) * 3f);
+            others[i].transform.position = spot;
+        }
+        Face(me, open, 3f);
+        Wait(cluster, PlayerNetwork.ShieldSeconds + 1f);
+        Frames(cluster, 60);
+        var plain = new List<double>();
+        var busy = new List<double>();
+        var fx = Explosions.Of(a);
+        var blindedFrames = 0;
+        for (var turn = 0; turn < 8; turn++)
+        {
+            var withEffects = turn % 2 == 1;
+            for (var f = 0; f < 120; f++)
+            {
+                var fb = me.GetComponent<FlashbangEffectScript>()!;
+                if (withEffects && f == 0)
+                {
+                    for (var k = 0; k < 3; k++) fx.Explode(me.transform.position + open * (9f + 3f * k) + side * ((k - 1) * 4f));
+                    fx.FlashBurst(me.transform.position + open * 7f + Vector3.UnitY);
+                    // every turn's flash blinds afresh (in play a second one within 10 s would not)
+                    fb.StopRoutine(nameof(FlashbangEffectScript.FlashbangEffect));
+                    fb.isBlinded = fb.routineStarted = false;
+                    fb.enabled = true;
+                    fb.Blind();
+                }
+                // the white and the blur of the last turn are cleared: this turn measures none of it
+                if (!withEffects && f == 0) fb.enabled = false;
+                cluster.Clock.Advance(Dt);
+                cluster.Server.Poll();
+                var sw = Stopwatch.StartNew();
+                a.Loop.Step(Dt);
+                var ms = sw.Elapsed.TotalMilliseconds;
+                foreach (var g in games.Skip(1)) g.Loop.Step(Dt);
+                (withEffects ? busy : plain).Add(ms);
+                if (withEffects && RenderRegistry.Of(a).mainCamera?.effects.active == true) blindedFrames++;
+            }
+        }
+        static string Stats(List<double> l)
+        {
+            var s = l.OrderBy(x => x).ToList();
+            return $"median {s[s.Count / 2]:F1} ms, p95 {s[(int)(s.Count * 0.95)]:F1} ms over {s.Count} frames";
+        }
+        Console.WriteLine($"{players} players, Sandport, {window.width}x{window.height}, renderer {window.glRenderer}");
+        Console.WriteLine($"watcher frame, no effects:            {Stats(plain)}");
+        Console.WriteLine($"watcher frame, 3 blasts + flash / 2 s: {Stats(busy)} ({blindedFrames} through the screen passes)");
+        var sp = plain.OrderBy(x => x).ToList();
+        var sb = busy.OrderBy(x => x).ToList();
+        Console.WriteLine($"ratio of medians: {sb[sb.Count / 2] / sp[sp.Count / 2]:F2}");
+    }
+
+    /// <summary>Ironworks' stormy night: the view at the moment a lightning flash lights it.</summary>
+    private static string Storm(RaylibRenderer window, string outDir)
+    {
+        using var cluster = new LocalCluster();
+        var g = cluster.AddGame("alice", x =>
+        {
+            GameContent.Register(x);
+            x.Renderer = window;
+        });
+        QuickPlay.Start(g, "Ironworks", GameSettings.ModeTdm, "alice");
+        cluster.RunUntil(() => GameSettings.Of(g).rc is { doneSetup: true }, 30f, 0.1f);
+        GameSettings.Of(g).rc!.PrepareRespawn(GameSettings.TeamA, true, false);
+        cluster.RunUntil(() => GameSettings.Of(g).rc!.ourPlayer != null, 30f, 0.1f);
+        var alice = GameSettings.Of(g).rc!.ourPlayer!;
+        // toward the hall, over the yard
+        Face(alice, new Vector3(0.3f, 0f, -1f), -8f);
+        var storm = g.FindObjectOfType<LightningScript>() ?? throw new InvalidOperationException("no storm on Ironworks");
+        // the first pair of flashes comes at once; the picture between pairs is the plain night
+        cluster.RunUntil(() => storm.flashes >= 2 && !storm.lit, 20f, Dt);
+        Frames(cluster, 3);
+        Save(window, Path.Combine(outDir, "effects-storm-dark.png"));
+        cluster.RunUntil(() => storm.lit, 20f, Dt);
+        Console.WriteLine($"lightning flashes: {storm.flashes}");
+        return Save(window, Path.Combine(outDir, "effects-storm.png"));
     }
 
     /// <summary>A level direction from <paramref name="from"/> with nothing in the way for <paramref name="clear"/> metres.</summary>
