@@ -11,7 +11,7 @@ namespace Skirmish.Bench;
 /// All games step on one manual clock, so every run draws the same frames and two builds compare frame by frame.
 /// Every 30th measured frame is recorded and replayed bare (<see cref="RaylibRenderer.ReplayRecorded"/>) right
 /// after it: the ratio of the frame to its own replay is the renderer's overhead over the draws themselves.
-/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Skirmish.Bench -- window16 [--map Sandport] [--players 16] [--warmup 20] [--seconds 20] [--quality 1] [--msaa|--no-msaa] [--width 1280 --height 720] [--raylib-draws | --alternate] [--pieces 2000] [--screenshot PATH]</code>
+/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Skirmish.Bench -- window16 [--map Sandport] [--players 16] [--warmup 20] [--seconds 20] [--quality 1] [--msaa|--no-msaa] [--width 1280 --height 720] [--raylib-draws | --alternate] [--pieces 2000] [--content DIR] [--screenshot PATH]</code>
 /// </summary>
 public static class WindowRoom
 {
@@ -34,7 +34,7 @@ public static class WindowRoom
     {
         private readonly NullRenderer _off = new(window.width, window.height);
         public bool drawing;
-        public double renderMs;
+        public double renderMs, submitMs;
         private long _start;
         public bool isHeadless => false;
         public bool shouldClose => false;
@@ -46,7 +46,11 @@ public static class WindowRoom
             _start = Stopwatch.GetTimestamp();
             if (drawing) window.BeginFrame(game); else _off.BeginFrame(game);
         }
-        public void RenderWorld(GameInstance game) { if (drawing) window.RenderWorld(game); else _off.RenderWorld(game); }
+        public void RenderWorld(GameInstance game)
+        {
+            if (drawing) window.RenderWorld(game); else _off.RenderWorld(game);
+            submitMs = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
+        }
         public void EndFrame(GameInstance game)
         {
             if (drawing) window.EndFrame(game); else _off.EndFrame(game);
@@ -85,7 +89,8 @@ public static class WindowRoom
         var height = int.Parse(Arg(args, "--height", "720"), CultureInfo.InvariantCulture);
         bool? msaa = args.Contains("--msaa") ? true : args.Contains("--no-msaa") ? false : null;
         const float dt = 1f / 60f;
-        var content = LoadRoom.FindContent();
+        // --content DIR: another content folder, e.g. one whose map has its baked light taken out
+        var content = Arg(args, "--content", "") is { Length: > 0 } dir ? dir : LoadRoom.FindContent();
         var log = new Log { WriteToConsole = false };
 
         var window = RaylibRenderer.Open(new RaylibRendererOptions
@@ -141,6 +146,7 @@ public static class WindowRoom
         var watched = cluster.Games[0];
         var alternate = args.Contains("--alternate");
         var odd = new List<double>();
+        var submit = new List<double>();
         for (var k = 0; k < frames + 30; k++)
         {
             var record = k >= 30 && k % 30 == 15;
@@ -157,7 +163,11 @@ public static class WindowRoom
             if (k < 30) continue;
             frame.Add(ms);
             if (alternate && k % 2 == 1) odd.Add(screen.renderMs);
-            else render.Add(screen.renderMs);
+            else
+            {
+                render.Add(screen.renderMs);
+                submit.Add(screen.submitMs);
+            }
             draws.Add(window.drawCalls);
             tris.Add(window.trianglesDrawn);
             if (!record) continue;
@@ -176,7 +186,7 @@ public static class WindowRoom
         var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "?";
         Console.WriteLine($"{frames} frames of the watched player on '{map}' with {players} players (load average {load}):");
         Console.WriteLine($"  frame (game + draw):  median {Median(frame):F2} ms, 95th percentile {Percentile(frame, 0.95):F2} ms ({1000 / Median(frame):F0} fps)");
-        Console.WriteLine($"  draw (3D, overlay, GUI, swap): median {Median(render):F2} ms, 95th percentile {Percentile(render, 0.95):F2} ms");
+        Console.WriteLine($"  draw (3D, overlay, GUI, swap): median {Median(render):F2} ms, 95th percentile {Percentile(render, 0.95):F2} ms; of it handing the 3D pass and overlay to OpenGL (software OpenGL shades the vertices then) median {Median(submit):F2} ms, the rest (GUI, swap: the pixels) {Median(render) - Median(submit):F2} ms");
         if (alternate) Console.WriteLine($"  draw through raylib's DrawMesh (odd frames): median {Median(odd):F2} ms; lean / DrawMesh {Median(render) / Median(odd):F3}");
         Console.WriteLine($"  3D draw calls median {Median(draws):F0}, triangles median {Median(tris):F0}");
         Console.WriteLine($"  bare replay of {replays.Count} recorded frames: median {Median(replays):F2} ms against {Median(recordedFrames):F2} ms drawn; frame / replay median {Median(ratios):F3}");

@@ -49,7 +49,7 @@ public class HudTests
     [Fact]
     public void Layout_LongerSideIsAThousand_ElementsSitAtTheirPlaces_AndFollowTheWindow()
     {
-        var (g, _, hud) = Standalone();
+        var (g, rc, hud) = Standalone();
         using var _g = g;
         Assert.Equal((1000, 562), (hud.W, hud.H));
         Assert.Equal(new Vector2(500, 512), PivotAt(hud.roundTimeText!));
@@ -71,6 +71,17 @@ public class HudTests
         Assert.Equal(3.84f, hud.mainCanvas!.effectiveScale, 0.001f);
         Assert.Equal(new Vector2(500, 512), PivotAt(hud.roundTimeText!));
         Assert.Equal(new Vector2(990, 10), PivotAt(hud.weaponAndAmmoText!));
+
+        // a 4:3 window: the top line stays at the top, the corners in their corners, the red screen covers it all
+        (r.width, r.height) = (1600, 1200);
+        rc.DoHitDetector(DamageRules.DirectionFront);
+        g.Loop.Step(0.02f);
+        g.Loop.Step(0.02f);
+        Assert.Equal(new Vector2(500, 700), PivotAt(hud.roundTimeText!));
+        Assert.Equal(new Vector2(990, 10), PivotAt(hud.weaponAndAmmoText!));
+        Assert.Equal(new Vector2(500, 375 + 156), PivotAt(hud.hitDetectorSet[0]!));
+        Assert.Equal(new Vector2(1000, 750), hud.redScreen!.sizeDelta);
+        Assert.Equal((1000, 750), (hud.W, hud.H));
     }
 
     [Fact]
@@ -284,6 +295,26 @@ public class HudTests
         Assert.False(hud.BombI!.gameObject.activeSelf);
         // the respawn countdown takes over
         Assert.StartsWith(rc.xml!.button74, hud.respawnTimeText!.mainText.text);
+    }
+
+    [Fact]
+    public void LateJoinerOfANormalRound_IsToldWhenHePlays_WithTheClockRunning()
+    {
+        using var h = With(GameSettings.ModeNormal, 2, new QuickPlayOptions { RoundDuration = 600f });
+        var (a, b) = (h[0], h[1]);
+        Choose(a, GameSettings.TeamA);
+        h.RunUntil(() => Rc(a).ourPlayer is { isGone: false }, 8f);
+        Choose(b, GameSettings.TeamB);
+        h.Step(0.2f);
+        var line = Hud(b).respawnTimeText!;
+        Assert.Contains("next round", line.mainText.text);
+        Assert.Contains(Rc(b).roundTimeString, line.mainText.text);
+        Assert.Equal(line.mainText.text, line.textShadow.text);
+        var first = line.mainText.text;
+        h.Step(2f);
+        Assert.NotEqual(first, line.mainText.text);
+        Assert.Contains(Rc(b).roundTimeString, line.mainText.text);
+        Assert.Equal("", Hud(a).respawnTimeText!.mainText.text);
     }
 
     [Fact]

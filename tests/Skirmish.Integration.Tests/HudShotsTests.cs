@@ -1,13 +1,13 @@
 namespace Skirmish.Integration.Tests;
 
-/// <summary>The head-up display in a real window under Xvfb at 1920 x 1080: a spawn, a fight, the scope, planting, the planted bomb.</summary>
+/// <summary>The head-up display in a real window under Xvfb at 1920 x 1080: a spawn, a fight, the scope, planting, the planted bomb, dead.</summary>
 [Collection("Display")]
 public class HudShotsTests
 {
     private const int W = 1920, H = 1080;
 
     [XvfbFact]
-    public void Spawn_Fight_Scope_Planting_AndPlantedBomb_AreDrawnWhereTheLayoutPutsThem()
+    public void Spawn_Fight_Scope_Planting_PlantedBomb_AndDeath_AreDrawnWhereTheLayoutPutsThem()
     {
         var dir = Path.Combine(Path.GetTempPath(), "skirmish-hud-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -49,6 +49,10 @@ public class HudShotsTests
             var planted = Shot("planted");
             Assert.True(Count(planted, 869, 58, 994, 155, (r, g, b) => r > 170 && g < 70 && b < 70) > 800, "no red bomb indicator");
             Assert.True(Count(planted, 692, 684, 900, 697, (r, g, b) => r > 190 && g > 170 && b < 90) < 200, "the planting bar stayed");
+
+            var dead = Shot("dead");
+            Assert.True(Count(dead, 110, 965, 290, 1062, (r, g, b) => r > 220 && g > 190 && b < 150) < 30, "a health line while dead");
+            Assert.True(Count(dead, 874, 602, 1046, 775, (r, g, b) => g > 150 && r < 140 && b < 120) > 300, "no shop icon while dead");
         }
         finally
         {

@@ -160,4 +160,19 @@ public class RenderingOverlayTests
         OverlayCanvas.DrawAll(game, canvas);
         Assert.Equal([drawn], canvas.calls);
     }
+
+    [Fact]
+    public void CentredBlock_CentresEachOfItsLines()
+    {
+        var (game, root) = NewOverlay();
+        using var _ = game;
+        var t = game.CreateObject("Line", root.transform).AddComponent<OverlayText>();
+        t.sizeDelta = new Vector2(400, 100);
+        t.alignment = TextAnchor.MiddleCenter;
+        // the recording canvas measures 10 pixels a character and one line of 24 for the whole block
+        t.text = "ab\ncdefgh";
+        var canvas = new RecordingCanvas();
+        OverlayCanvas.DrawAll(game, canvas);
+        Assert.Equal(["text ab <630, 348> a=1.00", "text cdefgh <610, 360> a=1.00"], canvas.calls);
+    }
 }

@@ -111,7 +111,8 @@ internal static class BareRelay
         try
         {
             if (!ready.Wait(20000)) { Console.Error.WriteLine("bare server did not start"); return 1; }
-            var udp = UdpSettings.Default with { ManualMode = true, DisconnectTimeoutMs = 30000 };
+            // the bare server is LiteNetLib alone: it answers no address challenge
+            var udp = UdpSettings.Default with { ManualMode = true, DisconnectTimeoutMs = 30000, AddressChallenge = false };
             var workers = Enumerable.Range(0, workerCount).Select(_ => new Worker()).ToArray();
             var bots = new List<Bot>();
             // connect one at a time so rooms fill in index order on the server

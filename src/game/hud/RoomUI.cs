@@ -203,7 +203,8 @@ public partial class RoomUI : Component, IMatchHud
                 i.pivot = new Vector2(1 - side, 0.5f);
                 // a hair of overlap hides the seam
                 i.anchoredPosition = new Vector2(side == 0 ? 0.5f : -0.5f, 0);
-                i.sizeDelta = new Vector2(cw, 0);
+                // wide enough for any screen: the longer side is never more than the layout's
+                i.sizeDelta = new Vector2(LayoutSide, 0);
             });
         sniperScope.gameObject.SetActive(false);
 
@@ -306,6 +307,9 @@ public partial class RoomUI : Component, IMatchHud
     protected override void Update()
     {
         if (!built) return;
+        // the layout is made for one shape of screen: a window that changes shape gets it laid out again
+        var screen = mainCanvas!.rootRect;
+        if (MathF.Abs(screen.width - cw) > 0.5f || MathF.Abs(screen.height - ch) > 0.5f) Relayout();
         var ready = rc is { doneSetup: true };
         // nothing to show before the match is set up; the touch controls mind themselves
         if (ready != _hudShown)
@@ -315,6 +319,23 @@ public partial class RoomUI : Component, IMatchHud
         }
         if (ready) MatchFrame(rc!);
         UpdateTouchControls();
+    }
+
+    private void Relayout()
+    {
+        if (mainCanvas != null) mainCanvas.enabled = false;
+        if (_root != null) game.Destroy(_root);
+        _root = null;
+        mainCanvas = null;
+        _hudParts.Clear();
+        _partActive.Clear();
+        _hudShown = true;
+        _hp = _cash = _clip = _reserve = _scoreA = _scoreB = _respawn = _purchase = _shield = int.MinValue;
+        _weapon = "\0";
+        _texts74 = _texts76 = _texts86 = _waitingClock = null;
+        _waiting = previousHitDetector = false;
+        scopeTextureTmp = null;
+        InitializeGUI();
     }
 
     private readonly List<GameObject> _hudParts = new();

@@ -30,11 +30,43 @@ public sealed class OverlayText : OverlayGraphic
         var size = fontSize * ctx.scale;
         var measured = ctx.canvas.MeasureText(text, size, bold);
         var pos = Align(dest, measured, alignment);
+        var lines = Lines();
+        if (lines.Length == 1)
+        {
+            DrawLine(ctx, text, pos, size, c);
+            return;
+        }
+        // each line of a block takes the block's alignment on its own (centred lines under a centred heading)
+        var lineHeight = measured.Y / lines.Length;
+        var col = (int)alignment % 3;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            var w = col == 0 ? 0f : ctx.canvas.MeasureText(lines[i], size, bold).X;
+            var x = col switch { 0 => pos.X, 1 => pos.X + (measured.X - w) / 2, _ => pos.X + measured.X - w };
+            DrawLine(ctx, lines[i], new Vector2(MathF.Round(x), pos.Y + i * lineHeight), size, c);
+        }
+    }
+
+    private string? _splitOf;
+    private string[] _lines = [];
+
+    // split again only when the text changes: no garbage per frame
+    private string[] Lines()
+    {
+        if (ReferenceEquals(_splitOf, text)) return _lines;
+        _splitOf = text;
+        _lines = text.Contains('\n') ? text.Split('\n') : [text];
+        return _lines;
+    }
+
+    private void DrawLine(OverlayDrawContext ctx, string line, Vector2 pos, float size, Color c)
+    {
         var fade = c.a;
         if (shadow)
         {
             var off = new Vector2(shadowOffset.X, -shadowOffset.Y) * ctx.scale;
-            ctx.canvas.DrawText(text, pos + off, size, shadowColor.WithAlpha(shadowColor.a * fade), bold, italic);
+            ctx.canvas.DrawText(line, pos + off, size, shadowColor.WithAlpha(shadowColor.a * fade), bold, italic);
         }
         if (outline && outlineWidth > 0)
         {
@@ -43,10 +75,10 @@ public sealed class OverlayText : OverlayGraphic
             for (var i = 0; i < 8; i++)
             {
                 var ang = i * MathF.PI / 4;
-                ctx.canvas.DrawText(text, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * w, size, oc, bold, italic);
+                ctx.canvas.DrawText(line, pos + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * w, size, oc, bold, italic);
             }
         }
-        ctx.canvas.DrawText(text, pos, size, c, bold, italic);
+        ctx.canvas.DrawText(line, pos, size, c, bold, italic);
     }
 
     /// <summary>Top-left corner of a text block of <paramref name="size"/> aligned in a canvas rectangle.</summary>

@@ -227,7 +227,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             var ms = c.transform.hierarchyChangeStamp;
             if (ms <= c.syncedStamp) return;
             c.syncedStamp = ms;
-            b.mover.PlaceBody();
+            PlaceMover(b.mover, b.jitter);
             return;
         }
         var st = StampFor(c, b);
@@ -256,6 +256,31 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             }
         }
         if (wake) WakeBodiesAround(c);
+    }
+
+    /// <summary>
+    /// A character's capsule moves nearly every step. Jitter's Position setter takes a body's shapes out of its tree
+    /// and puts them back each time; the pose is written directly instead and the tree touched only when the capsule
+    /// leaves the box the tree has for it (see ColliderShape), as for the hit boxes.
+    /// </summary>
+    private void PlaceMover(CharacterMover m, RigidBody j)
+    {
+        j.Data.Position = m.worldCenter;
+        // the setter also woke the body, so things resting against it are pushed
+        if (!j.IsActive) j.SetActivationState(true);
+        var shapes = j.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox();
+            if (shape is ColliderShape { hasTreeBox: true } follow && SameBox(follow.treeBox, shape.WorldBoundingBox)) continue;
+            _world.DynamicTree.Update(shape);
+            if (shape is ColliderShape cs)
+            {
+                cs.treeBox = shape.WorldBoundingBox;
+                cs.hasTreeBox = true;
+            }
+        }
     }
 
     private static bool SameBox(in JBoundingBox a, in JBoundingBox b) =>

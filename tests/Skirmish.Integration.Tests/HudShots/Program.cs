@@ -8,8 +8,8 @@ namespace Skirmish.Tools;
 /// <summary>
 /// Opens a window (run it under <c>xvfb-run -a</c>), plays a "NORMAL" round of three on Sandport on the in-memory
 /// service and saves the head-up display: in a fight (health lowered, a hit from the left, a head-shot kill and its
-/// money), aimed through a sniper scope, while planting the bomb, and with the bomb planted; first the countdowns
-/// just after the spawn.
+/// money), aimed through a sniper scope, while planting the bomb, with the bomb planted, and dead; first the
+/// countdowns just after the spawn.
 /// Usage: HudShots [--out DIR] [--width W] [--height H] [--map NAME]
 /// </summary>
 public static class Program
@@ -128,6 +128,16 @@ public static class Program
         var hud = rc.GetComponent<RoomUI>()!;
         cluster.RunUntil(() => hud.roundBombIcon!.color == Color.red, 5f, 1f / 60f);
         result.Add(Save(window, outDir, $"hud-planted-{size}.png"));
+
+        // dead: the player's own part goes, the shop stays open for the next life
+        Move(bob, alice.transform.position + left * 4f);
+        for (var i = 0; i < 8 && !alice.playerKilled; i++)
+        {
+            Hit(cluster, games[1], bob, alice, "AWP", BodyPart.Torso, DamageRules.DirectionLeft);
+            Wait(cluster, 1.6f);
+        }
+        Wait(cluster, 0.5f);
+        result.Add(Save(window, outDir, $"hud-dead-{size}.png"));
         return result;
     }
 
