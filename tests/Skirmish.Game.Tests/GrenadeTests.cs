@@ -331,7 +331,14 @@ public class GrenadeMatchTests
         Assert.Equal(WeaponTable.GrenadeIndex, inv.selectedGrenade);
         var gun = inv.heldWeaponName;
         inv.SwitchWeaponGrenade();
-        h.Step(1f);
+        // let go while it is still coming out of the pocket: nothing thrown, nothing lost
+        h.Step(0.2f);
+        s.grenadeShoot = true;
+        h.Step(0.5f);
+        Assert.Equal(WeaponTable.GrenadeIndex, inv.selectedGrenade);
+        Assert.All(h.Games, g => Assert.Null(g.FindObjectOfType<Grenade>()));
+        Assert.False(s.grenadeShoot);
+        h.Step(0.5f);
         var hand = inv.currentSelectedWeapon!;
         Assert.Equal(PlayerWeapons.FireType.GRENADE_LAUNCHER, inv.heldFireType);
 
@@ -351,8 +358,16 @@ public class GrenadeMatchTests
         // the copy on bob's screen threw with its body
         var aliceOnBob = bob.FindObjectsOfType<PlayerNetwork>().First(p => p.playerID == ActorOf(alice));
         Assert.True(aliceOnBob.soldierAnimation!.shotsShown >= 1);
-        h.Step(0.4f);
+        // pressing again after the weapon's pace but before the gun is back throws no second grenade
+        h.Step(0.25f);
+        s.mobileFiring = true;
+        h.Step(0.05f);
+        s.grenadeShoot = true;
+        h.Step(0.1f);
         Assert.Equal(PlayerWeapons.FireType.GRENADE_LAUNCHER, inv.heldFireType);
+        Assert.Equal(1, hand.throwsMade);
+        Assert.Equal(1, hand.pinPulls);
+        Assert.Equal(0, Body(alice).refusedThrows);
         h.Step(0.1f);
         Assert.Equal(gun, inv.heldWeaponName);
         // one grenade, one throw: pressing again with nothing in hand throws nothing
@@ -459,6 +474,11 @@ public class PlantMotionTests
         Assert.Null(t.FindObjectOfType<C4>());
         h.Cluster.Run(0.03f, 0.01f);
         Assert.NotNull(t.FindObjectOfType<C4>());
+        // the planter has his gun back a quarter second after the plant
+        Assert.Equal(PlayerWeapons.FireType.C4, inv.heldFireType);
+        h.Cluster.Run(0.2f, 0.01f);
+        Assert.NotEqual(PlayerWeapons.FireType.C4, inv.heldFireType);
+        Assert.NotNull(inv.heldFireType);
         Rc(t).plantHeld = false;
         h.RunUntil(() => ct.FindObjectOfType<C4>() != null, 1f);
     }

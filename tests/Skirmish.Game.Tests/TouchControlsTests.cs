@@ -346,4 +346,67 @@ public class TouchControlsTests
         r.Frame();
         Assert.True(r.S.mobileReloading);
     }
+
+    [Fact]
+    public void LayoutEditor_DragsAControl_GivesNoInputMeanwhile_AndDoneStoresIt()
+    {
+        var prefs = new MemoryPreferences();
+        using var r = new Rig(prefs: prefs);
+        var reload = new TouchLayout().Place(Control.Reload, 1000f).square;
+        r.ui.BeginTouchLayoutEdit();
+        r.Frame();
+        // every control shows while editing, the special buttons too
+        Assert.True(r.ui.c4Button.background!.enabled && r.ui.FlashButton.icon!.enabled);
+
+        r.Down(1, reload.center.X, reload.center.Y);
+        r.Frame();
+        for (var i = 1; i <= 10; i++)
+        {
+            r.Move(1, reload.center.X - 30f * i, reload.center.Y);
+            r.Frame();
+        }
+        r.fingers.Up(1);
+        r.Frame();
+        Assert.False(r.S.mobileReloading);
+        Assert.Equal(Control.Reload, r.ui.selectedTouchControl);
+        r.ui.ResizeSelectedTouchControl(RoomUI.SizeStep);
+
+        // the toolbar's Done, tapped through the interface
+        var k = RoomUI.EditorScale(1000, 562);
+        var bar = RoomUI.EditorToolbar(1000 / k);
+        r.Down(2, (bar.x + 562f) * k, 562 - (bar.y + 28f) * k);
+        r.Frame();
+        r.fingers.Up(2);
+        r.Frame();
+        Assert.False(r.ui.editingTouchLayout);
+        var stored = TouchLayout.Load(prefs, null)[Control.Reload];
+        Assert.Equal(new Vector2(-300f, 0f), stored.offset);
+        Assert.Equal(1.1f, stored.scale, 3);
+
+        r.Frame();
+        r.Down(3, reload.center.X - 300f, reload.center.Y);
+        r.Frame();
+        Assert.True(r.S.mobileReloading);
+    }
+
+    [Fact]
+    public void LayoutEditor_CancelBringsTheStoredPlacesBack_MirrorKeepsAMoveWhereItIsSeen()
+    {
+        var prefs = new MemoryPreferences();
+        using var r = new Rig(prefs: prefs);
+        r.ui.BeginTouchLayoutEdit();
+        r.ui.touchLayout[Control.Jump] = new TouchLayout.Adjust(new Vector2(-50f, 20f), 1f);
+        r.ui.EndTouchLayoutEdit(keep: false);
+        Assert.Equal(new TouchLayout.Adjust(Vector2.Zero, 1f), r.ui.touchLayout[Control.Jump]);
+
+        r.ui.BeginTouchLayoutEdit();
+        r.ui.touchLayout[Control.Jump] = new TouchLayout.Adjust(new Vector2(-50f, 20f), 1f);
+        var before = r.ui.touchLayout.Place(Control.Jump, 1000f).square;
+        r.ui.MirrorTouchLayout();
+        var after = r.ui.touchLayout.Place(Control.Jump, 1000f).square;
+        Assert.Equal(1000f - before.xMax, after.x, 3);
+        Assert.Equal(before.y, after.y, 3);
+        r.ui.EndTouchLayoutEdit(keep: true);
+        Assert.Equal(1, prefs.GetInt(TouchLayout.LeftHandedPrefsName));
+    }
 }

@@ -156,7 +156,15 @@ public class TouchMatchTests
         Assert.False(Rc(t).plantHeld);
 
         Body(t).transform.position = MatchContent.TestSiteA;
-        h.Step(0.5f);
+        // inside the site the bomb symbol blinks green and white
+        var colours = new HashSet<Color>();
+        for (var i = 0; i < 25; i++)
+        {
+            h.Step(0.02f);
+            colours.Add(hand.ui.c4Button.icon!.color);
+        }
+        Assert.Equal(2, colours.Count);
+        Assert.Contains(new Color(0f, 1f, 0f, 1f), colours);
         hand.Down(2, hand.Centre(Control.Plant));
         h.Step(2.5f);
         Assert.InRange(Rc(t).plantProgress, 0.4f, 0.6f);

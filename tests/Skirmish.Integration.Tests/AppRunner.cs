@@ -188,3 +188,13 @@ public sealed class XvfbFactAttribute : FactAttribute
         else if (!AppRunner.HasXvfb) Skip = "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it";
     }
 }
+
+/// <summary>A table of window cases; skipped as <see cref="XvfbFactAttribute"/> is.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "window tests run under Xvfb on Linux";
+        else if (!AppRunner.HasXvfb) Skip = "xvfb-run is not installed (apt-get install xvfb xauth); .ci/run installs it";
+    }
+}

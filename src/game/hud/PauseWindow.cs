@@ -23,7 +23,7 @@ public sealed class PauseWindow : Component, IRoomControllerUser
 
     private string Entry(Func<xmlReader, string> e, string fallback) => _xml == null || e(_xml) == "" ? fallback : e(_xml);
 
-    public static Rect WindowRect(float w, float h) => new(w / 2 - 180, h / 2 - 170, 360, 340);
+    public static Rect WindowRect(float w, float h) => new(w / 2 - 180, h / 2 - 195, 360, 390);
 
     protected override void OnGUI()
     {
@@ -46,13 +46,32 @@ public sealed class PauseWindow : Component, IRoomControllerUser
         GUI.Label(new Rect(30, 156, 160, 34), Entry(x => x.button54, "Sound") + " " + (int)MathF.Round(audio.masterVolume * 100) + "%");
         if (GUI.Button(new Rect(220, 156, 50, 34), "-")) SetVolume(audio.masterVolume - 0.1f);
         if (GUI.Button(new Rect(280, 156, 50, 34), "+")) SetVolume(audio.masterVolume + 0.1f);
-        if (GUI.Button(new Rect(30, 210, 300, 44), Entry(x => x.button61, "Leave"))) Leave();
-        if (GUI.Button(new Rect(30, 266, 300, 44), Entry(x => x.button4, "Quit"))) game.Quit();
+        // the on-screen controls: on or off, and their places
+        if (GUI.Button(new Rect(30, 200, 145, 40), "Touch: " + (s.touchControls ? Entry(x => x.button56, "On") : Entry(x => x.button57, "Off")))) ToggleTouch();
+        GUI.enabled = s.touchControls;
+        if (GUI.Button(new Rect(185, 200, 145, 40), "Touch layout")) EditTouchLayout();
+        GUI.enabled = true;
+        if (GUI.Button(new Rect(30, 260, 300, 44), Entry(x => x.button61, "Leave"))) Leave();
+        if (GUI.Button(new Rect(30, 316, 300, 44), Entry(x => x.button4, "Quit"))) game.Quit();
     }
 
     public void Resume()
     {
         if (rc != null) rc.showOptions = false;
+    }
+
+    public void ToggleTouch()
+    {
+        var s = GameSettings.Of(game);
+        s.touchControls = !s.touchControls;
+        game.Prefs.SetInt(TouchLayout.ShownPrefsName, s.touchControls ? 1 : 0);
+    }
+
+    /// <summary>Closes the window and lets the player drag and size the touch controls.</summary>
+    public void EditTouchLayout()
+    {
+        Resume();
+        GetComponent<RoomUI>()?.BeginTouchLayoutEdit();
     }
 
     public void SetSensitivity(float v)

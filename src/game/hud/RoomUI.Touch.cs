@@ -71,10 +71,13 @@ public partial class RoomUI
     public float keepRotatingTime;
     public float previousTouchDirX;
     public bool diffuseSound;
+    /// <summary>A blink of the plant or defuse button is running.</summary>
     public bool colorC4, colorDiffuse;
 
+    /// <summary>The bomb's picture, set in the scene; the display's bomb indicator shows it. The plant button draws a square symbol of its own.</summary>
+    public Texture? C4Icon;
     public Texture? navigationCircle, navigationSke, navigationButton, gunFireIcon, gunReloadIcon, gunAimIcon, jumpIcon,
-        crouchIcon, switchWeaponIcon, C4Icon, C4IconBack, DiffuseIcon, GrenadeIcon, FlashIcon;
+        crouchIcon, switchWeaponIcon, C4ButtonIcon, C4IconBack, DiffuseIcon, GrenadeIcon, FlashIcon;
     /// <summary>Played when a defuse starts; the synthesised one unless the scene gives another.</summary>
     public AudioClip? DiffuseTake;
 
@@ -95,6 +98,10 @@ public partial class RoomUI
 
     private ActionButton[] Buttons => _buttons ??= [fireButton, reloadButton, aimButton, jumpButton, crouchButton, c4Button, GrenadeButton, FlashButton, DiffuseButton, switchWeaponButton];
     private ActionButton[]? _buttons;
+    // the six whose faces stay when the player is dead, and the four shown only when they can be used
+    private ActionButton[] MainButtons => _main ??= [jumpButton, switchWeaponButton, crouchButton, aimButton, reloadButton, fireButton];
+    private ActionButton[] SpecialButtons => _special ??= [c4Button, DiffuseButton, GrenadeButton, FlashButton];
+    private ActionButton[]? _main, _special;
 
     /// <summary>The screen in overlay pixels: W and H whole, as the press tests take them.</summary>
     public int touchScreenWidth => (int)(_touchCanvas?.rootRect.width ?? game.Renderer.width);
@@ -128,7 +135,7 @@ public partial class RoomUI
             Buttons[i].background = Picture(group, names[i].bg);
             Buttons[i].icon = Picture(group, names[i].icon);
         }
-        foreach (var b in new[] { c4Button, DiffuseButton, GrenadeButton, FlashButton })
+        foreach (var b in SpecialButtons)
         {
             b.background!.enabled = false;
             b.icon!.enabled = false;
@@ -184,14 +191,14 @@ public partial class RoomUI
         jumpIcon ??= p.jumpIcon;
         crouchIcon ??= p.crouchIcon;
         switchWeaponIcon ??= p.switchWeaponIcon;
-        C4Icon ??= p.C4Icon;
+        C4ButtonIcon ??= p.C4Icon;
         C4IconBack ??= p.C4IconBack;
         DiffuseIcon ??= p.DiffuseIcon;
         GrenadeIcon ??= p.GrenadeIcon;
         FlashIcon ??= p.FlashIcon;
         moveTouch.backgroundCircle!.texture = navigationCircle;
         moveTouch.mainButton!.texture = navigationSke;
-        Texture?[] icons = [gunFireIcon, gunReloadIcon, gunAimIcon, jumpIcon, crouchIcon, C4Icon, GrenadeIcon, FlashIcon, DiffuseIcon, switchWeaponIcon];
+        Texture?[] icons = [gunFireIcon, gunReloadIcon, gunAimIcon, jumpIcon, crouchIcon, C4ButtonIcon, GrenadeIcon, FlashIcon, DiffuseIcon, switchWeaponIcon];
         for (var i = 0; i < Buttons.Length; i++)
         {
             var b = Buttons[i];
@@ -213,6 +220,7 @@ public partial class RoomUI
                 if (t.fingerId != 0) _realTouchSeen = true;
 
         var active = touchControlsActive;
+        if (!active && editingTouchLayout) EndTouchLayoutEdit(keep: false);
         if (!active)
         {
             if (_wasActive) ReleaseAllTouches(s);
@@ -227,6 +235,11 @@ public partial class RoomUI
             _touchRoot.SetActive(true);
         }
         if ((_touchCanvas?.rootRect.width ?? game.Renderer.width) != _laidOutWidth) RelayoutTouchControls();
+        if (editingTouchLayout)
+        {
+            EditFrame();
+            return;
+        }
 
         TouchVisibility(s, rc);
 
@@ -493,11 +506,11 @@ public partial class RoomUI
         if (!leaving)
         {
             // the faces of the six main buttons stay; their symbols, the stick and the four special buttons go with the player
-            foreach (var b in new[] { jumpButton, switchWeaponButton, crouchButton, aimButton, reloadButton, fireButton }) Show(b.icon, alive);
+            foreach (var b in MainButtons) Show(b.icon, alive);
             Show(moveTouch.backgroundCircle, alive);
             Show(moveTouch.mainButton, alive);
             if (!alive)
-                foreach (var b in new[] { c4Button, DiffuseButton, GrenadeButton, FlashButton }) ShowBoth(b, false);
+                foreach (var b in SpecialButtons) ShowBoth(b, false);
             else
             {
                 ShowBoth(GrenadeButton, me!.playerWeapons?.selectedGrenade == WeaponTable.GrenadeIndex);
@@ -553,17 +566,25 @@ public partial class RoomUI
 
     private static readonly Color BlinkGreen = new(0f, 1f, 0f, 1f);
 
-    private IEnumerator C4Color() => Blink(c4Button, on => colorC4 = on);
-
-    private IEnumerator DiffuseColor() => Blink(DiffuseButton, on => colorDiffuse = on);
-
-    private static IEnumerator Blink(ActionButton b, Action<bool> running)
+    private IEnumerator C4Color()
     {
-        running(true);
-        Tint(b.icon, BlinkGreen);
-        yield return Wait.Seconds(0.15f);
-        Tint(b.icon, Color.white);
-        yield return Wait.Seconds(0.15f);
-        running(false);
+        colorC4 = true;
+        Tint(c4Button.icon, BlinkGreen);
+        yield return BlinkHalf;
+        Tint(c4Button.icon, Color.white);
+        yield return BlinkHalf;
+        colorC4 = false;
     }
+
+    private IEnumerator DiffuseColor()
+    {
+        colorDiffuse = true;
+        Tint(DiffuseButton.icon, BlinkGreen);
+        yield return BlinkHalf;
+        Tint(DiffuseButton.icon, Color.white);
+        yield return BlinkHalf;
+        colorDiffuse = false;
+    }
+
+    private static readonly WaitForSeconds BlinkHalf = Wait.Seconds(0.15f);
 }

@@ -212,8 +212,12 @@ public partial class FPSWeapon : Component
         }
     }
 
+    /// <summary>Shots this weapon has made (a throw or a plant counts as one).</summary>
+    public int shotsFired { get; private set; }
+
     public void FireOneShot()
     {
+        shotsFired++;
         var w = wSettings!;
         var t = w.fireType;
         var s = S;

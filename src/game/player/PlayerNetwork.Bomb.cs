@@ -20,7 +20,9 @@ public partial class PlayerNetwork
             return false;
         }
         soldierAnimation?.PlayFireC4Stop();
-        return _view?.RPC(Calls.PlantC4, RpcTarget.All) ?? false;
+        if (!(_view?.RPC(Calls.PlantC4, RpcTarget.All) ?? false)) return false;
+        playerWeapons?.BombPlanted();
+        return true;
     }
 
     private void OnPlantC4(RpcInfo info)

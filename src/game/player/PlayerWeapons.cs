@@ -153,6 +153,21 @@ public partial class PlayerWeapons : Component
         S.ShowMessageBombMe = true;
     }
 
+    /// <summary>The bomb left the planter's hands: its sound, and his gun back a quarter second later.</summary>
+    public void BombPlanted()
+    {
+        isFiring = false;
+        if (currentSelectedWeapon is { wSettings: { fireType: FireType.C4 } rec } w && rec.fireSound != null && w.audioSource != null)
+        {
+            w.audioSource.Stop();
+            w.audioSource.clip = rec.fireSound;
+            w.audioSource.Play();
+        }
+        Invoke(nameof(BombAfter), BombAfter, BombAfterPlant);
+    }
+
+    public const float BombAfterPlant = 0.25f;
+
     public void BombAfter()
     {
         var r = ownsPrimary ? At(primaryWeapons, selectedPrimary) : At(secondaryWeapons, selectedSecondary);
@@ -219,24 +234,10 @@ public partial class PlayerWeapons : Component
                 else isFiring = false;
                 break;
             case FireType.GRENADE_LAUNCHER:
-                if (s.mobileFiring) w.Fire2();
-                if (s.grenadeShoot)
-                {
-                    w.Fire();
-                    isFiring = false;
-                    selectedGrenade = 0;
-                    Invoke(nameof(BombAfter), BombAfter, 0.75f);
-                }
+                if (Throw(s, w, ref selectedGrenade, s.grenadeShoot)) s.grenadeShoot = false;
                 break;
             case FireType.FlashBang:
-                if (s.mobileFiring) w.Fire2();
-                if (s.flashShoot)
-                {
-                    w.Fire();
-                    isFiring = false;
-                    selectedFlash = 0;
-                    Invoke(nameof(BombAfter), BombAfter, 0.75f);
-                }
+                if (Throw(s, w, ref selectedFlash, s.flashShoot)) s.flashShoot = false;
                 break;
             case FireType.C4:
                 if (s.C4Fire)
@@ -269,6 +270,25 @@ public partial class PlayerWeapons : Component
                 isFiring = false;
                 break;
         }
+    }
+
+    /// <summary>
+    /// A grenade or flash in hand: the pin while the button is held, the throw on its release. The grenade is gone only
+    /// when it was thrown: a release while it is still being drawn keeps it, and once thrown the hand waits for the gun
+    /// (a second release there would throw a grenade nobody owns). True when the release was taken.
+    /// </summary>
+    private bool Throw(GameSettings s, FPSWeapon w, ref int selected, bool released)
+    {
+        if (selected <= 0) return released;
+        if (s.mobileFiring) w.Fire2();
+        if (!released) return false;
+        var shots = w.shotsFired;
+        w.Fire();
+        isFiring = false;
+        if (w.shotsFired == shots) return true;
+        selected = 0;
+        Invoke(nameof(BombAfter), BombAfter, GrenadeRules.ReturnToGunDelay);
+        return true;
     }
 
     private void Aim(GameSettings s, FPSWeapon w, WeaponSet rec)

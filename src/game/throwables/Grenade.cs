@@ -19,6 +19,9 @@ public abstract class ThrownGrenade : Component
     public Vector3 burstPoint { get; private set; }
 
     private float _fuse;
+    private Quaternion _launchRotation = Quaternion.Identity;
+    /// <summary>Radians a second a thrown grenade turns through while it flies.</summary>
+    public const float SpinRate = 11f;
     private bool _networkClock;
 
     protected GameSettings S => GameSettings.Of(game);
@@ -33,6 +36,7 @@ public abstract class ThrownGrenade : Component
         _fuse = timeLeft;
         kilrID = thrower;
         flight = new GrenadeFlight(start, velocity, startTime);
+        _launchRotation = transform.rotation;
         gameObject.layer = Layer;
         // engine-wide: grenades fly through what is laid on the pass layer
         PhysicsWorld.For(game).IgnoreLayerCollision(Layer, Layers.GrenadePass);
@@ -52,6 +56,8 @@ public abstract class ThrownGrenade : Component
         if (elapsed < _fuse)
         {
             transform.position = flight.DrawnAt(flown);
+            // tumbling end over end while it flies (drawing only: the flight knows no rotation)
+            if (!flight.resting) transform.rotation = _launchRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, (float)(flown * SpinRate));
             return;
         }
         hasBurst = true;
