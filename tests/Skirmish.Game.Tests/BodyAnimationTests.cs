@@ -296,4 +296,55 @@ public class BodyInMatchTests
         h.Step(1.5f);
         Assert.Equal(-SoldierAnimation.PitchDownLimit, copy.soldierAnimation.aimPitch, 1);
     }
+
+    [Fact]
+    public void ADeadPlayer_FallsOnEveryClient_HisOwnHiddenBodyToo()
+    {
+        using var h = MatchHarness.With(GameSettings.ModeTdm, 2);
+        MatchHarness.Choose(h[0], 1);
+        MatchHarness.Choose(h[1], 2);
+        h.RunUntil(() => h.Games.All(g => MatchHarness.Rc(g).ourPlayer != null && MatchHarness.Rc(g).otherPlayers.Count == 1));
+        h.Step(PlayerNetwork.ShieldSeconds + 0.5f);
+        var own = MatchHarness.Rc(h[0]).ourPlayer!;
+        var copy = MatchHarness.Rc(h[1]).otherPlayers[0];
+        Assert.False(own.soldierAnimation!.gameObject.activeSelf);
+        h.Kill(h[0], h[1]);
+        h.Step(1.5f);
+        foreach (var body in new[] { own.soldierAnimation, copy.soldierAnimation! })
+        {
+            Assert.True(body.gameObject.activeInHierarchy);
+            Assert.True(body.isKilled);
+            Assert.Contains(body.currentAnimationToPlay, body.killedFalls[..^1]);
+            Assert.True(body.soldierAnimationComponent!.IsPlaying(body.currentAnimationToPlay!));
+            Assert.InRange(body.rig![SoldierRig.Bone.Head].position.Y - body.transform.position.Y, -0.1f, 0.7f);
+        }
+        // the owner sees his own team's body fall, drawn with its mesh
+        Assert.NotNull(own.Counter!.GetComponent<SkinnedMeshRenderer>()!.mesh);
+    }
+}
+
+public class BodyMeshTests
+{
+    [Theory]
+    [InlineData(true, 0, WeaponModelKind.Rifle, false)]
+    [InlineData(false, 18, WeaponModelKind.DualPistols, true)]
+    [InlineData(false, 0, WeaponModelKind.None, false)]
+    public void TheFarMesh_IsPlainer_ButKeepsTheWeaponAndTheShadow(bool counter, int mask, WeaponModelKind weapon, bool bomb)
+    {
+        using var g = new GameInstance(new GameOptions { Log = new Log { WriteToConsole = false } });
+        var look = new BodyModel.Look(counter, mask, weapon, bomb);
+        var near = BodyModel.MeshOf(g, look, far: false);
+        var far = BodyModel.MeshOf(g, look, far: true);
+        Assert.Same(near, BodyModel.MeshOf(g, look, far: false));
+        Assert.True(far.triangleCount < near.triangleCount * 0.6f, $"{far.triangleCount} of {near.triangleCount}");
+        foreach (var m in new[] { near, far })
+        {
+            // the shader holds this many bone placements
+            Assert.All(m.boneIndices!, b => Assert.True(b < SoldierRig.BoneCount && SoldierRig.BoneCount <= SkinnedMeshRenderer.MaxBones));
+            Assert.Contains((byte)SoldierRig.Bone.Shadow, m.boneIndices!);
+            Assert.Equal(weapon != WeaponModelKind.None, m.boneIndices!.Contains((byte)SoldierRig.Bone.Gun));
+            Assert.Equal(weapon == WeaponModelKind.DualPistols, m.boneIndices!.Contains((byte)SoldierRig.Bone.Gun2));
+            Assert.All(m.uv, uv => Assert.True(uv.X is >= 0f and <= 1f && uv.Y is >= 0f and <= 1f));
+        }
+    }
 }

@@ -102,6 +102,26 @@ public class ExplosionTests
     }
 
     [Fact]
+    public void ABlastWithinItsRadius_WashesTheViewWhiteForAMoment_OneFartherDoesNot()
+    {
+        var (h, alice) = OnePlayer();
+        using var _h = h;
+        var cam = RenderRegistry.Of(h[0]).mainCamera!;
+        var fx = Explosions.Of(h[0]);
+        fx.Explode(cam.transform.position + alice.transform.forward * (Explosions.GrenadeRadius + 1f));
+        h.Step(1f / 60f);
+        Assert.Equal(0f, cam.effects.whiteOut);
+        h.Step(2f);
+        fx.Explode(cam.transform.position + alice.transform.forward * 1.5f);
+        h.Step(1f / 60f);
+        Assert.InRange(cam.effects.whiteOut, 0.3f, 0.7f);
+        Assert.True(cam.effects.active);
+        h.Step(0.5f);
+        Assert.Equal(0f, cam.effects.whiteOut);
+        Assert.False(cam.effects.active);
+    }
+
+    [Fact]
     public void ANearerBlast_ShakesHarderThanAFartherOne()
     {
         var (h, alice) = OnePlayer();

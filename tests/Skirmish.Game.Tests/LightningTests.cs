@@ -106,6 +106,24 @@ public class LightningTests
         Assert.False(storm.lit);
     }
 
+    [Fact]
+    public void AStormLeftInAFlash_LeavesTheLightingOfWhatCameAfterAlone()
+    {
+        var (g, storm, _, _, _) = Storm();
+        using var _g = g;
+        for (var i = 0; i < 100 && !storm.lit; i++) g.Loop.Step(0.01f);
+        Assert.True(storm.lit);
+        // another map takes over the lighting, then the storm's object goes
+        var rs = RenderSettings.Of(g);
+        var next = g.CreateObject("NextSun").AddComponent<Light>(l => l.type = LightType.Directional);
+        rs.sun = next;
+        rs.ambientLight = new Color(0.5f, 0.4f, 0.3f);
+        g.Destroy(storm.gameObject);
+        g.Loop.Step(0.01f);
+        Assert.Same(next, rs.sun);
+        Assert.Equal(new Color(0.5f, 0.4f, 0.3f), rs.ambientLight);
+    }
+
     private static List<(int start, int length)> Runs(List<int> frames)
     {
         var runs = new List<(int, int)>();

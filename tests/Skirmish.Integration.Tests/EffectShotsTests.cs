@@ -28,6 +28,12 @@ public class EffectShotsTests
             var fireAfter = Count(blast, w, h, Fire);
             Assert.True(fireAfter > fireBefore + 1500, $"no fireball: {fireBefore} -> {fireAfter} fiery pixels");
 
+            // a blast at arm's length: the engine's white-out over the whole scene for a moment
+            var (_, _, glare) = Shot("effects-glare.png");
+            var paleGlare = Count(glare, w, h - 120, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
+            var paleScene = Count(before, w, h - 120, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
+            Assert.True(paleGlare > paleScene + w * h / 5, $"no glare: {paleScene} -> {paleGlare} pale pixels");
+
             var (_, _, white) = Shot("effects-whiteout.png");
             // 2.5 s after the flash the white is still over half strength: the picture is pale throughout
             var pale = Count(white, w, h, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);

@@ -155,7 +155,8 @@ public sealed class Explosions
         var reach = radius * ShakeReach;
         var d = Vector3.Distance(cam.transform.position, at);
         if (d >= reach) return;
-        _shake.Kick(1f - d / reach);
+        // within the blast's own radius its light is blinding for a moment
+        _shake.Kick(1f - d / reach, d < radius ? 0.7f * (1f - d / radius) : 0f);
     }
 
     /// <summary>A direction spread around the upward half, up to <paramref name="up"/> high.</summary>

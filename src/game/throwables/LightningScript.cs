@@ -35,7 +35,7 @@ public sealed class LightningScript : Component
     public Material? skyMaterial;
 
     private Light? _moon;
-    private Color _ambient;
+    private Color _ambient, _flashedAmbient;
     private bool _lit;
     private string _path = "";
     private string _pathOf = "\0";
@@ -117,7 +117,8 @@ public sealed class LightningScript : Component
             rs.sun = lightObject;
         }
         var c = lightningBackgroundColor;
-        rs.ambientLight = new Color(_ambient.r + c.r * intensity * 0.35f, _ambient.g + c.g * intensity * 0.35f, _ambient.b + c.b * intensity * 0.35f);
+        _flashedAmbient = new Color(_ambient.r + c.r * intensity * 0.35f, _ambient.g + c.g * intensity * 0.35f, _ambient.b + c.b * intensity * 0.35f);
+        rs.ambientLight = _flashedAmbient;
         gunCamera.backgroundColor = c;
         if (skyMaterial != null) skyMaterial.emission = new Color(c.r * intensity * 0.5f, c.g * intensity * 0.5f, c.b * intensity * 0.5f);
         if (lightningSpriteRenderer != null && lightningSprites.Count > 0)
@@ -141,8 +142,9 @@ public sealed class LightningScript : Component
         _lit = false;
         var rs = RenderSettings.Of(game);
         if (lightObject != null) lightObject.enabled = false;
-        if (rs.sun == lightObject) rs.sun = _moon;
-        rs.ambientLight = _ambient;
+        // only what the flash itself set is put back: a map loaded since owns the lighting now
+        if (lightObject != null && rs.sun == lightObject) rs.sun = _moon;
+        if (rs.ambientLight == _flashedAmbient) rs.ambientLight = _ambient;
         if (gunCamera != null) gunCamera.backgroundColor = mainBackgroundColor;
         if (skyMaterial != null) skyMaterial.emission = Color.black;
         if (lightningSpriteRenderer != null) lightningSpriteRenderer.enabled = false;

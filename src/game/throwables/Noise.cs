@@ -60,7 +60,10 @@ public sealed class CameraShake : Component
 public sealed class ViewShake : Component
 {
     public const float Decay = 4f;
+    /// <summary>A blast close by also washes the view white for a moment; this fast.</summary>
+    public const float GlareDecay = 14f;
     public float amplitude;
+    public float glare;
     private Noise? _x, _y, _roll;
     private Camera? _shaken;
 
@@ -72,23 +75,29 @@ public sealed class ViewShake : Component
     }
 
     /// <summary>Shakes the view with <paramref name="strength"/> (0..1); a stronger jolt takes over a weaker one.</summary>
-    public void Kick(float strength)
+    public void Kick(float strength, float glareAmount = 0f)
     {
         if (float.IsFinite(strength)) amplitude = Math.Clamp(Math.Max(amplitude, strength), 0f, 1f);
+        if (float.IsFinite(glareAmount)) glare = Math.Clamp(Math.Max(glare, glareAmount), 0f, 1f);
     }
 
     protected override void LateUpdate()
     {
         var cam = RenderRegistry.Of(game).mainCamera;
-        if (_shaken != null && _shaken != cam) Still(_shaken);
+        if (_shaken != null && _shaken != cam) Still(_shaken, glareToo: true);
         _shaken = null;
+        var dt = Time.deltaTime;
+        if (cam != null && (glare > 0.01f || cam.effects.whiteOut > 0f))
+        {
+            cam.effects.whiteOut = glare > 0.01f ? glare : 0f;
+            glare *= MathF.Exp(-GlareDecay * dt);
+        }
         if (cam == null || amplitude <= 0.001f)
         {
             amplitude = 0f;
-            if (cam != null) Still(cam);
+            if (cam != null) Still(cam, glareToo: false);
             return;
         }
-        var dt = Time.deltaTime;
         var a = amplitude * amplitude;
         cam.shakeOffset = new Vector3(_x!.Read(dt), _y!.Read(dt), 0f) * (0.12f * a);
         cam.shakeAngles = new Vector3(_y.Read(0f) * 2.5f, _x.Read(0f) * 2.5f, _roll!.Read(dt) * 3f) * a;
@@ -98,12 +107,13 @@ public sealed class ViewShake : Component
 
     protected override void OnDisable()
     {
-        if (_shaken != null) Still(_shaken);
+        if (_shaken != null) Still(_shaken, glareToo: true);
         _shaken = null;
     }
 
-    private static void Still(Camera c)
+    private static void Still(Camera c, bool glareToo)
     {
+        if (glareToo) c.effects.whiteOut = 0f;
         c.shakeOffset = Vector3.Zero;
         c.shakeAngles = Vector3.Zero;
     }

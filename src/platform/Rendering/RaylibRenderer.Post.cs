@@ -28,6 +28,8 @@ public sealed partial class RaylibRenderer
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform sampler2D _RampTex;
+        uniform sampler2D blurTex;
+        uniform float blur;
         uniform float _Desat;
         uniform vec4 _RampOffset;
         uniform int useRamp;
@@ -36,6 +38,7 @@ public sealed partial class RaylibRenderer
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
+            if (blur > 0.0) c = mix(c, texture(blurTex, fragTexCoord).rgb, blur);
             if (_Desat > 0.0)
             {
                 float l = dot(c, vec3(0.299, 0.587, 0.114));
@@ -52,11 +55,28 @@ public sealed partial class RaylibRenderer
 
     private Shader _post;
     private bool _postReady, _postFailed;
+    private int _locBlurTex, _locBlur;
     private int _locDesat, _locRampTex, _locRampOffset, _locUseRamp, _locWhiteOut;
-    // the scene of this frame, and the blurred picture carried from frame to frame
+    // the scene of this frame, and the blurred picture carried from frame to frame at half the size: a smear
+    // needs no sharpness, and software OpenGL pays for every pixel of a pass
     private RenderTexture2D _sceneTarget, _blurTarget;
     private int _targetW, _targetH;
     private bool _blurValid;
+
+    /// <summary>The blur's carried picture at half the window's size (default) or at full size (to compare the cost).</summary>
+    public bool blurAtHalfSize
+    {
+        get => _blurHalf;
+        set
+        {
+            if (_blurHalf == value) return;
+            _blurHalf = value;
+            // made again at the new size on the next effect frame
+            _targetW = _targetH = 0;
+        }
+    }
+
+    private bool _blurHalf = true;
 
     /// <summary>Frames drawn through the effect passes (for checks that all-zero effects skip them).</summary>
     public int postFrames { get; private set; }
@@ -81,6 +101,8 @@ public sealed partial class RaylibRenderer
                 return false;
             }
             _locDesat = Raylib.GetShaderLocation(_post, "_Desat");
+            _locBlurTex = Raylib.GetShaderLocation(_post, "blurTex");
+            _locBlur = Raylib.GetShaderLocation(_post, "blur");
             _locRampTex = Raylib.GetShaderLocation(_post, "_RampTex");
             _locRampOffset = Raylib.GetShaderLocation(_post, "_RampOffset");
             _locUseRamp = Raylib.GetShaderLocation(_post, "useRamp");
@@ -90,7 +112,8 @@ public sealed partial class RaylibRenderer
         if (_targetW == w && _targetH == h && _sceneTarget.Id != 0) return true;
         UnloadTargets();
         _sceneTarget = Raylib.LoadRenderTexture(w, h);
-        _blurTarget = Raylib.LoadRenderTexture(w, h);
+        var d = _blurHalf ? 2 : 1;
+        _blurTarget = Raylib.LoadRenderTexture(Math.Max(1, w / d), Math.Max(1, h / d));
         if (_sceneTarget.Id == 0 || _blurTarget.Id == 0)
         {
             _log.Error($"No {w}x{h} render target for screen effects; they are off.");
@@ -98,8 +121,8 @@ public sealed partial class RaylibRenderer
             _postFailed = true;
             return false;
         }
-        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Point);
-        Raylib.SetTextureFilter(_blurTarget.Texture, TextureFilter.Point);
+        Raylib.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_blurTarget.Texture, TextureFilter.Bilinear);
         _targetW = w;
         _targetH = h;
         _blurValid = false;
@@ -125,7 +148,7 @@ public sealed partial class RaylibRenderer
 
     /// <summary>
     /// The cameras draw into a texture, which reaches the window through the effect shader. With motion blur the
-    /// frame is first blended into the carried picture (keeping <c>motionBlur</c> of it), which then goes out.
+    /// shader mixes in the carried picture (<c>motionBlur</c> of it), and the frame is then blended into that picture.
     /// </summary>
     private void DrawCamerasWithEffects(GameInstance game, ScreenEffects fx)
     {
@@ -147,21 +170,12 @@ public sealed partial class RaylibRenderer
         var source = _sceneTarget.Texture;
         // render textures come out upside down: a negative source height turns them back
         var full = new RlRect(0, 0, w, -h);
-        if (blur > 0f)
-        {
-            Raylib.BeginTextureMode(_blurTarget);
-            var keep = _blurValid ? blur : 0f;
-            var tint = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)MathF.Round((1f - keep) * 255f), 1, 255));
-            Raylib.DrawTextureRec(source, full, Vector2.Zero, tint);
-            Raylib.EndTextureMode();
-            _blurValid = true;
-            source = _blurTarget.Texture;
-        }
-        else _blurValid = false;
-
+        // this frame shows the scene over the carried picture; the carried one takes in the scene after it
+        var keep = blur > 0f && _blurValid ? blur : 0f;
         var desat = ScreenEffects.Amount(fx.desaturate);
         var ramp = desat > 0f && fx.ramp != null ? Gpu(fx.ramp) : null;
         Raylib.SetShaderValue(_post, _locDesat, desat, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_post, _locBlur, keep, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_post, _locWhiteOut, ScreenEffects.Amount(fx.whiteOut), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_post, _locUseRamp, ramp != null ? 1 : 0, ShaderUniformDataType.Int);
         var off = fx.rampOffset;
@@ -169,8 +183,19 @@ public sealed partial class RaylibRenderer
         Raylib.SetShaderValue(_post, _locRampOffset, offset, ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(_post);
         if (ramp != null) Raylib.SetShaderValueTexture(_post, _locRampTex, ramp.texture);
+        if (keep > 0f) Raylib.SetShaderValueTexture(_post, _locBlurTex, _blurTarget.Texture);
         // the window was cleared to black and the shader writes alpha 1, so plain blending copies it
         Raylib.DrawTexturePro(source, full, new RlRect(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
+
+        if (blur > 0f)
+        {
+            Raylib.BeginTextureMode(_blurTarget);
+            var tint = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp((int)MathF.Round((1f - keep) * 255f), 1, 255));
+            Raylib.DrawTexturePro(source, full, new RlRect(0, 0, _blurTarget.Texture.Width, _blurTarget.Texture.Height), Vector2.Zero, 0f, tint);
+            Raylib.EndTextureMode();
+            _blurValid = true;
+        }
+        else _blurValid = false;
     }
 }
