@@ -8,4 +8,5 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Naming", "CA1708", Scope = "type", Target = "~T:Skirmish.Game.BuyMenu", Justification = "the section field keeps the design's name beside its type")]
 [assembly: SuppressMessage("Naming", "CA1708", Scope = "type", Target = "~T:Skirmish.Game.FPSWeapon", Justification = "the weapon's fields keep the design's names beside the table's constants")]
 [assembly: SuppressMessage("Naming", "CA1708", Scope = "type", Target = "~T:Skirmish.Game.GameSettingsAccess", Justification = "two extension blocks, not two names")]
+[assembly: SuppressMessage("Naming", "CA1708", Scope = "type", Target = "~T:Skirmish.Game.MultiplayerChat", Justification = "the chat's state field keeps the design's name beside its type")]
 [assembly: SuppressMessage("Naming", "CA1708", Scope = "type", Target = "~T:Skirmish.Game.RoomUI", Justification = "the report arrays and their line type both keep the design's names")]

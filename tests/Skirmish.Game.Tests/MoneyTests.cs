@@ -306,9 +306,9 @@ public class MoneyMatchTests
         h.Step(2.1f);
         Assert.Equal(new[] { 1600, 1600, 1600 }, h.Games.Select(g => MatchHarness.Rc(g).GetCash()));
 
-        // without a chat to show the match-end notice the flag goes with the new match, so the next end resets again
+        // the chat clears the flag once its match-end notice has run, and the new match does not raise it again
         h.RunUntil(() => MatchHarness.Rc(h[0]) is { teamANormalScore: 0, currentGameStatus: 0 });
-        h.Step(0.1f);
+        h.Step(MultiplayerChat.SwitchTeamSeconds);
         Assert.All(h.Games, g => Assert.False(MatchHarness.Rc(g).SwitchTeam));
     }
 }

@@ -190,7 +190,7 @@ public class ScoreboardTests
         var gui = g.Gui;
         Assert.Null(gui.Find(GuiControlKind.Button, "Join T"));
         Assert.NotNull(gui.Find(GuiControlKind.Label, "First to 50 kills wins!"));
-        Assert.Equal("Waiting for players...", gui.FindAll(GuiControlKind.Box).Single().text);
+        Assert.Equal("Waiting for players...", gui.FindAll(GuiControlKind.Box).Single(b => b.owner is Scoreboard).text);
         Assert.True(gui.ClickButton("Join Game"));
         h.Step(0.1f);
         Assert.Equal(1, Props(g).GetInt("Team"));

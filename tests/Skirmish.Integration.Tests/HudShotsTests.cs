@@ -40,7 +40,8 @@ public class HudShotsTests
             Assert.True(Count(fight, 1256, 415, 1322, 666, White) < 100, "an arc on the right as well");
 
             var scope = Shot("scope");
-            Assert.True(Count(scope, 0, 0, 380, H, (r, g, b) => r + g + b < 10) > 380 * 1050, "the sides are not black");
+            // below the radar and the text rows of the top left
+            Assert.True(Count(scope, 0, 500, 380, H, (r, g, b) => r + g + b < 10) > 380 * (H - 530), "the sides are not black");
 
             var planting = Shot("planting");
             Assert.True(Count(planting, 692, 684, 900, 697, (r, g, b) => r > 190 && g > 170 && b < 90) > 1500, "no planting bar");

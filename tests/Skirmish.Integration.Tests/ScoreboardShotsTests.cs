@@ -27,8 +27,8 @@ public class ScoreboardShotsTests
                 var (_, _, board) = PngReader.Read(Shot($"scoreboard-board-{lang}.png"));
                 // a dark translucent panel over the lighter yard, with light text on it
                 Assert.True(Luma(board, w, 640, 500) < 0.12, "the panel is not dark");
-                // beside the clock at the top, which has a dark plate of its own
-                Assert.True(Luma(board, w, 150, 40) > 0.3, "the backdrop is not lighter than the panel");
+                // beside the clock at the top, which has a dark plate of its own, and right of the radar
+                Assert.True(Luma(board, w, 300, 40) > 0.3, "the backdrop is not lighter than the panel");
                 Assert.True(CountWhere(board, w, 230, 225, 1040, 420, (r, g, b) => r > 200 && g > 200 && b > 200) > 300, "no readable rows");
                 // the red dead marks
                 Assert.True(CountWhere(board, w, 636, 225, 680, 420, (r, g, b) => r > 150 && g < 110 && b < 120) > 10, "no dead marks");

@@ -27,8 +27,8 @@ public class WeaponShotsTests
             Assert.True(Count(holes, w, 560, 280, 720, 440, (r, g, b) => r + g + b < 110) > 30, "no bullet holes around the cross");
 
             var (_, _, scope) = Shot("weapon-sniper-scope.png");
-            // black beyond the scope's circle, the world inside it
-            Assert.True(Count(scope, w, 0, 0, 250, 720, (r, g, b) => r + g + b < 10) > 250 * 700, "the sides are not black");
+            // black beyond the scope's circle, the world inside it (the radar and the text rows stay over the top left)
+            Assert.True(Count(scope, w, 0, 340, 250, 720, (r, g, b) => r + g + b < 10) > 250 * 360, "the sides are not black");
             Assert.True(Count(scope, w, 420, 150, 860, 300, (r, g, b) => r + g + b > 90) > 10000, "nothing to see through the scope");
 
             var (_, _, remote) = Shot("weapon-remote-firing.png");

@@ -73,6 +73,18 @@ public class ArabicShaperTests
     }
 
     [Theory]
+    // numbers and Latin between Arabic words keep their own order, the blanks and dots between them included
+    [InlineData("الجولة 3 . 10 جاهزة", "3 . 10")]
+    [InlineData("النتيجة 3:10", "3:10")]
+    [InlineData("ذهب Bob و Ali معا", "Ali")]
+    public void ToVisual_KeepsLatinAndNumberRunsInsideAnArabicLineInOrder(string line, string run)
+    {
+        foreach (var rtl in new[] { false, true })
+            Assert.Contains(run, ArabicShaper.ToVisual(line, rtl));
+        Assert.DoesNotContain("10 . 3", ArabicShaper.ToVisual(line, true));
+    }
+
+    [Theory]
     [InlineData("Hello, world")]
     [InlineData("Привет, мир")]
     [InlineData("")]

@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Renders the nine kill announcements once, as WAV files the game ships: a deep, slow synthetic voice,
+# Renders the nine kill announcements and the three round calls once, as WAV files the game ships: a deep, slow synthetic voice,
 # doubled, driven a little, compressed and put in a large hall, so it sounds like an arena announcer.
 # The game never runs a speech synthesiser: it only plays these files.
 #   tools/Announcer/make-announcer.sh [OUT_DIR]     (default: content/sounds/announcer)
@@ -26,6 +26,9 @@ lines=(
   "MegaKill|Mega kill!"
   "UltraKill|Ultra kill!"
   "GodLike|God like!"
+  "ctWin|Counter terrorists win!"
+  "tWin|Terrorists win!"
+  "Diffuse|The bomb has been defused!"
 )
 
 for entry in "${lines[@]}"; do

@@ -31,6 +31,7 @@ public static class MatchContent
         var zone = game.CreateObject("PickUp", root.transform);
         zone.tag = Tags.C4Box;
         zone.AddComponent<SphereCollider>(c => { c.radius = 0.8f; c.isTrigger = true; });
+        RadarSystem.Marker(game, root.transform, Tags.RadarBomb);
         root.SetActive(false);
         return root;
     }
@@ -53,6 +54,7 @@ public static class MatchContent
         root.AddComponent<AudioSource>();
         root.AddComponent<BuyMenu>(b => b.ClickSong = MatchSounds.Of(game).buy);
         root.AddComponent<RoomUI>();
+        root.AddComponent<MultiplayerChat>();
         var announcer = game.CreateObject("Announcer", root.transform).AddComponent<AudioSource>();
         var sounds = MatchSounds.Of(game);
         root.AddComponent<RoomController>(rc =>
@@ -63,6 +65,9 @@ public static class MatchContent
             rc.cashRegisterSound = sounds.cashRegister;
             rc.buySound = sounds.buy;
             rc.KillNormalDie = sounds.killNormalDie;
+            rc.ctWin = sounds.ctWin;
+            rc.tWin = sounds.tWin;
+            rc.Diffuse = sounds.defused;
             rc.headShot = sounds.Announcer(KillAnnouncement.HeadShot);
             rc.killingSpree = sounds.Announcer(KillAnnouncement.KillingSpree);
             rc.DoubleKill = sounds.Announcer(KillAnnouncement.DoubleKill);

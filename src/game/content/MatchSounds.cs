@@ -17,6 +17,16 @@ public sealed class MatchSounds
     public AudioClip cashRegister { get; }
     public AudioClip buy { get; }
     public AudioClip killNormalDie { get; }
+    /// <summary>The round calls: team 1 won, team 2 won, the bomb defused; null when the file is missing.</summary>
+    public AudioClip? ctWin { get; }
+    public AudioClip? tWin { get; }
+    public AudioClip? defused { get; }
+
+    private static AudioClip? Voice(string contentRoot, string name)
+    {
+        var clip = AudioClip.FromFile(Path.Combine(contentRoot, AnnouncerFolder, name + ".wav"));
+        return clip is { length: > 0f } ? clip : null;
+    }
 
     private MatchSounds(string contentRoot)
     {
@@ -26,6 +36,9 @@ public sealed class MatchSounds
             var clip = AudioClip.FromFile(Path.Combine(contentRoot, AnnouncerFolder, MoneyRules.ClipName(a) + ".wav"));
             if (clip != null && clip.length > 0f) _announcer[a] = clip;
         }
+        ctWin = Voice(contentRoot, "ctWin");
+        tWin = Voice(contentRoot, "tWin");
+        defused = Voice(contentRoot, "Diffuse");
         cashRegister = CashRegister();
         buy = Buy();
         killNormalDie = Death();

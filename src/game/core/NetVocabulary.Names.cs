@@ -34,6 +34,11 @@ public static class Tags
     /// <summary>A shooter's radar marker while his shot shows him on the radar, by team.</summary>
     public const string RadarCounter = "Counter";
     public const string RadarTeror = "Teror";
+    /// <summary>The bomb on the radar of terrorists (carried or dropped); counter-terrorists look for a tag nothing carries.</summary>
+    public const string RadarBomb = "C4Take";
+    public const string RadarBombHidden = "C4Null";
+    /// <summary>The planted bomb on everybody's radar.</summary>
+    public const string RadarBombPlanted = "C4Planted";
 
     // ---- map triggers and surfaces (the map files use these) ----
     public const string Ladder = "Ladder";

@@ -15,7 +15,7 @@ public partial class RoomController
     private void BombFrame(GameSettings s, float dt)
     {
         var me = ourPlayer;
-        var useKey = game.Input.GetKey(KeyCode.E);
+        var useKey = !(Chat?.chatInputOpen ?? false) && game.Input.GetKey(KeyCode.E);
         if (me == null || me.isGone || me.playerKilled || !IsNormal || s.TimeOff)
         {
             plantProgress = defuseProgress = 0f;

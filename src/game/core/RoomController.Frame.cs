@@ -23,9 +23,11 @@ public partial class RoomController
             C4Tag = flags.C4Tag;
         }
 
-        if (input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
+        // while a line is being typed its letters are not the match's keys
+        var typing = Chat?.chatInputOpen ?? false;
+        if (!typing && input.GetKeyDown(KeyCode.Tab)) ShowScoreboard();
         // Escape closes what was open (menuOpened still tells the last frame), or else opens the pause window
-        if (input.GetKeyDown(KeyCode.Escape))
+        if (!typing && input.GetKeyDown(KeyCode.Escape))
         {
             if (showOptions) showOptions = false;
             else if (s.menuOpened || showScoreBoard || showBuyMenu) showScoreBoard = showBuyMenu = false;
@@ -36,7 +38,7 @@ public partial class RoomController
         if (sb != null) sb.enabled = showScoreBoard;
         if (bm != null) bm.enabled = showBuyMenu;
 
-        if (input.GetKeyDown(s.playerKeys[GameSettings.BuyMenuKeySlot])) OpenBuyMenu();
+        if (!typing && input.GetKeyDown(s.playerKeys[GameSettings.BuyMenuKeySlot])) OpenBuyMenu();
 
         s.menuOpened = showScoreBoard || showBuyMenu || (Chat?.chatInputOpen ?? false) || showOptions;
 

@@ -42,6 +42,8 @@ public partial class RoomController : Component
     public Color addingColorFadeTo = new(0f, 1f, 0f, 0f);
     public AudioClip? buySound, cashRegisterSound, KillNormalDie;
     public AudioClip? headShot, killingSpree, DoubleKill, Hattrick, Unstoppable, MonsterKill, MegaKill, UltraKill, GodLike;
+    /// <summary>Round won by team 1 or team 2, and the bomb defused: played by the chat on the announcer.</summary>
+    public AudioClip? ctWin, tWin, Diffuse;
     /// <summary>The announcer: kill words, the death sound and the notices.</summary>
     public AudioSource? BrackmoorX;
     public Color addingColorKillTo = new(0.28235295f, 0.28235295f, 0.28235295f, 0f);

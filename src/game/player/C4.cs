@@ -111,6 +111,7 @@ public sealed class C4 : Component
         var model = game.CreateObject("Bomb", go.transform);
         model.transform.localPosition = new Vector3(0f, 0.08f, 0f);
         MeshRenderer.Add(model, Primitives.Box(new Vector3(0.26f, 0.09f, 0.17f)), new Material(new Color(0.36f, 0.3f, 0.22f)) { name = "Bomb" });
+        RadarSystem.Marker(game, go.transform, Tags.RadarBombPlanted);
         go.AddComponent<NetworkView>();
         var bomb = go.AddComponent<C4>(b =>
         {

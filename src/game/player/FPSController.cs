@@ -225,7 +225,7 @@ public class FPSController : Component, IBombSiteFlags
     private bool _ladderJumpTaken;
 
     /// <summary>The jump key of the key table (space unless rebound) leaves a ladder.</summary>
-    private bool JumpKeyPressed(GameSettings s) =>
+    private bool JumpKeyPressed(GameSettings s) => !s.menuOpened &&
         game.Input.GetKeyDown(s.playerKeys.Length > KeySlots.Jump ? s.playerKeys[KeySlots.Jump] : (int)KeyCode.Space);
 
     private void Ground(GameSettings s, float t)

@@ -107,6 +107,7 @@ public static class PlayerTemplate
                 (part == BodyPart.Head ? p.headHitBoxes : part == BodyPart.Torso ? p.torsoHitBoxes : p.limbsHitBoxes).Add(c);
         });
         root.AddComponent<DesktopInput>();
+        RadarSystem.Attach(game, root, weapons, c4Box);
         return root;
     }
 

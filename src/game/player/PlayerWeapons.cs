@@ -183,7 +183,14 @@ public partial class PlayerWeapons : Component
         if (totalWeapons[globalWeaponIndex].thirdPersonWeapon is { } tp) SwitchWeapon(tp, false);
     }
 
-    public void FireRemote() => currentSelectedWeapon?.Fire();
+    /// <summary>The shooter's radar marker, set whenever this copy fires.</summary>
+    public TagFire? fireMarker;
+
+    public void FireRemote()
+    {
+        currentSelectedWeapon?.Fire();
+        fireMarker?.Fired(playerNetwork);
+    }
     public void FireRemoteC4() => currentSelectedWeapon?.C4Fire();
     public void IdleRemoteC4() => currentSelectedWeapon?.C4idle();
     public void ReloadNetworkSync() => currentSelectedWeapon?.ReloadNetworkSync();

@@ -46,6 +46,8 @@ public sealed class GameInstance : IDisposable
     public IRenderer Renderer { get; set; }
     public Input Input { get; }
     public ObjectRegistry Objects { get; }
+    /// <summary>Objects by tag (the radar's markers, the sites).</summary>
+    public TagRegistry Tags { get; } = new();
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public TemplateRegistry Templates { get; }
@@ -160,6 +162,7 @@ public sealed class GameInstance : IDisposable
             Objects.Unregister(c);
         }
         obj.isDestroyed = true;
+        Tags.Remove(obj);
         obj.transform.DetachFromParentList();
         obj.transform.ClearParent();
         obj._scene?.roots.Remove(obj);

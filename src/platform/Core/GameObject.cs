@@ -16,7 +16,19 @@ public sealed class GameObject
 
     public GameInstance game { get; }
     public string name { get; set; }
-    public string tag { get; set; } = "Untagged";
+    private string _tag = "Untagged";
+    public string tag
+    {
+        get => _tag;
+        set
+        {
+            value ??= "Untagged";
+            if (_tag == value) return;
+            var before = _tag;
+            _tag = value;
+            game.Tags.Retag(this, before, value);
+        }
+    }
     /// <summary>Layer number 0..31.</summary>
     public int layer { get; set; }
     public Transform transform { get; }

@@ -63,6 +63,21 @@ public sealed partial class RaylibRenderer
     private int _targetW, _targetH;
     private bool _blurValid;
 
+    /// <summary>The blur's carried picture at half the window's size (default) or at full size (to compare the cost).</summary>
+    public bool blurAtHalfSize
+    {
+        get => _blurHalf;
+        set
+        {
+            if (_blurHalf == value) return;
+            _blurHalf = value;
+            // made again at the new size on the next effect frame
+            _targetW = _targetH = 0;
+        }
+    }
+
+    private bool _blurHalf = true;
+
     /// <summary>Frames drawn through the effect passes (for checks that all-zero effects skip them).</summary>
     public int postFrames { get; private set; }
 
@@ -97,7 +112,8 @@ public sealed partial class RaylibRenderer
         if (_targetW == w && _targetH == h && _sceneTarget.Id != 0) return true;
         UnloadTargets();
         _sceneTarget = Raylib.LoadRenderTexture(w, h);
-        _blurTarget = Raylib.LoadRenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
+        var d = _blurHalf ? 2 : 1;
+        _blurTarget = Raylib.LoadRenderTexture(Math.Max(1, w / d), Math.Max(1, h / d));
         if (_sceneTarget.Id == 0 || _blurTarget.Id == 0)
         {
             _log.Error($"No {w}x{h} render target for screen effects; they are off.");

@@ -152,8 +152,17 @@ public static class Program
             cam.effects.desaturate = 1f;
             Console.WriteLine($"frame ms, desaturation: {FrameMs(cluster, 60):F1}");
             cam.effects.desaturate = 0f;
+            // the blur's picture at half and at full size, in alternating turns so both meet the same load
             cam.effects.motionBlur = 0.9f;
-            Console.WriteLine($"frame ms, motion blur: {FrameMs(cluster, 60):F1}");
+            double half = 0, whole = 0;
+            for (var turn = 0; turn < 6; turn++)
+            {
+                window.blurAtHalfSize = turn % 2 == 0;
+                FrameMs(cluster, 5);
+                if (turn % 2 == 0) half += FrameMs(cluster, 40); else whole += FrameMs(cluster, 40);
+            }
+            window.blurAtHalfSize = true;
+            Console.WriteLine($"frame ms, motion blur (half-size picture): {half / 3:F1}; (full size): {whole / 3:F1}; ratio {half / whole:F2}");
             cam.effects.motionBlur = 0f;
             Console.WriteLine($"frame ms, no effects again: {FrameMs(cluster, 60):F1}");
             fx.enabled = true;

@@ -88,7 +88,7 @@ public static class Program
 
         // the viewer joins team 1 through the selection window, like a player
         var rc = GameSettings.Of(viewer).rc!;
-        var face = viewer.Gui.FindAll(GuiControlKind.Button).First(r => r.image != null);
+        var face = viewer.Gui.FindAll(GuiControlKind.Button).First(r => r.image != null && r.owner is Scoreboard);
         viewer.Gui.QueueClick(face.center);
         cluster.Run(0.1f);
         cluster.RunUntil(() => rc.ourPlayer != null, 10f);
