@@ -6,5 +6,6 @@ if (Skirmish.Bench.LoadRoom.TryRun(args, out code)) return code;
 if (Skirmish.Bench.WindowRoom.TryRun(args, out code)) return code;
 if (Skirmish.Bench.Player.Soak.TryRun(args, out code)) return code;
 if (Skirmish.Bench.DirectoryBench.TryRun(args, out code)) return code;
+if (Skirmish.Bench.BotSoak.TryRun(args, out code)) return code;
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

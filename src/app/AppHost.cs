@@ -16,7 +16,8 @@ public static class AppHost
             NetLibraryLog.Install(line => Console.Error.WriteLine(line));
             return DedicatedServer.Run(options.port ?? NetworkSetup.DefaultPort, Console.Out,
                 runFor: options.seconds is double secs ? TimeSpan.FromSeconds(secs) : null,
-                directory: options.directory, publicAddress: options.publicAddress, lanAnnounce: options.lanAnnounce);
+                directory: options.directory, publicAddress: options.publicAddress, lanAnnounce: options.lanAnnounce,
+                bots: options.bots, botSkill: options.botSkill);
         }
 
         var folder = configFolder ?? JsonFilePreferences.DefaultFolder();
@@ -128,13 +129,22 @@ public static class AppHost
         };
         NetSession.Attach(game, client);
         client.Connect(NetworkSetup.NetworkVersion);
+        // bots of a room this player creates are clients of the same server
+        var (botHost, botPort) = (host, port);
+        var botNumber = 0;
+        BotClients.Of(game).create = _ => new RoomClient(new UdpClientTransport(botHost, botPort, NetworkSetup.BotUdp(botNumber++))) { RedirectTransport = NetworkSetup.UdpRedirects() };
 
         if (options.quickplayMap != null)
         {
             game.Scenes.LoadScene(options.scene ?? GameContent.MenuScene);
-            var qpOptions = options.maxPlayers is int max ? new QuickPlayOptions { MaxPlayers = max } : null;
+            var places = options.maxPlayers ?? new QuickPlayOptions().MaxPlayers;
+            // with bots the room keeps one place more, so a person can still get in and send a bot away
+            var qpOptions = options.bots > 0 ? new QuickPlayOptions { MaxPlayers = Math.Min(64, places + 1) }
+                : options.maxPlayers is int max ? new QuickPlayOptions { MaxPlayers = max } : null;
+            if (options.bots > 0) BotHost.ForMaster(game, options.bots, options.botSkill, BotClients.Of(game).create!, places);
             if (QuickPlay.Start(game, options.quickplayMap, options.quickplayMode!, name, qpOptions) == null) return 1;
             if (options.bot != null) BotWalker.Start(game, options.bot, options.botTeam, options.botWeapon);
+            if (options.botPlays) BotBrain.Start(game, options.botSkill, game.Random.Range(1, 1 << 20), options.botTeam);
             // a headless player has no screen to show a failed join or a lost server on: it ends instead of idling
             if (options.headless) game.Loop.FrameStart += () => { if (GameSettings.Of(game).errorText != "") game.Quit(); };
         }
@@ -153,6 +163,19 @@ public static class AppHost
             spawned = true;
             log.Info($"Player spawned in room '{NetSession.Of(game)?.room?.Name}' on {game.Scenes.active.name}.");
         };
+
+        if (options.screenshot != null && options.shotsEvery is double every)
+        {
+            // a picture every so often: the renderer saves the next frame it presents
+            var (next, n) = (every, 0);
+            game.Loop.FrameStart += () =>
+            {
+                if (game.Time.unscaledTime < next) return;
+                next += every;
+                var stem = Path.ChangeExtension(options.screenshot, null);
+                renderer.SaveScreenshot($"{stem}-{++n:000}.png");
+            };
+        }
 
         var stats = new FrameStats();
         game.Loop.FrameStart += stats.OnFrameStart;

@@ -32,12 +32,19 @@ public sealed class AppOptions
     public string? playerName;
     /// <summary>Play as a scripted bot (see <see cref="BotScript"/>); null = a person plays.</summary>
     public BotScript? bot;
+    /// <summary>--bot play: this player is played by a bot brain (as those of --bots).</summary>
+    public bool botPlays;
+    /// <summary>With --screenshot: a picture every this many seconds (PATH-001.png …) besides the last.</summary>
+    public double? shotsEvery;
     /// <summary>Team the bot picks: 1 or 2; 0 = the smaller team.</summary>
     public int botTeam;
     /// <summary>The weapon a bot takes in hand at every spawn ("AK47", …); null keeps the pistol.</summary>
     public string? botWeapon;
     /// <summary>Players a room created by the quick play holds.</summary>
     public int? maxPlayers;
+    /// <summary>Bots filling the free places of the room this player creates (or, with --dedicated, of every room with people in it).</summary>
+    public int bots;
+    public BotSkill botSkill = BotSkill.Normal;
     /// <summary>The shared room directory a dedicated server joins (redis://HOST:PORT); null = the server is alone.</summary>
     public string? directory;
     /// <summary>Where clients reach this server from outside (HOST or HOST:PORT), for servers behind NAT.</summary>
@@ -60,6 +67,12 @@ public sealed class AppOptions
         {
             var e = CommandLine.Float(v[0], 0.001, 1e7, out var s);
             o.seconds = s;
+            return e;
+        })
+        .Add("--shots-every", ["S"], "with --screenshot: also save a picture every S seconds (PATH-001.png, PATH-002.png …)", v =>
+        {
+            var e = CommandLine.Float(v[0], 0.1, 1e6, out var s);
+            o.shotsEvery = s;
             return e;
         })
         .Add("--screenshot", ["PATH"], "save the last frame as PNG before quitting", v =>
@@ -120,8 +133,13 @@ public sealed class AppOptions
             o.playerName = n;
             return null;
         })
-        .Add("--bot", ["SCRIPT"], $"play as a scripted bot: steps separated by ';' (walk S, back S, left S, right S, turn D, jump, crouch S, wait S, goto X Z, spawns, watch S, fire S, aim), or '-' for \"{BotScript.DefaultText}\"", v =>
+        .Add("--bot", ["SCRIPT"], $"play as a scripted bot: steps separated by ';' (walk S, back S, left S, right S, turn D, jump, crouch S, wait S, goto X Z, spawns, watch S, fire S, aim), '-' for \"{BotScript.DefaultText}\", or 'play' for a bot that plays the match (as those of --bots)", v =>
         {
+            if (v[0] == "play")
+            {
+                o.botPlays = true;
+                return null;
+            }
             if (!BotScript.TryParse(v[0] == "-" ? BotScript.DefaultText : v[0], out var script, out var why)) return why;
             o.bot = script;
             return null;
@@ -139,6 +157,14 @@ public sealed class AppOptions
             o.maxPlayers = n;
             return e;
         })
+        .Add("--bots", ["N"], "with --quickplay: N bots fill the free places of the room this player creates, leaving one by one as people join; with --dedicated: N bots in every room people play in", v =>
+        {
+            var e = CommandLine.Int(v[0], 0, 63, out var n);
+            o.bots = n;
+            return e;
+        })
+        .Add("--bot-skill", ["easy|normal|hard"], "how well the bots of --bots play (default normal): reaction, aim and decisions", v =>
+            BotSkillProfile.TryParse(v[0], out o.botSkill) ? null : $"'{v[0]}' is not easy, normal or hard")
         .Add("--directory", ["redis://HOST:PORT"], "with --dedicated: join the deployment whose room directory is this Redis (one lobby over several servers)", v =>
         {
             var e = DeploymentSetup.CheckUrl(v[0]);
@@ -166,14 +192,17 @@ public sealed class AppOptions
         usage = cl.Usage("Skirmish");
         error = cl.Parse(args);
         if (error == null && o.headless && o.screenshot != null) error = "--screenshot needs a window; it cannot be used with --headless";
-        if (error == null && o.dedicated && (o.screenshot != null || o.quickplayMap != null || o.serverHost != null || o.scene != null))
-            error = "--dedicated runs only a room server; it takes --port, --seconds, --directory and --public-address";
+        if (error == null && o.dedicated && (o.screenshot != null || o.quickplayMap != null || o.serverHost != null || o.scene != null || o.bot != null || o.botPlays))
+            error = "--dedicated runs only a room server; it takes --port, --seconds, --directory, --public-address and --bots";
         if (error == null && o.lanAnnounce && !o.dedicated) error = "--lan-announce is for a dedicated server (a player's game announces from Settings, LAN: On)";
         if (error == null && o.directory != null && !o.dedicated) error = "--directory is for a dedicated server; it needs --dedicated (a player's own server never joins a deployment)";
         if (error == null && o.publicAddress != null && o.directory == null) error = "--public-address is the address of a server in a deployment; it needs --directory";
-        if (error == null && o.bot != null && o.quickplayMap == null) error = "--bot plays in a match; it needs --quickplay MAP MODE";
-        if (error == null && o.botTeam != 0 && o.bot == null) error = "--team is for a bot; it needs --bot";
+        if (error == null && (o.bot != null || o.botPlays) && o.quickplayMap == null) error = "--bot plays in a match; it needs --quickplay MAP MODE";
+        if (error == null && o.botTeam != 0 && o.bot == null && !o.botPlays) error = "--team is for a bot; it needs --bot";
+        if (error == null && o.shotsEvery != null && o.screenshot == null) error = "--shots-every saves pictures; it needs --screenshot PATH";
         if (error == null && o.botWeapon != null && o.bot == null) error = "--weapon is for a bot; it needs --bot";
+        if (error == null && o.bots > 0 && o.quickplayMap == null && !o.dedicated) error = "--bots fills a room; it needs --quickplay MAP MODE (or --dedicated)";
+        if (error == null && o.bots > 0 && o.bot != null) error = "--bots adds bots to this player's room; a scripted --bot cannot also host them";
         return error == null ? o : null;
     }
 }

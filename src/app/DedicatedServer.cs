@@ -9,7 +9,8 @@ internal static class DedicatedServer
 {
     /// <param name="directory">The deployment's store (redis://HOST:PORT); null: the server is alone.</param>
     public static int Run(int port, TextWriter output, TimeSpan? statusEvery = null, TimeSpan? runFor = null,
-        string? directory = null, string? publicAddress = null, bool lanAnnounce = false, CancellationToken external = default)
+        string? directory = null, string? publicAddress = null, bool lanAnnounce = false, int bots = 0, BotSkill botSkill = BotSkill.Normal,
+        CancellationToken external = default)
     {
         RoomServer server;
         IRoomDirectory? shared = null;
@@ -52,23 +53,41 @@ internal static class DedicatedServer
         using var lanLifetime = lan;
         var interval = statusEvery ?? TimeSpan.FromSeconds(30);
         var sw = Stopwatch.StartNew();
+        ServerBots? serverBots = null;
+        if (bots > 0)
+        {
+            var log = new Skirmish.Platform.Log { WriteToConsole = false };
+            var botPort = server.Port;
+            var botNumber = 0;
+            serverBots = new ServerBots(new RoomClient(new UdpClientTransport("127.0.0.1", botPort)), NetworkSetup.NetworkVersion,
+                _ => new RoomClient(new UdpClientTransport("127.0.0.1", botPort, NetworkSetup.BotUdp(botNumber++))), bots, log)
+            {
+                skill = botSkill,
+                contentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
+            };
+            output.WriteLine($"Up to {bots} bots ({botSkill}) fill every room people play in.");
+        }
         try
         {
+            var nextStatus = interval;
             while (!stop.IsCancellationRequested)
             {
-                var wait = interval;
-                if (runFor is { } limit)
+                if (runFor is { } limit && sw.Elapsed >= limit) break;
+                // with bots the server runs their games at 60 frames a second; without, it only wakes for the status line
+                var wait = serverBots != null ? TimeSpan.FromSeconds(1.0 / 60) : nextStatus - sw.Elapsed;
+                if (runFor is { } l && l - sw.Elapsed < wait) wait = l - sw.Elapsed;
+                if (wait > TimeSpan.Zero && stop.Token.WaitHandle.WaitOne(wait)) break;
+                serverBots?.Step(1f / 60f);
+                if (sw.Elapsed >= nextStatus)
                 {
-                    var left = limit - sw.Elapsed;
-                    if (left <= TimeSpan.Zero) break;
-                    if (left < wait) wait = left;
+                    nextStatus += interval;
+                    output.WriteLine(StatusLine(server.Status, shared?.View, server.Redirects) + (serverBots != null ? $", bots {serverBots.botCount}" : ""));
                 }
-                if (stop.Token.WaitHandle.WaitOne(wait)) break;
-                output.WriteLine(StatusLine(server.Status, shared?.View, server.Redirects));
             }
         }
         finally
         {
+            serverBots?.Dispose();
             Console.CancelKeyPress -= onCancel;
             server.Stop();
             server.Dispose();

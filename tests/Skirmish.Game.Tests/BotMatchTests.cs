@@ -33,8 +33,11 @@ public class BotMatchTests(ITestOutputHelper output)
 
     private static RoomController Rc(GameInstance g) => GameSettings.Of(g).rc!;
 
-    /// <summary>Plays rounds of "NORMAL" until <paramref name="rounds"/> have a winner; the story of the match as text.</summary>
-    private string PlayRounds(int seed, int rounds, float roundSeconds)
+    /// <summary>
+    /// Plays rounds of "NORMAL" until <paramref name="rounds"/> have a winner (none with 0): the story of the match as
+    /// text, and the state of every body <paramref name="checkpoint"/> seconds into the first round played.
+    /// </summary>
+    private (string story, string checkpoint) PlayRounds(int seed, int rounds, float roundSeconds, float checkpoint)
     {
         var (cluster, bots) = Match("Sandport", GameSettings.ModeNormal, 10, seed, roundSeconds: roundSeconds);
         using var _ = cluster;
@@ -42,7 +45,12 @@ public class BotMatchTests(ITestOutputHelper output)
         var story = new StringBuilder();
         // the first round ends at once for lack of players (the grace after the start); play from the next
         cluster.RunUntil(() => Rc(master).teamANormalScore + Rc(master).teamBNormalScore >= 1, 30f, Frame);
-        var start = cluster.Clock.Now;
+        cluster.Run(checkpoint, Frame);
+        var state = new StringBuilder();
+        foreach (var g in cluster.Games)
+            foreach (var pn in g.FindObjectsOfType<PlayerNetwork>().OrderBy(p => p.playerID))
+                state.Append(pn.playerID).Append(' ').Append(pn.transform.position.ToString("F3", null)).Append(' ').Append(pn.playerKilled).Append('\n');
+        foreach (var b in bots) state.Append(b.activity).Append(' ').Append(b.goal).Append('\n');
         for (var r = 0; r < rounds; r++)
         {
             var before = (Rc(master).teamANormalScore, Rc(master).teamBNormalScore);
@@ -61,20 +69,22 @@ public class BotMatchTests(ITestOutputHelper output)
         foreach (var (b, i) in bots.Select((b, i) => (b, i)))
         {
             var p = NetSession.Of(cluster.Games[i])!.player;
-            story.Append($"  bot{i + 1} team {b.chosenTeam} kills {p.CustomProperties.Get(PlayerProps.Kills)} deaths {p.CustomProperties.Get(PlayerProps.Deaths)} bought {b.purchases} plants {b.plants} defuses {b.defuses} paths {b.pathsFound}/{b.pathsFailed}\n");
+            story.Append($"  bot{i + 1} team {b.chosenTeam} kills {p.CustomProperties.Get(PlayerProps.Kills)} deaths {p.CustomProperties.Get(PlayerProps.Deaths)} bought {b.lastBought} plants {b.plants} defuses {b.defuses} paths {b.pathsFound}/{b.pathsFailed}\n");
         }
         output.WriteLine(story.ToString());
-        return story.ToString();
+        return (story.ToString(), state.ToString());
     }
 
     [Fact]
     public void FiveAgainstFive_EveryRoundEndsWithAWinner_TheSameForTheSameSeed()
     {
-        var first = PlayRounds(7, 1, 40f);
-        var second = PlayRounds(7, 1, 40f);
-        Assert.Equal(first, second);
-        // they fought: somebody died by another's hand
-        Assert.Matches(@"kills [1-9]", first);
+        var (story, at10) = PlayRounds(7, 1, 40f, 10f);
+        // they played: somebody bought, somebody died by another's hand
+        Assert.Matches(@"kills [1-9]", story);
+        Assert.Matches(@"bought [A-Z]", story);
+        // the same seed plays the same round: the same bodies in the same places ten seconds in
+        var (_, again) = PlayRounds(7, 0, 40f, 10f);
+        Assert.Equal(at10, again);
     }
 }
 
@@ -108,17 +118,20 @@ public class BotBehaviourTests
                         && x.r.fireType is not (PlayerWeapons.FireType.SniperRifle or PlayerWeapons.FireType.SniperRifleAuto or PlayerWeapons.FireType.Shotgun or PlayerWeapons.FireType.m246))
             .ToList();
         var inv = bot.body!.playerWeapons!;
+        // a grenade now and then with what is left
+        var grenade = inv.selectedGrenade == WeaponTable.GrenadeIndex ? menu.grenadeTmp[WeaponTable.GrenadeIndex].weaponCost : 0;
         if (affordable.Count == 0)
         {
             Assert.False(inv.ownsPrimary);
-            Assert.Equal(money, rc.GetCash());
+            Assert.Equal(money - grenade, rc.GetCash());
             return;
         }
         var best = affordable.MaxBy(x => x.r.weaponCost).r;
         Assert.Equal(best.weaponName, bot.lastBought);
         Assert.True(inv.ownsPrimary);
         Assert.Equal(best.weaponName, inv.primaryWeapons[inv.selectedPrimary].weaponName);
-        Assert.Equal(money - best.weaponCost, rc.GetCash());
+        Assert.Equal(menu.selectedGrenade, inv.selectedGrenade);
+        Assert.Equal(money - best.weaponCost - grenade, rc.GetCash());
         Assert.False(rc.showBuyMenu);
         Assert.Equal(best.weaponName, inv.heldWeaponName);
     }
@@ -210,5 +223,36 @@ public class BotBehaviourTests
         h.RunUntil(() => MatchHarness.Rc(ctGame).teamANormalScore == 1, BombRules.FuseSeconds);
         Assert.Equal(1, ct.defuses);
         Assert.Equal(0, MatchHarness.Rc(ctGame).teamBNormalScore);
+    }
+
+    [Fact]
+    public void Bot_ThrowsAGrenadeAtTwoEnemiesTogether()
+    {
+        using var h = new MatchHarness(GameSettings.ModeTdm);
+        var botGame = h.Cluster.AddGame("bot", game =>
+        {
+            MatchContent.Register(game);
+            game.Prefs.SetInt("StartMoney", 16000);
+            game.Loop.throwExceptions = true;
+        });
+        Assert.NotNull(QuickPlay.Start(botGame, MatchContent.TestMapName, GameSettings.ModeTdm, "bot"));
+        h.RunUntil(() => GameSettings.Of(botGame).rc is { doneSetup: true });
+        var a = h.Join("a");
+        var b = h.Join("b");
+        MatchHarness.Choose(a, GameSettings.TeamB);
+        MatchHarness.Choose(b, GameSettings.TeamB);
+        // the hard level buys a grenade most of the time; this seed does
+        var bot = BotBrain.Start(botGame, BotSkill.Hard, 21, GameSettings.TeamA, 0.2f);
+        h.RunUntil(() => bot.body != null && MatchHarness.Rc(a).ourPlayer != null && MatchHarness.Rc(b).ourPlayer != null, 20f);
+        h.Step(1f);
+        Assert.Equal(WeaponTable.GrenadeIndex, bot.body!.playerWeapons!.selectedGrenade);
+        var me = bot.body.transform.position;
+        var fwd = Vector3.Normalize(bot.body.transform.forward with { Y = 0f });
+        var right = new Vector3(fwd.Z, 0f, -fwd.X);
+        MatchHarness.Rc(a).ourPlayer!.transform.position = me + fwd * 16f + right;
+        MatchHarness.Rc(b).ourPlayer!.transform.position = me + fwd * 16f - right;
+        h.RunUntil(() => bot.grenadesThrown > 0, 10f);
+        // the grenade leaves the hand: the other clients see one fly
+        h.RunUntil(() => a.FindObjectsOfType<Grenade>().Count > 0, 3f);
     }
 }

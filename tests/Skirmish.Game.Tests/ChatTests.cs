@@ -415,3 +415,20 @@ public class MatchNoticeTests
         Assert.False(rc.FollowCamera);
     }
 }
+
+public class KillFeedSenderTests
+{
+    [Fact]
+    public void AKillLine_NamesItsSenderAsTheKiller_WhateverTheCallSays()
+    {
+        using var h = With(GameSettings.ModeTdm, 2);
+        var (a, b) = (h[0], h[1]);
+        Assert.True(Rc(b).View!.RPC(Calls.PostActivityRemoteWeapons, RpcTarget.All, Session(a).player.NickName, "[AWP]Hd", " someone ", 1, 2));
+        h.Step(0.3f);
+        Assert.All(h.Games, g =>
+        {
+            var line = Rc(g).actionWeaponsReports.Single();
+            Assert.Equal((Session(b).player.NickName, "[AWP]Hd", " someone "), (line.leftText, line.middleText, line.rightText));
+        });
+    }
+}

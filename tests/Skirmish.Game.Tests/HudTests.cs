@@ -154,9 +154,12 @@ public class HudTests
         g.Loop.Step(0.02f);
         Assert.Equal("", hud.respawnTimeText.mainText.text);
 
-        // no body: the purchase line without seconds, the shop icon drawn, no shield
+        // no body: the purchase line without seconds, the shop icon drawn, no shield (once the team
+        // selection the set-up opens is out of the way)
+        rc.showScoreBoard = false;
         rc.timeToPurchase = 7;
         rc.timeToShield = 3;
+        g.Loop.Step(0.02f);
         g.Loop.Step(0.02f);
         Assert.Equal(x.button76 + "\n\n", hud.buyMenuText!.mainText.text);
         Assert.True(hud.shopBuyT!.enabled);
@@ -178,6 +181,16 @@ public class HudTests
         Assert.Equal(x.button86 + rc.timeToShield + x.button77, hud.shieldText!.mainText.text);
         Assert.True(hud.shieldRes!.gameObject.activeSelf);
         Assert.True(hud.shopBuyT!.enabled);
+        // the open buy menu covers the shop's prompt
+        rc.OpenBuyMenu();
+        h.Step(0.1f);
+        Assert.True(rc.showBuyMenu);
+        Assert.False(hud.shopBuyT.enabled);
+        Assert.False(hud.buyMenuText.textShadow.gameObject.activeInHierarchy);
+        Assert.True(hud.shieldText.textShadow.gameObject.activeInHierarchy);
+        rc.OpenBuyMenu();
+        h.Step(0.1f);
+        Assert.True(hud.shopBuyT.enabled && hud.buyMenuText.mainText.gameObject.activeInHierarchy);
 
         h.RunUntil(() => rc.timeToPurchase == 0, 15f);
         h.Step(0.1f);

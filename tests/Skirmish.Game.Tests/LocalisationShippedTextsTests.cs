@@ -24,7 +24,7 @@ public class LocalisationShippedTextsTests
     {
         var languages = Shipped();
         Assert.Equal(OwnNames, languages.Select(t => t["Name"]));
-        Assert.All(languages, t => Assert.Equal(112, t.Count));
+        Assert.All(languages, t => Assert.Equal(xmlReader.EntryCount + 1, t.Count));
     }
 
     [Fact]

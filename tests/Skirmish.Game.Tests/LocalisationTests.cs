@@ -56,7 +56,7 @@ public sealed class LocalisationTests : IDisposable
                 <!-- a comment -->
                 <button2 note="ignored">Settings</button2>
                 <button1>Press <b>B</b> to <![CDATA[buy & <go>]]></button1>
-                <button112>beyond the table</button112>
+                <button113>beyond the table</button113>
                 <name>wrong case</name>
                 <NAME>wrong case</NAME>
                 <button01>leading zero</button01>

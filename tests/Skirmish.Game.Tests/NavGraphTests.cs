@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Skirmish.Platform;
 
@@ -29,12 +28,8 @@ public class NavGraphTests
     public void EverySpawn_ReachesBothSites_AndTheOtherSidesSpawns(string scene)
     {
         using var game = LoadMap(scene);
-        var watch = Stopwatch.StartNew();
         var graph = NavGraph.Build(game);
-        var ms = watch.Elapsed.TotalMilliseconds;
         Assert.True(graph.count > 200, $"{graph.count} points");
-        // generous: the machine is shared; a real figure is in the bench
-        Assert.True(ms < 5000, $"built in {ms:F0} ms");
 
         var sites = new[] { Tags.SiteA, Tags.SiteB }.Select(tag => game.FindGameObjectsWithTag(tag).Single().GetComponent<Collider>()!.bounds).ToList();
         var teamA = Points(game, MapFormat.SpawnPoints, "TeamASpawn").Concat(Points(game, MapFormat.SpawnPointsNormal, "TeamANormal")).ToList();

@@ -285,6 +285,21 @@ public class TouchControlsTests
     }
 
     [Fact]
+    public void AFingerAtNoNumber_IsIgnoredAndLoggedOnce_TheOthersStillWork()
+    {
+        using var r = new Rig();
+        r.Down(1, float.NaN, 300f);
+        r.Down(2, float.PositiveInfinity, float.NaN);
+        r.Down(3, Knob.X, Knob.Y);
+        r.Frame();
+        r.Move(3, Knob.X + 75f, Knob.Y);
+        r.Frame();
+        Assert.Equal(new Vector2(1f, 0f), r.S.moveDirection);
+        Assert.False(r.ui.fpsLookTouch.isActive);
+        Assert.Single(r.game.Log.Recent, l => l.message.Contains("not a number", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ARealTouchScreen_TurnsTheControlsOnByItself()
     {
         using var r = new Rig(shown: false);

@@ -12,6 +12,12 @@ public class BotAppTests
     [InlineData(new[] { "--quickplay", "Sandport", "TDM", "--bot", "walk 1; fly 2" }, "--bot: 'fly 2': unknown step 'fly'")]
     [InlineData(new[] { "--quickplay", "Sandport", "TDM", "--bot", "-", "--team", "3" }, "--team: 3 is outside 1..2")]
     [InlineData(new[] { "--max-players", "0" }, "--max-players: 0 is outside")]
+    [InlineData(new[] { "--bots", "3" }, "--bots fills a room; it needs --quickplay")]
+    [InlineData(new[] { "--quickplay", "Sandport", "TDM", "--bots", "-1" }, "--bots: -1 is outside")]
+    [InlineData(new[] { "--quickplay", "Sandport", "TDM", "--bots", "3", "--bot", "-" }, "a scripted --bot cannot also host them")]
+    [InlineData(new[] { "--quickplay", "Sandport", "TDM", "--bots", "3", "--bot-skill", "godlike" }, "'godlike' is not easy, normal or hard")]
+    [InlineData(new[] { "--dedicated", "--bot", "play" }, "--dedicated runs only a room server")]
+    [InlineData(new[] { "--shots-every", "5" }, "needs --screenshot")]
     public void BadBotOptions_SayWhy(string[] args, string reason)
     {
         Assert.Null(AppOptions.Parse(args, out var error, out _));
@@ -29,6 +35,29 @@ public class BotAppTests
         Assert.Equal("AK47", AppOptions.Parse(["--quickplay", "Sandport", "TDM", "--bot", "fire 2", "--weapon", "AK47"], out _, out _)!.botWeapon);
         Assert.Null(AppOptions.Parse(["--quickplay", "Sandport", "TDM", "--bot", "fire 2", "--weapon", "BFG"], out error, out _));
         Assert.Contains("unknown weapon 'BFG'", error);
+    }
+
+    [Fact]
+    public void BotsOptions_Parse()
+    {
+        var o = AppOptions.Parse(["--quickplay", "Sandport", "NORMAL", "--bots", "9", "--bot-skill", "HARD", "--bot", "play"], out var error, out _);
+        Assert.Null(error);
+        Assert.Equal((9, BotSkill.Hard, true), (o!.bots, o.botSkill, o.botPlays));
+        Assert.Equal(4, AppOptions.Parse(["--dedicated", "--bots", "4"], out _, out _)!.bots);
+    }
+
+    [Fact]
+    public void HeadlessPlayer_WithBots_FillsItsRoom_OverUdp()
+    {
+        var app = AppRunner.Start(["--headless", "--quickplay", "Sandport", "NORMAL", "--name", "host", "--bots", "3", "--seconds", "240"]);
+        app.WaitForLine(new Regex("Bot 'Corin' joins the room 'Sandport NORMAL'"), 200);
+        var r = app.Stop(30);
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Equal(3, Regex.Count(r.stdout, "joins the room"));
+        // all three were in the room until the player quit, and then went with him
+        Assert.Equal(3, Regex.Count(r.stdout, "leaves the room"));
+        Assert.True(r.stdout.LastIndexOf("joins the room", StringComparison.Ordinal) < r.stdout.IndexOf("Frames:", StringComparison.Ordinal), r.stdout);
+        Assert.DoesNotContain("ERROR", r.stdout);
     }
 
     [Fact]

@@ -32,9 +32,15 @@ public sealed partial class BotBrain
             purchases++;
             lastBought = (type == BuyMenu.TypePrimary ? menu.primaryWeaponsTmp : menu.secondaryWeaponsTmp)[index].weaponName;
         }
-        // a purchase closes the menu; nothing bought leaves it open
+        // a weapon closes the menu: open it again for a grenade, now and then, with the money left
+        if (!rc.showBuyMenu) rc.OpenBuyMenu();
+        if (rc.showBuyMenu && _rng.value < GrenadeChance(skill) && menu.CanBuy(BuyMenu.TypeGrenade, WeaponTable.GrenadeIndex)
+            && menu.Buy(BuyMenu.TypeGrenade, WeaponTable.GrenadeIndex))
+            purchases++;
         if (rc.showBuyMenu) rc.OpenBuyMenu();
     }
+
+    private static float GrenadeChance(BotSkill skill) => skill switch { BotSkill.Easy => 0.2f, BotSkill.Hard => 0.8f, _ => 0.5f };
 
     /// <summary>
     /// What to buy with the money there is: the best primary it can afford (a rifle over a machine pistol; the
@@ -85,6 +91,10 @@ public sealed partial class BotBrain
 
     public const float SightInterval = 0.1f;
 
+    // where the enemies in sight stood at the last look (for a grenade at a group)
+    private readonly Vector3[] _seen = new Vector3[8];
+    private int _seenCount;
+
     private PlayerNetwork? _target;
     private float _reactIn;
     private float _aimError;
@@ -123,6 +133,7 @@ public sealed partial class BotBrain
         _lookIn = SightInterval;
         dt = _lookDt;
         _lookDt = 0f;
+        _seenCount = 0;
         if (holdFire)
         {
             _target = null;
@@ -144,6 +155,7 @@ public sealed partial class BotBrain
             }
             // a target being fought stays in view a little wider than one first noticed
             if (!Sees(me, p, ReferenceEquals(p, _target) ? 25f : 0f)) continue;
+            if (_seenCount < _seen.Length) _seen[_seenCount++] = p.transform.position;
             if (d < bestD)
             {
                 best = p;
@@ -320,6 +332,81 @@ public sealed partial class BotBrain
         PlayerWeapons.FireType.Shotgun => 20f,
         _ => 45f,
     };
+
+    // ---- grenades ----
+
+    private int _throwStage;
+    private float _throwClock;
+    private Vector3 _throwAt;
+    public int grenadesThrown { get; private set; }
+
+    /// <summary>Two or more enemies in sight close together, at a throw's distance: the middle of them, or null.</summary>
+    private Vector3? GroupToThrowAt(Vector3 from)
+    {
+        for (var i = 0; i < _seenCount; i++)
+        {
+            var d = Vector3.Distance(from, _seen[i]);
+            if (d is < 10f or > 28f) continue;
+            for (var j = i + 1; j < _seenCount; j++)
+                if (Vector3.Distance(_seen[i], _seen[j]) < 6f) return (_seen[i] + _seen[j]) * 0.5f;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// A grenade at a group, as a player throws it: the grenade key takes it in hand, the fire button held pulls the
+    /// pin, letting go throws it along the view (lifted for the distance). True while a throw is going on.
+    /// </summary>
+    private bool Throw(GameSettings s, PlayerNetwork me, float dt, ref Intent input)
+    {
+        var inv = me.playerWeapons;
+        if (inv == null) return false;
+        if (_throwStage == 0)
+        {
+            if (inv.selectedGrenade != WeaponTable.GrenadeIndex || _target == null || _reactIn > 0f || GroupToThrowAt(me.transform.position) is not { } at) return false;
+            if (_rng.value > 0.02f) return false;
+            _throwAt = at;
+            _throwStage = 1;
+            _throwClock = 0f;
+            inv.SwitchWeaponGrenade();
+        }
+        _throwClock += dt;
+        var eye = Eye(me);
+        var flat = Vector2.Distance(Flat(eye), Flat(_throwAt));
+        input.look = true;
+        input.yaw = HeadingTo(eye, _throwAt);
+        // a lob: higher the farther, within what the throw's speed carries
+        input.pitch = Math.Clamp(PitchTo(eye, _throwAt) + 8f + flat * 0.45f, -10f, 40f);
+        input.moveWorld = Vector2.Zero;
+        activity = "grenade";
+        switch (_throwStage)
+        {
+            case 1:
+                // the grenade comes into the hand
+                if (inv.heldFireType == PlayerWeapons.FireType.GRENADE_LAUNCHER && _throwClock > 0.5f)
+                {
+                    _throwStage = 2;
+                    _throwClock = 0f;
+                }
+                else if (_throwClock > 1.5f) _throwStage = 0;
+                return _throwStage != 0;
+            case 2:
+                input.fire = true;
+                if (_throwClock > 0.35f)
+                {
+                    s.grenadeShoot = true;
+                    input.fire = false;
+                    _throwStage = 3;
+                    _throwClock = 0f;
+                    grenadesThrown++;
+                }
+                return true;
+            default:
+                // the hand goes back to the gun by itself
+                if (_throwClock > 1f) _throwStage = 0;
+                return _throwStage != 0;
+        }
+    }
 
     // ---- weapons ----
 

@@ -25,12 +25,48 @@ public sealed partial class BotBrain
     public string goal => _goalWhy;
     public Vector3 goalPoint => _goal;
 
-    private static Bounds? SiteBounds(GameInstance game, string tag)
+    private static Bounds? FindSite(GameInstance game, string tag)
     {
         foreach (var o in game.FindGameObjectsWithTag(tag))
             foreach (var c in o.GetComponents<Collider>())
                 if (c.enabled && c.isTrigger) return c.bounds;
         return null;
+    }
+
+    // the sites stand still: looked up once a map
+    private Bounds? _siteA, _siteB;
+    private bool _sitesFound;
+
+    private Bounds? SiteBounds(string tag)
+    {
+        if (!_sitesFound)
+        {
+            _siteA = FindSite(game, Tags.SiteA);
+            _siteB = FindSite(game, Tags.SiteB);
+            _sitesFound = true;
+        }
+        return tag == Tags.SiteA ? _siteA : _siteB;
+    }
+
+    private GameObject? _planted, _dropped;
+    private float _droppedLookIn;
+
+    /// <summary>The planted bomb, looked up once when it is planted (finding an object by name walks the whole scene).</summary>
+    private GameObject? PlantedBomb(GameSettings s)
+    {
+        if (!s.C4on) return _planted = null;
+        if (_planted == null || _planted.isDestroyed) _planted = game.Find(ObjectNames.PlantedBomb);
+        return _planted;
+    }
+
+    /// <summary>The dropped bomb, for a terrorist: looked for once a second.</summary>
+    private GameObject? DroppedBomb(float dt)
+    {
+        if (_dropped != null && !_dropped.isDestroyed) return _dropped;
+        _droppedLookIn -= dt;
+        if (_droppedLookIn > 0f) return null;
+        _droppedLookIn = 1f;
+        return _dropped = game.Find(ObjectNames.DroppedBomb);
     }
 
     /// <summary>The site this round's attack goes for: the same for every terrorist, since all read the same scores.</summary>
@@ -52,8 +88,8 @@ public sealed partial class BotBrain
         var why = "";
         if (s.currentGameMode == GameSettings.ModeNormal)
         {
-            var planted = game.Find(ObjectNames.PlantedBomb);
-            var dropped = game.Find(ObjectNames.DroppedBomb);
+            var planted = PlantedBomb(s);
+            var dropped = me.playerTeam == GameSettings.TeamB ? DroppedBomb(ThinkInterval) : null;
             if (s.C4on && planted != null)
             {
                 if (me.playerTeam == GameSettings.TeamA)
@@ -83,7 +119,7 @@ public sealed partial class BotBrain
                     site = _siteChoice == 0 ? Tags.SiteA : Tags.SiteB;
                 }
                 // a map with one site has its attack and defence there
-                if ((SiteBounds(game, site) ?? SiteBounds(game, site == Tags.SiteA ? Tags.SiteB : Tags.SiteA)) is { } box)
+                if ((SiteBounds(site) ?? SiteBounds(site == Tags.SiteA ? Tags.SiteB : Tags.SiteA)) is { } box)
                 {
                     // the carrier goes for the middle of the site; the others spread over it
                     var spread = me.CarriesBomb(s) ? Vector3.Zero : new Vector3((seed % 3 - 1) * box.extents.X * 0.6f, 0f, (seed / 3 % 3 - 1) * box.extents.Z * 0.6f);
@@ -164,7 +200,7 @@ public sealed partial class BotBrain
             _holding = true;
             activity = "plant";
         }
-        else if (me.playerTeam == GameSettings.TeamA && s.C4on && !s.TimeOff && game.Find(ObjectNames.PlantedBomb) is { } bomb
+        else if (me.playerTeam == GameSettings.TeamA && !s.TimeOff && PlantedBomb(s) is { } bomb
                  && Vector3.Distance(Flat3(bomb.transform.position), Flat3(me.transform.position)) < 1.2f && (!threatened || rc.defuseProgress > 0.5f))
         {
             input.defuse = true;
@@ -206,7 +242,7 @@ public sealed partial class BotBrain
         }
         if (g == null || _pathAt >= _path.Count)
         {
-            activity = _goalWhy.Length > 0 ? "at " + _goalWhy : "idle";
+            activity = _goalWhy.Length > 0 ? _goalWhy : "idle";
             LookAround(me, dt, ref input);
             return;
         }
@@ -215,7 +251,7 @@ public sealed partial class BotBrain
         var kind = prev >= 0 ? g.KindOf(prev, _path[_pathAt]) : NavLinkKind.Walk;
         var d = Flat(node - at);
         if (d.LengthSquared() > 1e-6f) input.moveWorld = Vector2.Normalize(d);
-        activity = "to " + _goalWhy;
+        activity = _goalWhy;
 
         // look where the way goes, a few points ahead
         var ahead = g[_path[Math.Min(_path.Count - 1, _pathAt + 2)]];

@@ -98,6 +98,9 @@ public sealed partial class BotBrain : Component
             chosenTeam = 0;
             body = null;
             graph = NavGraph.For(game);
+            _sitesFound = false;
+            // every client shows this player as a bot
+            if (NetSession.Of(game)?.player is { } self) self.Set(PlayerProps.Bot, 1);
         }
         if (rc.meTeam == 0 && Time.time - _roomSeen >= chooseDelay)
         {
@@ -142,12 +145,15 @@ public sealed partial class BotBrain : Component
         _sinceSeen = 99f;
         _hp = 100;
         _siteChoice = -1;
+        _throwStage = 0;
     }
 
     // ---- one frame ----
 
     private float _lifeStarted;
     private float _thinkIn;
+    /// <summary>Seconds between two choices of where to go.</summary>
+    public const float ThinkInterval = 0.2f;
 
     private void Think(GameSettings s, RoomController rc, PlayerNetwork me, float dt)
     {
@@ -157,7 +163,7 @@ public sealed partial class BotBrain : Component
         if (_thinkIn <= 0f)
         {
             // the slower decisions, a few times a second
-            _thinkIn = 0.2f;
+            _thinkIn = ThinkInterval;
             ChooseGoal(s, rc, me);
         }
         _thinkIn -= dt;
@@ -165,8 +171,12 @@ public sealed partial class BotBrain : Component
         Objective(s, rc, me, ref input);
         // walking goes on under a fight far off: the bot closes in while it shoots
         Walk(me, dt, ref input);
-        if (_target != null && _reactIn <= 0f) Fight(me, dt, ref input);
-        Weapons(s, me, ref input);
+        if (!holdFire && Throw(s, me, dt, ref input)) { }
+        else
+        {
+            if (_target != null && _reactIn <= 0f) Fight(me, dt, ref input);
+            Weapons(s, me, ref input);
+        }
         Apply(s, rc, me, input, dt);
     }
 
@@ -187,7 +197,8 @@ public sealed partial class BotBrain : Component
         // the body's frame: forward (sin, cos), right (cos, -sin) on the X-Z plane
         var fwd = new Vector2(MathF.Sin(rad), MathF.Cos(rad));
         var right = new Vector2(MathF.Cos(rad), -MathF.Sin(rad));
-        s.moveDirection = new Vector2(Vector2.Dot(input.moveWorld, right), Vector2.Dot(input.moveWorld, fwd));
+        var move = new Vector2(Vector2.Dot(input.moveWorld, right), Vector2.Dot(input.moveWorld, fwd));
+        s.moveDirection = float.IsFinite(move.X) && float.IsFinite(move.Y) ? Vector2.Clamp(move, -Vector2.One, Vector2.One) : Vector2.Zero;
 
         var turn = 0f;
         var tilt = 0f;
@@ -200,6 +211,9 @@ public sealed partial class BotBrain : Component
             var dPitch = input.pitch - Pitch(me);
             tilt = Math.Clamp(dPitch * MathF.Min(1f, dt * 14f), -max, max);
         }
+        // positions come off the network: whatever they hold, the view never turns by a non-number
+        if (!float.IsFinite(turn)) turn = 0f;
+        if (!float.IsFinite(tilt)) tilt = 0f;
         // the look turns by look * sensitivity * zoom degrees a frame (see FPSMouseLook)
         var zoom = s.defaultFOV != 0f ? s.currentFOV / s.defaultFOV : 1f;
         var perUnit = s.mouseSensitivity * zoom;

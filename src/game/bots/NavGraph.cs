@@ -129,7 +129,8 @@ public sealed class NavGraph
         return i;
     }
 
-    private static readonly (int dx, int dz)[] Around = [(1, 0), (0, 1), (-1, 0), (0, -1), (1, 1), (-1, 1), (1, -1), (-1, -1)];
+    // each pair of neighbours is looked at once, from the point with the smaller cell: east, north and the two diagonals ahead
+    private static readonly (int dx, int dz)[] Ahead = [(1, 0), (0, 1), (1, 1), (1, -1)];
 
     private void LinkNeighbours(PhysicsWorld world)
     {
@@ -137,53 +138,59 @@ public sealed class NavGraph
         {
             var a = _points[i];
             var (kx, kz) = Key(a.X, a.Z);
-            foreach (var (dx, dz) in Around)
+            foreach (var (dx, dz) in Ahead)
             {
                 if (!_columns.TryGetValue((kx + dx, kz + dz), out var col)) continue;
+                var straight = dx == 0 || dz == 0;
                 foreach (var j in col)
                 {
                     var b = _points[j];
-                    var rise = b.Y - a.Y;
-                    if (rise > JumpRise || rise < -MaxDrop) continue;
+                    var dy = MathF.Abs(b.Y - a.Y);
+                    if (dy > MaxDrop) continue;
                     var flat = Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
-                    if (rise >= -WalkRise && rise <= WalkRise && Walkable(world, a, b))
-                        _links[i].Add(new NavLink(j, NavLinkKind.Walk, flat + MathF.Abs(rise)));
-                    else if (rise > WalkRise && dx * dz == 0 && Clear(world, a + new Vector3(0f, rise + 0.05f, 0f), b + new Vector3(0f, 0.05f, 0f)) && Headroom(world, a, rise))
-                        _links[i].Add(new NavLink(j, NavLinkKind.JumpUp, flat + 2f));
-                    else if (rise < -WalkRise && dx * dz == 0 && Clear(world, a + new Vector3(0f, 0.05f, 0f), new Vector3(b.X, a.Y + 0.05f, b.Z)))
-                        _links[i].Add(new NavLink(j, NavLinkKind.JumpDown, flat - rise * 0.5f + 1f));
+                    if (dy <= WalkRise)
+                    {
+                        if (!Walkable(world, a, b)) continue;
+                        var cost = flat + dy;
+                        _links[i].Add(new NavLink(j, NavLinkKind.Walk, cost));
+                        _links[j].Add(new NavLink(i, NavLinkKind.Walk, cost));
+                        continue;
+                    }
+                    // a ledge: jumped up when low enough, dropped off when not too deep; both need the way clear at the top
+                    if (!straight) continue;
+                    var (hi, lo, hiIndex, loIndex) = a.Y > b.Y ? (a, b, i, j) : (b, a, j, i);
+                    if (!Clear(world, hi, new Vector3(lo.X, hi.Y, lo.Z))) continue;
+                    _links[hiIndex].Add(new NavLink(loIndex, NavLinkKind.JumpDown, flat + dy * 0.5f + 1f));
+                    if (dy <= JumpRise && Headroom(world, lo, dy)) _links[loIndex].Add(new NavLink(hiIndex, NavLinkKind.JumpUp, flat + 2f));
                 }
             }
         }
     }
 
-    /// <summary>A body walks from a to b: no wall between, and the floor goes on under the way without a gap or a ledge.</summary>
+    /// <summary>A body walks between a and b: nothing in the way at knee or head height, and floor under the middle not far off the line.</summary>
     private static bool Walkable(PhysicsWorld world, Vector3 a, Vector3 b)
     {
-        if (!Clear(world, a + new Vector3(0f, WalkRise, 0f), b + new Vector3(0f, WalkRise, 0f))) return false;
-        var last = a.Y;
-        for (var k = 1; k <= 3; k++)
-        {
-            var p = Vector3.Lerp(a, b, k / 4f);
-            if (!world.Raycast(new Vector3(p.X, MathF.Max(a.Y, b.Y) + WalkRise + 0.1f, p.Z), -Vector3.UnitY, out RaycastHit hit, WalkRise * 2f + 0.3f + MathF.Abs(a.Y - b.Y)))
-                return false;
-            if (MathF.Abs(hit.point.Y - last) > WalkRise) return false;
-            last = hit.point.Y;
-        }
-        return MathF.Abs(b.Y - last) <= WalkRise;
+        if (!Clear(world, a, b)) return false;
+        var mid = (a + b) * 0.5f;
+        var top = MathF.Max(a.Y, b.Y) + WalkRise + 0.1f;
+        if (!world.Raycast(new Vector3(mid.X, top, mid.Z), -Vector3.UnitY, out RaycastHit hit, top - MathF.Min(a.Y, b.Y) + WalkRise)) return false;
+        return MathF.Abs(hit.point.Y - mid.Y) <= WalkRise;
     }
 
-    /// <summary>A body standing at <paramref name="from"/> (feet) can move to <paramref name="to"/> without touching anything.</summary>
+    /// <summary>Nothing between a body standing at one point and the other (feet given), at knee and at head height, either way.</summary>
     private static bool Clear(PhysicsWorld world, Vector3 from, Vector3 to)
     {
-        var d = to - from;
-        var len = d.Length();
-        if (len < 1e-4f) return true;
-        var lo = from + new Vector3(0f, BodyRadius + 0.05f, 0f);
-        var hi = from + new Vector3(0f, BodyHeight - BodyRadius - 0.05f - WalkRise, 0f);
-        if (hi.Y < lo.Y) hi = lo;
-        return !world.CapsuleCast(lo, hi, BodyRadius * 0.9f, d, out _, len);
+        foreach (var h in ClearHeights)
+        {
+            var p = from + new Vector3(0f, h, 0f);
+            var q = to + new Vector3(0f, h, 0f);
+            // both ends hold a standing body, so neither ray start is inside a wall
+            if (world.Linecast(p, q)) return false;
+        }
+        return true;
     }
+
+    private static readonly float[] ClearHeights = [WalkRise + 0.15f, 1.1f, BodyHeight - 0.2f];
 
     private static bool Headroom(PhysicsWorld world, Vector3 feet, float rise) =>
         !world.CheckCapsule(feet + new Vector3(0f, BodyHeight, 0f), feet + new Vector3(0f, BodyHeight + rise, 0f), BodyRadius * 0.8f);

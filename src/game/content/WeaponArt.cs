@@ -11,7 +11,8 @@ public sealed class WeaponArt
 {
     public const int IconWidth = 128, IconHeight = 48;
     public const int PreviewWidth = 256, PreviewHeight = 128;
-    public const int ScopeSize = 512;
+    /// <summary>Side of the scope picture: the window's height within these bounds (it is shown as tall as the screen).</summary>
+    public const int ScopeSize = 512, ScopeSizeMax = 2048;
 
     private readonly GameInstance _game;
     private readonly Dictionary<string, Texture> _icons = new(), _previews = new();
@@ -46,7 +47,9 @@ public sealed class WeaponArt
     }
 
     /// <summary>The sniper scope overlay: black outside a clear circle, with a fine cross.</summary>
-    public Texture Scope() => _scope ??= _game.Renderer.CreateTexture(DrawScope(ScopeSize));
+    public Texture Scope() => _scope ??= _game.Renderer.isHeadless
+        ? new Texture(ScopeSize, ScopeSize) { name = "Scope" }
+        : _game.Renderer.CreateTexture(DrawScope(Math.Clamp(_game.Renderer.height, ScopeSize, ScopeSizeMax)));
 
     private WeaponModelKind? KindOf(string name) => name switch
     {
@@ -192,15 +195,17 @@ public sealed class WeaponArt
         var img = new Image(n, n);
         var c = n / 2f;
         var r = n * 0.47f;
+        // the lines keep their look on any size of picture: widths are in 512ths of it
+        var k = n / 512f;
         for (var y = 0; y < n; y++)
             for (var x = 0; x < n; x++)
             {
                 var dx = x + 0.5f - c;
                 var dy = y + 0.5f - c;
                 var d = MathF.Sqrt(dx * dx + dy * dy);
-                byte a = d > r ? (byte)255 : d > r - 3 ? (byte)(255 * (d - (r - 3)) / 3) : (byte)0;
-                var cross = (MathF.Abs(dx) < 1f || MathF.Abs(dy) < 1f) && d < r;
-                var thick = (MathF.Abs(dx) < 2.5f && MathF.Abs(dy) > r * 0.45f || MathF.Abs(dy) < 2.5f && MathF.Abs(dx) > r * 0.45f) && d < r;
+                byte a = d > r ? (byte)255 : d > r - 3 * k ? (byte)(255 * (d - (r - 3 * k)) / (3 * k)) : (byte)0;
+                var cross = (MathF.Abs(dx) < 1f * k || MathF.Abs(dy) < 1f * k) && d < r;
+                var thick = (MathF.Abs(dx) < 2.5f * k && MathF.Abs(dy) > r * 0.45f || MathF.Abs(dy) < 2.5f * k && MathF.Abs(dx) > r * 0.45f) && d < r;
                 if (cross || thick) a = 235;
                 img.SetPixel(x, y, new Color32(0, 0, 0, a));
             }

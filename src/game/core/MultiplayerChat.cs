@@ -74,6 +74,7 @@ public partial class MultiplayerChat : Component, IMatchChat
     private NetworkView? _view;
     private readonly ChatRules.Rate _sendRate = new(ChatRules.SendBurst, ChatRules.SendEvery);
     private readonly Dictionary<int, ChatRules.Rate> _receiveRates = new();
+    private const int MaxTrackedSenders = 128;
     // the frame the field opened in: that frame's typing was the key that opened it
     private int _openedFrame = -1;
     private bool _focusPending;
@@ -182,7 +183,12 @@ public partial class MultiplayerChat : Component, IMatchChat
             return;
         }
         var id = sender.ActorNumber;
-        if (!_receiveRates.TryGetValue(id, out var rate)) _receiveRates[id] = rate = new ChatRules.Rate(ChatRules.ReceiveBurst, ChatRules.ReceiveEvery);
+        if (!_receiveRates.TryGetValue(id, out var rate))
+        {
+            // every joiner gets a new number: a long match must not keep a bucket for each one who ever came
+            if (_receiveRates.Count >= MaxTrackedSenders) _receiveRates.Clear();
+            _receiveRates[id] = rate = new ChatRules.Rate(ChatRules.ReceiveBurst, ChatRules.ReceiveEvery);
+        }
         if (!rate.TryTake(Time.unscaledTime))
         {
             Refuse(sender.ToString(), "lines faster than anyone types");

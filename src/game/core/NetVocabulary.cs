@@ -63,6 +63,8 @@ public static class PlayerProps
     public static readonly NetProperty<int> Ping = new("Ping");
     /// <summary>Health points; only the master lowers them. Absent or below 1 is dead.</summary>
     public static readonly NetProperty<int> PlayerHP = new("PlayerHP");
+    /// <summary>1 for a bot (written by the bot's own client), shown as such on the scoreboard.</summary>
+    public static readonly NetProperty<int> Bot = new("Bot");
     /// <summary>The mask of the player's profile (1 … 18, 0 none) that the others see on his body. Written by his own client.</summary>
     public static readonly NetProperty<int> BodyMask = new("BodyMask");
 }
@@ -72,6 +74,8 @@ public static class PlayerReaders
 {
     /// <summary>The player's team (0 when he has none).</summary>
     public static int TeamOf(this Player p) => p.Get(PlayerProps.Team, GameSettings.TeamNone);
+
+    public static bool IsBot(this Player p) => p.Get(PlayerProps.Bot, 0) == 1;
 
     /// <summary>The health in the room, or null before the master wrote any.</summary>
     public static int? HealthOf(this Player p) => p.TryGet(PlayerProps.PlayerHP, out var hp) ? hp : null;

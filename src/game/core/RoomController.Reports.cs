@@ -26,6 +26,13 @@ public partial class RoomController
         s.updateWeaponActionReports = true;
     }
 
+    // the killer's own client posts the line, so its left name is whoever the server says sent it
+    private void OnKillFeedLine(string leftText, string middleText, string rightText, int leftColorRef, int rightColorRef, RpcInfo info)
+    {
+        if (info.sender is not { } sender) return;
+        PostActivityRemoteWeapons(sender.NickName, middleText, rightText, leftColorRef, rightColorRef);
+    }
+
     /// <summary>Publishes a kill-feed line; called by the killer's client.</summary>
     public void ReportKill(string killedName, string weaponName, int killedTeam) =>
         _view?.RPC(Calls.PostActivityRemoteWeapons, RpcTarget.All, LocalName, weaponName, killedName, ourTeam, killedTeam);

@@ -31,7 +31,7 @@ public partial class RoomController
         _view = GetComponent<NetworkView>() ?? gameObject.AddComponent<NetworkView>();
         _view.SetSceneId(NetworkId);
         _view.Handle(Calls.PostActivityRemote, PostActivityRemote);
-        _view.Handle(Calls.PostActivityRemoteWeapons, PostActivityRemoteWeapons);
+        _view.Handle(Calls.PostActivityRemoteWeapons, OnKillFeedLine);
         Subscribe(net);
         // the server may have gone while the map loaded, before anybody here listened for it
         if (net is { isConnected: false })

@@ -184,7 +184,7 @@ public partial class Scoreboard
                     GUILayout.Space(5);
                 }
                 _nameText.normal.textColor = p.TeamOf() == GameSettings.TeamA ? s.teamAColor : s.teamBColor;
-                GUILayout.Label(p.NickName, _nameText);
+                GUILayout.Label(p.IsBot() ? p.NickName + " [BOT]" : p.NickName, _nameText);
                 GUILayout.EndHorizontal();
                 GUILayout.Space(5);
                 GUILayout.BeginHorizontal();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Skirmish.Net;
 using Skirmish.Platform;
@@ -33,6 +34,9 @@ public sealed partial class ConnectMenu
     public string networkVersion = NetworkSetup.NetworkVersion;
 
     public int selectedMap, selectedPlayerLimit, selectedGameMode, selectedSpecRoom, selectedKillLimit = 1;
+    /// <summary>Bots filling the free places of the room created here (no more than the places leave).</summary>
+    public int selectedBots;
+    public const int MaxBots = 15;
     public string roomName = "";
     public List<RoomInfo> availableRooms = new();
     public int currentPing = -1;
@@ -48,7 +52,7 @@ public sealed partial class ConnectMenu
     public OverlayButton? createroombutton, refreshbutton, backTitle, pageMinus, pagePlus;
     // create-room panel
     public OverlayImage? MapImage;
-    public OverlayText? MapName, MapTitle, RoomNameTitle, PlayerLimit, PlayerLimitTitle, GameMod, GameModTitle, KillLimit, KillLimitTitle, SpecMode, SpecModeTitle;
+    public OverlayText? MapName, MapTitle, RoomNameTitle, PlayerLimit, PlayerLimitTitle, GameMod, GameModTitle, KillLimit, KillLimitTitle, SpecMode, SpecModeTitle, Bots, BotsTitle;
     public OverlayInputField? RoomName;
     public GameObject? KillLimitLine;
     public OverlayButton? backroomText, createroomText;
@@ -133,6 +137,8 @@ public sealed partial class ConnectMenu
         Set(SpecModeTitle, T(x => x.button60));
         Set(SpecMode, specRoom[selectedSpecRoom] == "OPEN" ? T(x => x.button32) : T(x => x.button33));
         KillLimitLine?.SetActive(gameModes[selectedGameMode] == GameModes.FreeForAll);
+        Set(BotsTitle, T(x => x.button112) is { Length: > 0 } bots ? bots : "Bots");
+        Set(Bots, BotsFor(playerLimits[selectedPlayerLimit]).ToString(CultureInfo.InvariantCulture));
         Caption(backroomText, x => x.button9);
         Caption(createroomText, x => x.button41);
         Caption(RandomRoomcreateroomButton, x => x.button8);
@@ -262,9 +268,16 @@ public sealed partial class ConnectMenu
         Prefs.SetInt(mapPrefsName, selectedMap);
         var mode = gameModes[selectedGameMode];
         if (availableMaps.Count == 0) return;
-        StartJoin(roomName, availableMaps[selectedMap].mapName, playerLimits[selectedPlayerLimit], mode, specRoom[selectedSpecRoom],
+        var places = playerLimits[selectedPlayerLimit];
+        var bots = BotClients.Of(game).create != null ? BotsFor(places) : 0;
+        // with bots the room keeps one place more, so a person can still get in and send a bot away
+        StartJoin(roomName, availableMaps[selectedMap].mapName, bots > 0 ? places + 1 : places, mode, specRoom[selectedSpecRoom],
             roundDurations[selectedGameMode], mode == GameModes.FreeForAll ? killLimits[selectedKillLimit] : -1);
+        if (bots > 0) BotHost.ForMaster(game, bots, BotSkill.Normal, BotClients.Of(game).create!, places);
     }
+
+    /// <summary>The bots chosen, within the places of the room less the creator's own.</summary>
+    public int BotsFor(int places) => Math.Clamp(selectedBots, 0, Math.Max(0, places - 1));
 
     public void RandomRoom()
     {

@@ -322,6 +322,7 @@ public sealed partial class ConnectMenu : Component
             case "selectedSpecRoom": selectedSpecRoom = Move(selectedSpecRoom, specRoom.Length); break;
             case "selectedGameMode": selectedGameMode = Move(selectedGameMode, gameModes.Length); break;
             case "selectedKillLimit": selectedKillLimit = Move(selectedKillLimit, killLimits.Length); break;
+            case "selectedBots": selectedBots = Move(BotsFor(playerLimits[selectedPlayerLimit]), Math.Min(MaxBots, playerLimits[selectedPlayerLimit] - 1) + 1); break;
             case "nationIndex":
                 nationIndex = Move(nationIndex, NationImages.Count);
                 Prefs.SetInt(nationPrefsName, nationIndex);

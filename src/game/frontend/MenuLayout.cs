@@ -249,6 +249,8 @@ public static class MenuLayout
         (m.KillLimitTitle, m.KillLimit) = Stepper(m, killLine.transform, "FragLimit", y, "selectedKillLimit");
         y -= 62;
         (m.SpecModeTitle, m.SpecMode) = Stepper(m, t, "Spectators", y, "selectedSpecRoom");
+        y -= 62;
+        (m.BotsTitle, m.Bots) = Stepper(m, t, "Bots", y, "selectedBots");
 
         var preview = Image(t, "MapImage", Color.white);
         preview.Place(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(300, 300));

@@ -25,6 +25,14 @@ public static class NetworkSetup
         return server;
     }
 
+    /// <summary>
+    /// Settings for the k-th bot client of this process: on Linux every loopback address is this machine's, so bot k
+    /// sends from 127.0.x.y of its own; elsewhere (only 127.0.0.1) the transport falls back to any address.
+    /// </summary>
+    public static UdpSettings BotUdp(int k) => OperatingSystem.IsLinux()
+        ? UdpSettings.Default with { LocalAddress = new IPAddress([127, 0, (byte)(1 + k / 250 % 250), (byte)(2 + k % 250)]) }
+        : UdpSettings.Default;
+
     /// <summary>Connects a game to a room server over UDP; the game loop polls the client every frame.</summary>
     public static NetSession ConnectUdp(GameInstance game, string host, int port, string nickName)
     {

@@ -114,6 +114,8 @@ public partial class xmlReader
     public string button109 = "";
     public string button110 = "";
     public string button111 = "";
+    /// <summary>The create-room panel's bots choice.</summary>
+    public string button112 = "";
 
     private void CopyEntries(Dictionary<string, string> t)
     {
@@ -229,5 +231,6 @@ public partial class xmlReader
         button109 = Look(t, "button109");
         button110 = Look(t, "button110");
         button111 = Look(t, "button111");
+        button112 = Look(t, "button112");
     }
 }

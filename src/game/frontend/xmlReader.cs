@@ -5,11 +5,11 @@ namespace Skirmish.Game;
 
 /// <summary>
 /// The localisation table: reads every "language" element of the texts document once, at creation,
-/// and each frame copies the texts of <see cref="currentLanguage"/> into <c>button1</c> … <c>button111</c>.
+/// and each frame copies the texts of <see cref="currentLanguage"/> into <c>button1</c> … <c>button112</c>.
 /// </summary>
 public partial class xmlReader : Component
 {
-    public const int EntryCount = 111;
+    public const int EntryCount = 112;
     public const string NameEntry = "Name";
     public const string LanguageElement = "language";
 

@@ -248,7 +248,11 @@ public partial class RoomUI
         foreach (var t in touches)
         {
             var pos = t.position / scale;
-            if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y)) continue;
+            if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y))
+            {
+                game.Log.Limited("touch-position", LogLevel.Warning, $"A touch at a position that is not a number was ignored (finger {t.fingerId}).");
+                continue;
+            }
             switch (t.phase)
             {
                 case TouchPhase.Began:

@@ -618,6 +618,9 @@ public partial class RoomUI : Component, IMatchHud
             _waiting = waiting;
         }
 
+        // an open window (the buy menu itself, the scoreboard) covers the shop's prompt: it would show through
+        var prompt = !GameSettings.Of(game).menuOpened;
+        buyMenuText!.textShadow.gameObject.SetActive(prompt);
         if (alive && r.timeToPurchase < 1)
         {
             shopBuyT!.enabled = false;
@@ -626,7 +629,7 @@ public partial class RoomUI : Component, IMatchHud
             _purchase = _shield = int.MinValue;
             return;
         }
-        shopBuyT!.enabled = true;
+        shopBuyT!.enabled = prompt;
         var purchase = alive && r.timeToPurchase > 0 ? r.timeToPurchase : -1;
         if (purchase != _purchase || !ReferenceEquals(_texts76, x?.button76))
         {

@@ -41,6 +41,11 @@ public sealed record UdpSettings
     /// before the request), so a request from a forged source address never gets a peer. Client: asks for it.
     /// </summary>
     public bool AddressChallenge { get; init; } = true;
+    /// <summary>
+    /// A client's own address to send from (null: any). Bots run in one process take loopback addresses of their own
+    /// (127.0.x.y), so the server's count of connections per address sees them as the separate players they are.
+    /// </summary>
+    public System.Net.IPAddress? LocalAddress { get; init; }
 }
 
 /// <summary>
@@ -498,7 +503,8 @@ public sealed class UdpClientTransport : IClientTransport
             UnconnectedMessagesEnabled = _settings.AddressChallenge,
         };
         if (_settings.ManualMode) _manager.StartInManualMode(0);
-        else _manager.Start();
+        // an address this machine does not have falls back to any
+        else if (_settings.LocalAddress is not { } local || !_manager.Start(local, System.Net.IPAddress.IPv6Any, 0)) _manager.Start();
         _lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!_settings.AddressChallenge)
         {

@@ -206,7 +206,8 @@ public sealed partial class RaylibRenderer : IRenderer
     public bool SaveScreenshot(string path)
     {
         if (!_open) return false;
-        if (_lastFrame is { } img) return Export(img, path);
+        // a frame kept for every frame is the newest; one kept for an earlier screenshot is stale
+        if (_options.keepLastFrame && _lastFrame is { } img) return Export(img, path);
         // not kept: the next presented frame is saved
         _pendingScreenshot = path;
         return false;

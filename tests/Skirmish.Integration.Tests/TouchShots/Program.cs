@@ -10,7 +10,7 @@ namespace Skirmish.Tools;
 /// <summary>
 /// Opens a window (run it under <c>xvfb-run -a</c>) and plays a "NORMAL" round on the in-memory service as the bomb
 /// carrier with the touch controls: every button on show (grenade, flash and bomb too), then two fingers on the
-/// stick and the look, then the layout editor with a moved and enlarged fire button, then the left-handed mirror.
+/// stick and the look, then the layout editor with a moved and enlarged fire button, then the left-handed mirror and the pause window.
 /// Usage: TouchShots [--out DIR] [--map Sandport] [--width W] [--height H]
 /// </summary>
 public static class Program
@@ -124,6 +124,10 @@ public static class Program
         viewer.Renderer = window;
         cluster.Run(0.3f);
         result.Add(Save(window, Path.Combine(outDir, $"touch-lefthanded-{size}.png")));
+        // the pause window, where the controls are turned off and on and their layout is opened
+        rc.showOptions = true;
+        cluster.Run(0.2f);
+        result.Add(Save(window, Path.Combine(outDir, $"touch-pause-{size}.png")));
         if (!ui.c4Button.background!.enabled) throw new InvalidOperationException($"no bomb button: carrier '{s.C4Who}', round end pending {s.TimeOff}");
         viewer.Renderer = new NullRenderer(window.width, window.height);
         return result;
