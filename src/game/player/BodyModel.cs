@@ -175,8 +175,9 @@ public static class BodyModel
         var m = s switch
         {
             Shape.Box => Primitives.Box(size),
-            Shape.Sphere => Primitives.Sphere(0.5f, far ? 8 : 14, far ? 5 : 10),
-            Shape.Cylinder => Primitives.Cylinder(0.5f, 1f, far ? 6 : 12),
+            // hands are small: a coarse ball is round enough at any distance
+            Shape.Sphere => size.X < 0.15f ? Primitives.Sphere(0.5f, far ? 5 : 8, far ? 3 : 5) : Primitives.Sphere(0.5f, far ? 7 : 12, far ? 4 : 8),
+            Shape.Cylinder => Primitives.Cylinder(0.5f, 1f, far ? 5 : 10),
             _ => Primitives.Quad(size.X, size.Y),
         };
         if (s is Shape.Sphere or Shape.Cylinder)
