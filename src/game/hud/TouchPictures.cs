@@ -45,92 +45,65 @@ public sealed class TouchPictures
 
     // symbols are drawn in a unit square: x right, y up, centre (0, 0), edge at +-1
 
-    /// <summary>A white symbol with a soft dark edge, so it reads on a bright sky as on a dark wall.</summary>
-    private static Image Symbol(Func<float, float, float> cover)
+    /// <summary>A picture painted from the unit square: x right, y up, centre (0, 0), edge at +-1.</summary>
+    private static Image Unit(Func<float, float, Color32> paint)
     {
         var img = new Image(Size, Size);
-        var px = 2f / Size;
         for (var y = 0; y < Size; y++)
         for (var x = 0; x < Size; x++)
-        {
-            var u = (x + 0.5f) * px - 1f;
-            var v = 1f - (y + 0.5f) * px;
-            var d = cover(u, v);
-            var inner = Math.Clamp(0.5f - d / px, 0f, 1f);
-            var halo = Math.Clamp(0.5f - (d - 0.035f) / px, 0f, 1f);
-            var c = SkinPainter.Over(default, new Color32(0, 0, 0, 140), halo);
-            c = SkinPainter.Over(c, new Color32(255, 255, 255, 255), inner);
-            img.SetPixel(x, y, c);
-        }
+            img.SetPixel(x, y, paint((x + 0.5f) * Px - 1f, 1f - (y + 0.5f) * Px));
         return img;
     }
+
+    private const float Px = 2f / Size;
+
+    /// <summary>An anti-aliased disc of radius <paramref name="edge"/>; <paramref name="paint"/> colours it from (u, v, r).</summary>
+    private static Image Disc(float edge, Func<float, float, float, Color32> paint) => Unit((u, v) =>
+    {
+        var r = MathF.Sqrt(u * u + v * v);
+        var disc = Math.Clamp(0.5f - (r - edge) / Px, 0f, 1f);
+        if (disc <= 0f) return default;
+        var c = paint(u, v, r);
+        return c with { a = (byte)Math.Round(c.a * disc) };
+    });
+
+    /// <summary>A white symbol with a soft dark edge, so it reads on a bright sky as on a dark wall.</summary>
+    private static Image Symbol(Func<float, float, float> cover) => Unit((u, v) =>
+    {
+        var d = cover(u, v);
+        var inner = Math.Clamp(0.5f - d / Px, 0f, 1f);
+        var halo = Math.Clamp(0.5f - (d - 0.035f) / Px, 0f, 1f);
+        var c = SkinPainter.Over(default, new Color32(0, 0, 0, 140), halo);
+        return SkinPainter.Over(c, new Color32(255, 255, 255, 255), inner);
+    });
 
     /// <summary>A round button face: a translucent disc with a light rim and a faint top light.</summary>
-    private static Image Face(Color32 fill)
+    private static Image Face(Color32 fill) => Disc(0.97f, (u, v, r) =>
     {
-        var img = new Image(Size, Size);
-        var px = 2f / Size;
-        for (var y = 0; y < Size; y++)
-        for (var x = 0; x < Size; x++)
-        {
-            var u = (x + 0.5f) * px - 1f;
-            var v = 1f - (y + 0.5f) * px;
-            var r = MathF.Sqrt(u * u + v * v);
-            var disc = Math.Clamp(0.5f - (r - 0.97f) / px, 0f, 1f);
-            if (disc <= 0f) continue;
-            var light = Math.Clamp(v * 0.5f + 0.5f, 0f, 1f);
-            var c = SkinPainter.Mix(fill, new Color32((byte)Math.Min(255, fill.r + 40), (byte)Math.Min(255, fill.g + 40), (byte)Math.Min(255, fill.b + 40), fill.a), light * 0.6f);
-            var rim = Math.Clamp(1f - MathF.Abs(r - 0.925f) / 0.045f, 0f, 1f);
-            c = SkinPainter.Over(c, new Color32(235, 240, 245, 210), rim);
-            img.SetPixel(x, y, c with { a = (byte)Math.Round(c.a * disc) });
-        }
-        return img;
-    }
+        var light = Math.Clamp(v * 0.5f + 0.5f, 0f, 1f);
+        var c = SkinPainter.Mix(fill, new Color32((byte)Math.Min(255, fill.r + 40), (byte)Math.Min(255, fill.g + 40), (byte)Math.Min(255, fill.b + 40), fill.a), light * 0.6f);
+        var rim = Math.Clamp(1f - MathF.Abs(r - 0.925f) / 0.045f, 0f, 1f);
+        return SkinPainter.Over(c, new Color32(235, 240, 245, 210), rim);
+    });
 
-    private static Image Ring()
+    private static Image Ring() => Disc(0.98f, (u, v, r) =>
     {
-        var img = new Image(Size, Size);
-        var px = 2f / Size;
-        for (var y = 0; y < Size; y++)
-        for (var x = 0; x < Size; x++)
-        {
-            var u = (x + 0.5f) * px - 1f;
-            var v = 1f - (y + 0.5f) * px;
-            var r = MathF.Sqrt(u * u + v * v);
-            var disc = Math.Clamp(0.5f - (r - 0.98f) / px, 0f, 1f);
-            if (disc <= 0f) continue;
-            var c = new Color32(10, 14, 20, (byte)(70 + 40 * r));
-            var rim = Math.Clamp(1f - MathF.Abs(r - 0.94f) / 0.035f, 0f, 1f);
-            c = SkinPainter.Over(c, new Color32(230, 235, 240, 200), rim);
-            // four faint direction marks
-            var mark = Math.Max(Tri(u, v - 0.78f, 0.09f, 1), Math.Max(Tri(u, -v - 0.78f, 0.09f, 1), Math.Max(Tri(v, u - 0.78f, 0.09f, 1), Tri(v, -u - 0.78f, 0.09f, 1))));
-            c = SkinPainter.Over(c, new Color32(230, 235, 240, 150), mark);
-            img.SetPixel(x, y, c with { a = (byte)Math.Round(c.a * disc) });
-        }
-        return img;
-    }
+        var c = new Color32(10, 14, 20, (byte)(70 + 40 * r));
+        var rim = Math.Clamp(1f - MathF.Abs(r - 0.94f) / 0.035f, 0f, 1f);
+        c = SkinPainter.Over(c, new Color32(230, 235, 240, 200), rim);
+        // four faint direction marks
+        var mark = Math.Max(Tri(u, v - 0.78f, 0.09f, 1), Math.Max(Tri(u, -v - 0.78f, 0.09f, 1), Math.Max(Tri(v, u - 0.78f, 0.09f, 1), Tri(v, -u - 0.78f, 0.09f, 1))));
+        return SkinPainter.Over(c, new Color32(230, 235, 240, 150), mark);
+    });
 
-    private static Image Knob()
+    private static Image Knob() => Disc(0.96f, (u, v, r) =>
     {
-        var img = new Image(Size, Size);
-        var px = 2f / Size;
-        for (var y = 0; y < Size; y++)
-        for (var x = 0; x < Size; x++)
-        {
-            var u = (x + 0.5f) * px - 1f;
-            var v = 1f - (y + 0.5f) * px;
-            var r = MathF.Sqrt(u * u + v * v);
-            var disc = Math.Clamp(0.5f - (r - 0.96f) / px, 0f, 1f);
-            if (disc <= 0f) continue;
-            // a dome lit from the top left
-            var shade = Math.Clamp(0.75f - 0.35f * r + 0.25f * (v - u) * 0.7f, 0f, 1f);
-            var c = SkinPainter.Mix(new Color32(90, 96, 104, 210), new Color32(235, 238, 242, 230), shade);
-            var rim = Math.Clamp(1f - MathF.Abs(r - 0.92f) / 0.04f, 0f, 1f);
-            c = SkinPainter.Over(c, new Color32(40, 44, 50, 220), rim);
-            img.SetPixel(x, y, c with { a = (byte)Math.Round(c.a * disc) });
-        }
-        return img;
-    }
+        // a dome lit from the top left
+        var shade = Math.Clamp(0.75f - 0.35f * r + 0.25f * (v - u) * 0.7f, 0f, 1f);
+        var c = SkinPainter.Mix(new Color32(90, 96, 104, 210), new Color32(235, 238, 242, 230), shade);
+        var rim = Math.Clamp(1f - MathF.Abs(r - 0.92f) / 0.04f, 0f, 1f);
+        return SkinPainter.Over(c, new Color32(40, 44, 50, 220), rim);
+    });
 
     // ---- distance fields (negative inside); a "cover" returns the distance to the symbol's edge ----
 
