@@ -20,6 +20,8 @@ public static class NetCommands
             case "load": code = RelayScenario.Run(rest, load: true); return true;
             case "bare-server": code = BareRelay.Server(rest); return true;
             case "bare-relay": code = BareRelay.Run(rest); return true;
+            case "raw-udp": code = RawUdp.Run(rest); return true;
+            case "relay-table": code = RelayTable.Run(rest); return true;
             case "flood": code = FloodScenario.Run(rest); return true;
             case "handover": code = HandOverScenario.Run(rest); return true;
             default: return false;
