@@ -475,7 +475,8 @@ public sealed class UdpServerTransport : IServerTransport
             var socket = _manager.Socket;
             try
             {
-                if (socket != null && socket.Available == 0) socket.Poll((int)(wait * 1000), SelectMode.SelectRead);
+                // the socket's wait counts whole milliseconds: less than one would return at once and spin
+                if (socket != null && socket.Available == 0) socket.Poll((int)Math.Ceiling(wait) * 1000, SelectMode.SelectRead);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
