@@ -179,7 +179,9 @@ public sealed class MapLightmap
             x += w;
             shelf = Math.Max(shelf, h);
         }
-        var height = y + shelf;
+        // power-of-two sides keep the GPU's filtering on its fast path
+        var height = 1;
+        while (height < y + shelf) height *= 2;
         if (height > MaxSide) throw new InvalidDataException($"the baked light does not fit a {MaxSide} x {MaxSide} light map");
         var image = new Image(width, height);
         image.Fill(MapMeshData.White);

@@ -460,7 +460,8 @@ public sealed partial class RaylibRenderer
         if (tex != null) EnsureMipmaps(tex);
         _material.Maps[0].Texture = tex?.texture ?? _white;
         // a light map stays without mipmaps: smaller levels would blend the blocks of neighbouring faces
-        var baked = lightmap != null && mesh.uv2 != null ? Gpu(lightmap) : null;
+        var baked = lightmap != null && mesh.uv2 != null && !lightmapsOff ? Gpu(lightmap) : null;
+        if (baked is { clamped: false }) ClampLightmap(baked);
         _material.Maps[1].Texture = baked?.texture ?? _white;
         _material.Maps[0].Color = ToRl(m.color);
         var scale = m.textureScale;
@@ -491,6 +492,16 @@ public sealed partial class RaylibRenderer
             foreach (var chunk in gpu.chunks) Raylib.DrawMesh(chunk, _material, transform);
         if (m.additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         if (m.doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A light map is read inside its blocks only: clamped, so the filtering needs no wrapping arithmetic.</summary>
+    private void ClampLightmap(GpuTexture g)
+    {
+        g.clamped = true;
+        if (g.texture.Id == 0) return;
+        // setting the wrap binds the texture on the active unit and unbinds it after
+        _boundTexture = uint.MaxValue;
+        Raylib.SetTextureWrap(g.texture, TextureWrap.Clamp);
     }
 
     private bool _uniformsKnown;
@@ -535,6 +546,9 @@ public sealed partial class RaylibRenderer
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
+
+    /// <summary>Bench switch: light maps left out (a white texel instead), to weigh what reading them costs.</summary>
+    public bool lightmapsOff { get; set; }
 
     /// <summary>Test and bench switch: every world draw through raylib's own DrawMesh.</summary>
     public bool leanDrawsOff { get; set; }
