@@ -144,14 +144,31 @@ public static class WindowRoom
         var draws = new List<double>();
         var tris = new List<double>();
         var watched = cluster.Games[0];
+        // --alternate [SWITCH]: every other frame with one of the renderer's switches flipped, for a side-by-side
+        // figure under any load: raylib-draws (default), unlit-through-lit, lights-per-view, unsorted, trilinear
         var alternate = args.Contains("--alternate");
+        var flip = Arg(args, "--alternate", "raylib-draws") is { } a && !a.StartsWith("--", StringComparison.Ordinal) ? a : "raylib-draws";
+        Action<bool>? setFlip = flip switch
+        {
+            "raylib-draws" => on => window.leanDrawsOff = on,
+            "unlit-through-lit" => on => window.unlitThroughLit = on,
+            "lights-per-view" => on => window.lightsPerViewOnly = on,
+            "unsorted" => on => window.unsortedOpaque = on,
+            "trilinear" => on => window.trilinearAlways = on,
+            _ => null,
+        };
+        if (alternate && setFlip == null)
+        {
+            Console.Error.WriteLine($"window16: no switch '{flip}' for --alternate");
+            return 2;
+        }
         var odd = new List<double>();
         var submit = new List<double>();
         for (var k = 0; k < frames + 30; k++)
         {
             var record = k >= 30 && k % 30 == 15;
             // --alternate: every other frame through raylib's DrawMesh, for a side-by-side figure under any load
-            if (alternate) window.leanDrawsOff = k % 2 == 1;
+            if (alternate) setFlip!(k % 2 == 1);
             if (record) window.RecordNextFrame();
             cluster.Clock.Advance(dt);
             cluster.Server.Poll();
@@ -187,7 +204,7 @@ public static class WindowRoom
         Console.WriteLine($"{frames} frames of the watched player on '{map}' with {players} players (load average {load}):");
         Console.WriteLine($"  frame (game + draw):  median {Median(frame):F2} ms, 95th percentile {Percentile(frame, 0.95):F2} ms ({1000 / Median(frame):F0} fps)");
         Console.WriteLine($"  draw (3D, overlay, GUI, swap): median {Median(render):F2} ms, 95th percentile {Percentile(render, 0.95):F2} ms; of it handing the 3D pass and overlay to OpenGL (software OpenGL shades the vertices then) median {Median(submit):F2} ms, the rest (GUI, swap: the pixels) {Median(render) - Median(submit):F2} ms");
-        if (alternate) Console.WriteLine($"  draw through raylib's DrawMesh (odd frames): median {Median(odd):F2} ms; lean / DrawMesh {Median(render) / Median(odd):F3}");
+        if (alternate) Console.WriteLine($"  draw with {flip} (odd frames): median {Median(odd):F2} ms; as built / {flip} {Median(render) / Median(odd):F3}");
         Console.WriteLine($"  3D draw calls median {Median(draws):F0}, triangles median {Median(tris):F0}");
         Console.WriteLine($"  bare replay of {replays.Count} recorded frames: median {Median(replays):F2} ms against {Median(recordedFrames):F2} ms drawn; frame / replay median {Median(ratios):F3}");
         return 0;

@@ -39,6 +39,9 @@ public class EffectShotsTests
             var pale = Count(white, w, h, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
             var paleBefore = Count(before, w, h, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
             Assert.True(pale > w * h * 0.85 && pale > paleBefore * 2, $"not washed out: {paleBefore} -> {pale} pale pixels");
+            // the interface is under the white too: the radar's dark disc at the top left is washed like the world
+            var darkRadar = Darkest(white, w, 20, 20, 180, 170);
+            Assert.True(darkRadar > 100, $"the radar shows through the white: its darkest pixel is {darkRadar}");
 
             // the dead's view: colour drained from the world (the money readout in the corner keeps its own)
             var (_, _, grey) = Shot("effects-desaturation.png");
@@ -90,6 +93,19 @@ public class EffectShotsTests
                 sum += px[i] + px[i + 1] + px[i + 2];
             }
         return sum / 3.0 / ((y1 - y0) * (double)w);
+    }
+
+    /// <summary>The lowest channel of the darkest pixel in a rectangle (top-left origin).</summary>
+    private static int Darkest(byte[] px, int w, int x0, int y0, int x1, int y1)
+    {
+        var low = 255;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var i = (y * w + x) * 4;
+                low = Math.Min(low, Math.Min(px[i], Math.Min(px[i + 1], px[i + 2])));
+            }
+        return low;
     }
 
     private static int Count(byte[] px, int w, int h, Func<int, int, int, bool> test)
