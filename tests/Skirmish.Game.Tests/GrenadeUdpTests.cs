@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Numerics;
 using Skirmish.Platform;
@@ -17,19 +16,10 @@ public class GrenadeUdpTests
         var games = new List<GameInstance>();
         try
         {
-            foreach (var name in new[] { "alice", "bob" })
-            {
-                var g = new GameInstance(new GameOptions { Log = new Log { WriteToConsole = false } });
-                MatchHarness.Prepare(g);
-                g.Time.maximumFixedStepsPerFrame = 20;
-                NetworkSetup.ConnectUdp(g, "127.0.0.1", server.Port, name);
-                games.Add(g);
-                Assert.NotNull(QuickPlay.Start(g, MatchContent.TestMapName, GameSettings.ModeTdm, name));
-                RunUntil(games, () => GameSettings.Of(g).rc is { doneSetup: true }, 60);
-            }
+            UdpMatch.JoinTdm(games, server.Port, "alice", "bob");
             MatchHarness.Choose(games[0], 1);
             MatchHarness.Choose(games[1], 2);
-            RunUntil(games, () => games.All(g => GameSettings.Of(g).rc is { ourPlayer: { playerKilled: false }, otherPlayers.Count: 1 }), 60);
+            UdpMatch.RunUntil(games, () => games.All(g => GameSettings.Of(g).rc is { ourPlayer: { playerKilled: false }, otherPlayers.Count: 1 }), 60);
             foreach (var g in games)
             {
                 var wall = g.CreateObject("TestWall");
@@ -38,11 +28,11 @@ public class GrenadeUdpTests
             }
             var alice = GameSettings.Of(games[0]).rc!.ourPlayer!;
             alice.transform.position = Vector3.Zero;
-            RunUntil(games, () => GameSettings.Of(games[1]).rc!.otherPlayers[0].transform.position.Length() < 0.1f, 30);
+            UdpMatch.RunUntil(games, () => GameSettings.Of(games[1]).rc!.otherPlayers[0].transform.position.Length() < 0.1f, 30);
 
             var eye = GrenadeWorld.Of(games[0]).EyeOf(alice).eye;
             Assert.True(alice.ThrowGrenade(GrenadeRules.KindExplosive, eye + new Vector3(0f, 0f, 0.4f), new Vector3(1f, 4f, 12f)));
-            RunUntil(games, () => games.All(g => g.FindObjectOfType<Grenade>() is { hasBurst: true }), 30);
+            UdpMatch.RunUntil(games, () => games.All(g => g.FindObjectOfType<Grenade>() is { hasBurst: true }), 30);
             var a = games[0].FindObjectOfType<Grenade>()!;
             var b = games[1].FindObjectOfType<Grenade>()!;
             Assert.True(a.flight!.bounces >= 1);
@@ -52,22 +42,6 @@ public class GrenadeUdpTests
         finally
         {
             foreach (var g in games) g.Dispose();
-        }
-    }
-
-    // real sockets and real time: the bounds are generous, a loaded machine only makes the wait longer
-    private static void RunUntil(List<GameInstance> games, Func<bool> done, double limitSeconds)
-    {
-        var sw = Stopwatch.StartNew();
-        var last = sw.Elapsed.TotalSeconds;
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > limitSeconds) throw new TimeoutException($"Not reached in {limitSeconds} s.");
-            Thread.Sleep(5);
-            var now = sw.Elapsed.TotalSeconds;
-            var dt = (float)(now - last);
-            last = now;
-            foreach (var g in games) g.Loop.Step(dt);
         }
     }
 }

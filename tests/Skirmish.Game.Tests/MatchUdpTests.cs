@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using Skirmish.Net;
 using Skirmish.Platform;
@@ -17,20 +16,11 @@ public class MatchUdpTests
         var games = new List<GameInstance>();
         try
         {
-            foreach (var name in new[] { "alice", "bob" })
-            {
-                var g = new GameInstance(new GameOptions { Log = new Log { WriteToConsole = false } });
-                MatchHarness.Prepare(g);
-                g.Time.maximumFixedStepsPerFrame = 20;
-                NetworkSetup.ConnectUdp(g, "127.0.0.1", server.Port, name);
-                games.Add(g);
-                Assert.NotNull(QuickPlay.Start(g, MatchContent.TestMapName, GameSettings.ModeTdm, name));
-                RunUntil(games, () => GameSettings.Of(g).rc is { doneSetup: true }, 60);
-            }
+            UdpMatch.JoinTdm(games, server.Port, "alice", "bob");
 
             MatchHarness.Choose(games[0], 1);
             MatchHarness.Choose(games[1], 2);
-            RunUntil(games, () => games.All(g => GameSettings.Of(g).rc!.otherPlayers.Count == 1), 60);
+            UdpMatch.RunUntil(games, () => games.All(g => GameSettings.Of(g).rc!.otherPlayers.Count == 1), 60);
 
             var ra = GameSettings.Of(games[0]).rc!;
             var rb = GameSettings.Of(games[1]).rc!;
@@ -44,22 +34,6 @@ public class MatchUdpTests
         finally
         {
             foreach (var g in games) g.Dispose();
-        }
-    }
-
-    // real sockets and real time: the bounds are generous, a loaded machine only makes the wait longer
-    private static void RunUntil(List<GameInstance> games, Func<bool> done, double limitSeconds)
-    {
-        var sw = Stopwatch.StartNew();
-        var last = sw.Elapsed.TotalSeconds;
-        while (!done())
-        {
-            if (sw.Elapsed.TotalSeconds > limitSeconds) throw new TimeoutException($"Not reached in {limitSeconds} s.");
-            Thread.Sleep(5);
-            var now = sw.Elapsed.TotalSeconds;
-            var dt = (float)(now - last);
-            last = now;
-            foreach (var g in games) g.Loop.Step(dt);
         }
     }
 }

@@ -17,41 +17,17 @@ public class BodyShotsTests
             var (w, h, teams) = Shot("body-teams.png");
             Assert.Equal((1280, 720), (w, h));
             // the counter-terrorist's blue uniform left of the middle; nothing on this map is that blue near the ground
-            Assert.True(Count(teams, w, 380, 300, 640, 700, (r, g, b) => b > r + 20 && b > g + 5 && b is > 40 and < 170) > 3000, "no blue body on the left");
+            Assert.True(Pixels.Count(teams, w, 380, 300, 640, 700, (r, g, b) => b > r + 20 && b > g + 5 && b is > 40 and < 170) > 3000, "no blue body on the left");
             // where the terrorist stands, the picture differs from the next one, in which he has gone
             var (_, _, reload) = Shot("body-reloading.png");
-            Assert.True(Differing(teams, reload, w, 690, 320, 820, 500) > 5000, "no body on the right");
+            Assert.True(Pixels.Differing(teams, reload, w, 690, 320, 820, 500) > 5000, "no body on the right");
             foreach (var name in new[] { "body-crouching.png", "body-aiming-up.png" })
-                Assert.True(Differing(reload, Shot(name).px, w, 300, 250, 700, 700) > 2000, $"{name}: the body did not change its pose");
+                Assert.True(Pixels.Differing(reload, Shot(name).px, w, 300, 250, 700, 700) > 2000, $"{name}: the body did not change its pose");
             Assert.Matches(@"draws: \d+", output);
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
-    }
-
-    private static int Count(byte[] px, int w, int x0, int y0, int x1, int y1, Func<int, int, int, bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * w + x) * 4;
-                if (test(px[i], px[i + 1], px[i + 2])) n++;
-            }
-        return n;
-    }
-
-    private static int Differing(byte[] a, byte[] b, int w, int x0, int y0, int x1, int y1)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * w + x) * 4;
-                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 60) n++;
-            }
-        return n;
     }
 }

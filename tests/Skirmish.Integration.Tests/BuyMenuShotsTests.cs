@@ -28,20 +28,20 @@ public class BuyMenuShotsTests
                 }
                 // with 1600 $ the snipers' prices are red (too dear), the pistols' green
                 var (_, _, snipers) = PngReader.Read(Path.Combine(dir, $"buymenu-Sniper-{lang}.png"));
-                Assert.True(CountWhere(snipers, 1280, 765, 220, 845, 570, (r, g, b) => r > 170 && g < 120 && b < 130) > 50, "no red prices");
+                Assert.True(Pixels.Count(snipers, 1280, 765, 220, 845, 570, (r, g, b) => r > 170 && g < 120 && b < 130) > 50, "no red prices");
                 var (_, _, pistols) = PngReader.Read(Path.Combine(dir, $"buymenu-Secondary-{lang}.png"));
-                Assert.True(CountWhere(pistols, 1280, 765, 290, 845, 570, (r, g, b) => g > 170 && r < 120 && b < 140) > 50, "no green prices");
+                Assert.True(Pixels.Count(pistols, 1280, 765, 290, 845, 570, (r, g, b) => g > 170 && r < 120 && b < 140) > 50, "no green prices");
             }
             // after the purchases (0 $ left) a head shot pays: the display's amount (lower left) is green, the word dark red
             var (_, _, kill) = PngReader.Read(Path.Combine(dir, "buymenu-kill-english.png"));
-            Assert.True(CountWhere(kill, 1280, 352, 650, 608, 707, (r, g, b) => g > 170 && r < 120) > 30, "no green money after the kill");
-            Assert.True(CountWhere(kill, 1280, 320, 105, 960, 200, (r, g, b) => r > 120 && g < 60 && b < 60) > 80, "no kill word");
+            Assert.True(Pixels.Count(kill, 1280, 352, 650, 608, 707, (r, g, b) => g > 170 && r < 120) > 30, "no green money after the kill");
+            Assert.True(Pixels.Count(kill, 1280, 320, 105, 960, 200, (r, g, b) => r > 120 && g < 60 && b < 60) > 80, "no kill word");
 
             var (_, _, en) = PngReader.Read(Path.Combine(dir, "buymenu-Secondary-english.png"));
             var (_, _, ar) = PngReader.Read(Path.Combine(dir, "buymenu-Secondary-arabic.png"));
-            Assert.True(Differs(en, ar, 1280, 435, 220, 555, 572) > 200, "the section buttons read the same in both languages");
+            Assert.True(Pixels.Differing(en, ar, 1280, 435, 220, 555, 572) > 200, "the section buttons read the same in both languages");
             // the weapon rows (names, pictures, prices) do not depend on the language
-            Assert.True(Differs(en, ar, 1280, 596, 292, 845, 568) < 40, "the weapon rows changed with the language");
+            Assert.True(Pixels.Differing(en, ar, 1280, 596, 292, 845, 568) < 40, "the weapon rows changed with the language");
         }
         finally
         {
@@ -54,29 +54,5 @@ public class BuyMenuShotsTests
     {
         var i = (y * w + x) * 4;
         return (0.3 * px[i] + 0.59 * px[i + 1] + 0.11 * px[i + 2]) / 255;
-    }
-
-    private static int CountWhere(byte[] px, int w, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * w + x) * 4;
-                if (match(px[i], px[i + 1], px[i + 2])) n++;
-            }
-        return n;
-    }
-
-    private static int Differs(byte[] a, byte[] b, int w, int x0, int y0, int x1, int y1)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * w + x) * 4;
-                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 60) n++;
-            }
-        return n;
     }
 }

@@ -21,49 +21,25 @@ public class ChatShotsTests
             // three chat rows of light text over their boxes, and the open input line
             foreach (var px in new[] { en, ar })
             {
-                Assert.True(CountWhere(px, w, 0, 245, 300, 317, (r, g, b) => r > 140 && g > 140 && b > 140) > 150, "no chat rows");
-                Assert.True(CountWhere(px, w, 45, 396, 250, 430, (r, g, b) => r > 200 && g > 150 && b < 110) > 100, "no input field frame");
+                Assert.True(Pixels.Count(px, w, 0, 245, 300, 317, (r, g, b) => r > 140 && g > 140 && b > 140) > 150, "no chat rows");
+                Assert.True(Pixels.Count(px, w, 45, 396, 250, 430, (r, g, b) => r > 200 && g > 150 && b < 110) > 100, "no input field frame");
             }
-            Assert.True(Differs(en, ar, w, 0, 245, 300, 317) > 200, "the Arabic rows read like the English ones");
+            Assert.True(Pixels.Differing(en, ar, w, 0, 245, 300, 317) > 200, "the Arabic rows read like the English ones");
 
             // the kill feed: white weapon icons and the red mark of the head shot, top right
             var (_, _, feed) = PngReader.Read(Shot("killfeed-english.png"));
-            Assert.True(CountWhere(feed, w, 1080, 45, 1200, 122, (r, g, b) => r > 225 && g > 225 && b > 225) > 150, "no weapon icons");
-            Assert.True(CountWhere(feed, w, 1150, 70, 1190, 98, (r, g, b) => r > 180 && g < 60 && b < 60) > 5, "no head-shot marker");
+            Assert.True(Pixels.Count(feed, w, 1080, 45, 1200, 122, (r, g, b) => r > 225 && g > 225 && b > 225) > 150, "no weapon icons");
+            Assert.True(Pixels.Count(feed, w, 1150, 70, 1190, 98, (r, g, b) => r > 180 && g < 60 && b < 60) > 5, "no head-shot marker");
 
             // the radar: green mates, a red shooter and the red planted bomb, the white arrow in the middle
             var (_, _, radar) = PngReader.Read(Shot("radar-english.png"));
-            Assert.True(CountWhere(radar, w, 15, 2, 185, 172, (r, g, b) => g > 180 && r < 120 && b < 130) > 40, "no mates");
-            Assert.True(CountWhere(radar, w, 15, 2, 185, 172, (r, g, b) => r > 200 && g < 80 && b < 80) > 80, "no shooter or bomb");
-            Assert.True(CountWhere(radar, w, 90, 77, 110, 97, (r, g, b) => r > 220 && g > 220 && b > 220) > 20, "no arrow");
+            Assert.True(Pixels.Count(radar, w, 15, 2, 185, 172, (r, g, b) => g > 180 && r < 120 && b < 130) > 40, "no mates");
+            Assert.True(Pixels.Count(radar, w, 15, 2, 185, 172, (r, g, b) => r > 200 && g < 80 && b < 80) > 80, "no shooter or bomb");
+            Assert.True(Pixels.Count(radar, w, 90, 77, 110, 97, (r, g, b) => r > 220 && g > 220 && b > 220) > 20, "no arrow");
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
-    }
-
-    private static int CountWhere(byte[] px, int w, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * w + x) * 4;
-                if (match(px[i], px[i + 1], px[i + 2])) n++;
-            }
-        return n;
-    }
-
-    private static int Differs(byte[] a, byte[] b, int w, int x0, int y0, int x1, int y1)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * w + x) * 4;
-                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 60) n++;
-            }
-        return n;
     }
 }

@@ -24,29 +24,29 @@ public class EffectShotsTests
             Assert.Equal((1280, 720), (w, h));
             var (_, _, blast) = Shot("effects-explosion.png");
             static bool Fire(int r, int g, int b) => r > 245 && g is > 110 and < 235 && b < 150;
-            var fireBefore = Count(before, w, h, Fire);
-            var fireAfter = Count(blast, w, h, Fire);
+            var fireBefore = Pixels.Count(before, w, h, Fire);
+            var fireAfter = Pixels.Count(blast, w, h, Fire);
             Assert.True(fireAfter > fireBefore + 1500, $"no fireball: {fireBefore} -> {fireAfter} fiery pixels");
 
             // a blast at arm's length: the engine's white-out over the whole scene for a moment
             var (_, _, glare) = Shot("effects-glare.png");
-            var paleGlare = Count(glare, w, h - 120, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
-            var paleScene = Count(before, w, h - 120, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
+            var paleGlare = Pixels.Count(glare, w, h - 120, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
+            var paleScene = Pixels.Count(before, w, h - 120, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
             Assert.True(paleGlare > paleScene + w * h / 5, $"no glare: {paleScene} -> {paleGlare} pale pixels");
 
             var (_, _, white) = Shot("effects-whiteout.png");
             // 2.5 s after the flash the white is still over half strength: the picture is pale throughout
-            var pale = Count(white, w, h, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
-            var paleBefore = Count(before, w, h, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
+            var pale = Pixels.Count(white, w, h, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
+            var paleBefore = Pixels.Count(before, w, h, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
             Assert.True(pale > w * h * 0.85 && pale > paleBefore * 2, $"not washed out: {paleBefore} -> {pale} pale pixels");
             // the interface is under the white too: the radar's dark disc at the top left is washed like the world
-            var darkRadar = Darkest(white, w, 20, 20, 180, 170);
-            Assert.True(darkRadar > 100, $"the radar shows through the white: its darkest pixel is {darkRadar}");
+            var darkRadar = Pixels.Count(white, w, 20, 20, 180, 170, (r, g, b) => Math.Min(r, Math.Min(g, b)) < 100);
+            Assert.True(darkRadar == 0, $"the radar shows through the white: {darkRadar} dark pixels");
 
             // the dead's view: colour drained from the world (the money readout in the corner keeps its own)
             var (_, _, grey) = Shot("effects-desaturation.png");
-            var coloured = Count(grey, w, h - 80, (r, g, b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 45);
-            var colouredBefore = Count(before, w, h - 80, (r, g, b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 45);
+            var coloured = Pixels.Count(grey, w, h - 80, (r, g, b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 45);
+            var colouredBefore = Pixels.Count(before, w, h - 80, (r, g, b) => Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 45);
             Assert.True(colouredBefore > w * h / 3, $"the live view has too little colour to compare: {colouredBefore}");
             Assert.True(coloured < w * h / 50, $"still coloured: {coloured} pixels");
         }
@@ -75,7 +75,7 @@ public class EffectShotsTests
             Assert.True(skyLit > skyDark + 40, $"sky {skyDark:F0} -> {skyLit:F0}");
             Assert.True(groundLit > groundDark + 30, $"ground {groundDark:F0} -> {groundLit:F0}");
             // the bolt: a streak of near-white in the sky
-            Assert.True(Count(lit, w, h / 2, (r, g, b) => r > 230 && g > 230 && b > 240) > Count(dark, w, h / 2, (r, g, b) => r > 230 && g > 230 && b > 240) + 300, "no bolt");
+            Assert.True(Pixels.Count(lit, w, h / 2, (r, g, b) => r > 230 && g > 230 && b > 240) > Pixels.Count(dark, w, h / 2, (r, g, b) => r > 230 && g > 230 && b > 240) + 300, "no bolt");
         }
         finally
         {
@@ -93,30 +93,5 @@ public class EffectShotsTests
                 sum += px[i] + px[i + 1] + px[i + 2];
             }
         return sum / 3.0 / ((y1 - y0) * (double)w);
-    }
-
-    /// <summary>The lowest channel of the darkest pixel in a rectangle (top-left origin).</summary>
-    private static int Darkest(byte[] px, int w, int x0, int y0, int x1, int y1)
-    {
-        var low = 255;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * w + x) * 4;
-                low = Math.Min(low, Math.Min(px[i], Math.Min(px[i + 1], px[i + 2])));
-            }
-        return low;
-    }
-
-    private static int Count(byte[] px, int w, int h, Func<int, int, int, bool> test)
-    {
-        var n = 0;
-        for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-            {
-                var i = (y * w + x) * 4;
-                if (test(px[i], px[i + 1], px[i + 2])) n++;
-            }
-        return n;
     }
 }

@@ -22,26 +22,14 @@ public class GrenadeShotsTests
             var (w, h, flight) = PngReader.Read(Path.Combine(dir, "grenades-flight.png"));
             var (_, _, blast) = PngReader.Read(Path.Combine(dir, "grenades-blast.png"));
             static bool Fire(int r, int g, int b) => r > 240 && g is > 100 and < 240 && b < 160;
-            Assert.True(Count(blast, w, h, Fire) > Count(flight, w, h, Fire) + 300, "no fire where the grenade went off");
+            Assert.True(Pixels.Count(blast, w, h, Fire) > Pixels.Count(flight, w, h, Fire) + 300, "no fire where the grenade went off");
             var (_, _, white) = PngReader.Read(Path.Combine(dir, "grenades-flash.png"));
-            var pale = Count(white, w, h, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 200);
+            var pale = Pixels.Count(white, w, h, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 200);
             Assert.True(pale > w * h * 0.8, $"not whited out: {pale} pale pixels");
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
-    }
-
-    private static int Count(byte[] px, int w, int h, Func<int, int, int, bool> test)
-    {
-        var n = 0;
-        for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-            {
-                var i = (y * w + x) * 4;
-                if (test(px[i], px[i + 1], px[i + 2])) n++;
-            }
-        return n;
     }
 }

@@ -22,23 +22,23 @@ public class ScoreboardShotsTests
                 // the team-1 face is blue, the team-2 face yellow
                 var (r1, g1, b1) = Pixel(sel, w, 460, 300);
                 Assert.True(b1 > r1 + 40 && b1 > g1, $"team-1 face: {r1},{g1},{b1}");
-                Assert.True(CountWhere(sel, w, 645, 210, 995, 456, (r, g, b) => r > 200 && g > 180 && b < 80) > 2000, "no yellow emblem");
+                Assert.True(Pixels.Count(sel, w, 645, 210, 995, 456, (r, g, b) => r > 200 && g > 180 && b < 80) > 2000, "no yellow emblem");
 
                 var (_, _, board) = PngReader.Read(Shot($"scoreboard-board-{lang}.png"));
                 // a dark translucent panel over the lighter yard, with light text on it
                 Assert.True(Luma(board, w, 640, 500) < 0.12, "the panel is not dark");
                 // beside the clock at the top, which has a dark plate of its own, and right of the radar
                 Assert.True(Luma(board, w, 300, 40) > 0.3, "the backdrop is not lighter than the panel");
-                Assert.True(CountWhere(board, w, 230, 225, 1040, 420, (r, g, b) => r > 200 && g > 200 && b > 200) > 300, "no readable rows");
+                Assert.True(Pixels.Count(board, w, 230, 225, 1040, 420, (r, g, b) => r > 200 && g > 200 && b > 200) > 300, "no readable rows");
                 // the red dead marks
-                Assert.True(CountWhere(board, w, 636, 225, 680, 420, (r, g, b) => r > 150 && g < 110 && b < 120) > 10, "no dead marks");
+                Assert.True(Pixels.Count(board, w, 636, 225, 680, 420, (r, g, b) => r > 150 && g < 110 && b < 120) > 10, "no dead marks");
             }
 
             // the leave button speaks the language; the literal column titles do not change
             var (_, _, en) = PngReader.Read(Shot("scoreboard-board-english.png"));
             var (_, _, ar) = PngReader.Read(Shot("scoreboard-board-arabic.png"));
-            Assert.True(Differs(en, ar, 1280, 712, 137, 798, 173) > 50, "the leave button reads the same in both languages");
-            Assert.True(Differs(en, ar, 1280, 470, 192, 610, 222) < 20, "the column titles changed");
+            Assert.True(Pixels.Differing(en, ar, 1280, 712, 137, 798, 173) > 50, "the leave button reads the same in both languages");
+            Assert.True(Pixels.Differing(en, ar, 1280, 470, 192, 610, 222) < 20, "the column titles changed");
         }
         finally
         {
@@ -57,29 +57,5 @@ public class ScoreboardShotsTests
     {
         var (r, g, b) = Pixel(px, w, x, y);
         return (0.3 * r + 0.59 * g + 0.11 * b) / 255;
-    }
-
-    private static int CountWhere(byte[] px, int w, int x0, int y0, int x1, int y1, Func<int, int, int, bool> match)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var (r, g, b) = Pixel(px, w, x, y);
-                if (match(r, g, b)) n++;
-            }
-        return n;
-    }
-
-    private static int Differs(byte[] a, byte[] b, int w, int x0, int y0, int x1, int y1)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-            {
-                var i = (y * w + x) * 4;
-                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 60) n++;
-            }
-        return n;
     }
 }

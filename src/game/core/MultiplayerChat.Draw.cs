@@ -15,7 +15,14 @@ public partial class MultiplayerChat
 
     private GUISkin? _stylesFor;
     private GUIStyle _lineStyle = new(), _feedStyle = new(), _captionStyle = new(), _plainLabel = new();
+    private readonly GUIStyle _noStyle = GUIStyle.none;
+    private GUIStyle? _finalPlain;
+    private GUIStyle? _finalPlainOf;
     private readonly List<Run> _runs = new();
+    // the rows' texts with their trailing space, kept per row while the row's text stays the same
+    private (string text, string spaced)[] _activitySpaced = [], _chatSpaced = [];
+    private string _finalText = "";
+    private (string? name, string? won, int seconds) _finalKey;
 
     private static float Half(float v) => MathF.Floor(v / 2f);
 
@@ -166,8 +173,8 @@ public partial class MultiplayerChat
             var a = r.actionReports[n];
             var y = ActivityTop + RowHeight * n;
             _runs.Clear();
-            if (a.leftText.Length > 0) _runs.Add(new Run(a.leftText + " ", a.leftTextColor));
-            _runs.Add(new Run(a.middleText + " ", s.whitetColor));
+            if (a.leftText.Length > 0) _runs.Add(new Run(Spaced(ref _activitySpaced, 2 * n, a.leftText), a.leftTextColor));
+            _runs.Add(new Run(Spaced(ref _activitySpaced, 2 * n + 1, a.middleText), s.whitetColor));
             if (a.rightText.Length > 0) _runs.Add(new Run(a.rightText, a.rightTextColor));
             var chars = a.leftText.Length + a.middleText.Length + a.rightText.Length;
             DrawRow(y, 10f * chars, _runs, RowIsRightToLeft(a.middleText, _runs));
@@ -206,7 +213,7 @@ public partial class MultiplayerChat
             if (!(m.timer > 0f) && chatState == ChatState.None) continue;
             var y = ChatTop + RowHeight * n;
             _runs.Clear();
-            if (m.isTeamChat.Length > 0) _runs.Add(new Run(m.isTeamChat + " ", s.whitetColor));
+            if (m.isTeamChat.Length > 0) _runs.Add(new Run(Spaced(ref _chatSpaced, n, m.isTeamChat), s.whitetColor));
             _runs.Add(new Run(m.senderName, m.senderTeamColor));
             var rtl = RowIsRightToLeft(m.text, null);
             _runs.Add(new Run(rtl ? " :" : ": ", m.senderTeamColor));
@@ -240,7 +247,7 @@ public partial class MultiplayerChat
         GUI.color = new Color(1, 1, 1, 0.91f);
         if (GUI.Button(new Rect(Half(w) * 1.54f, 7, 110, 32.5f), ChatText)) OpenChat(ChatState.Public);
         GUI.color = new Color(1, 1, 1, 0.91f);
-        if (GUI.Button(new Rect(Half(w) * 1.825f, 7, 70, 35), Pause, GUIStyle.none)) r?.ShowScoreboard();
+        if (GUI.Button(new Rect(Half(w) * 1.825f, 7, 70, 35), Pause, _noStyle)) r?.ShowScoreboard();
         GUI.color = Color.white;
     }
 
@@ -250,7 +257,7 @@ public partial class MultiplayerChat
     {
         var banner = new Rect(Half(w) - 165, Half(h) - 90.5f, 330, 181);
         var final = new Rect(Half(w) - 175, Half(h) - 35, 350, 70);
-        var seconds = ((int)MathF.Truncate(r.currentRoundTime)).ToString(CultureInfo.InvariantCulture);
+        var seconds = (int)MathF.Truncate(r.currentRoundTime);
         var status = (int)r.currentGameStatus;
         if (r.currentGameMode is GameSettings.ModeTdm or GameSettings.ModeNormal)
         {
@@ -267,7 +274,7 @@ public partial class MultiplayerChat
             else if (status == 3)
             {
                 GUI.color = s.drawColor;
-                GUI.Label(final, Entry(x => x.button81) + "\n\n" + seconds, s.finalScreenStyle);
+                GUI.Label(final, FinalText(null, Entry(x => x.button81), seconds), s.finalScreenStyle);
             }
         }
         else if (r.currentGameMode == GameSettings.ModeFreeForAll && status == 3)
@@ -275,9 +282,39 @@ public partial class MultiplayerChat
             var winner = r.winningPlayer;
             GUI.color = winner != null ? s.teamAColor : s.drawColor;
             // the winner's name is his own word: drawn as typed
-            var style = new GUIStyle(s.finalScreenStyle) { richText = false };
-            GUI.Label(final, (winner != null ? winner.NickName + " " + Entry(x => x.button80) : Entry(x => x.button82)) + "\n\n" + seconds, style);
+            if (!ReferenceEquals(_finalPlainOf, s.finalScreenStyle) || _finalPlain == null)
+            {
+                _finalPlainOf = s.finalScreenStyle;
+                _finalPlain = new GUIStyle(s.finalScreenStyle) { richText = false };
+            }
+            var text = winner != null ? FinalText(winner.NickName, Entry(x => x.button80), seconds) : FinalText(null, Entry(x => x.button82), seconds);
+            GUI.Label(final, text, _finalPlain);
         }
+    }
+
+    /// <summary>The final screen's words and the seconds left, built again only when one of them changes.</summary>
+    private string FinalText(string? name, string words, int seconds)
+    {
+        if (_finalKey.seconds != seconds || !ReferenceEquals(_finalKey.name, name) || !ReferenceEquals(_finalKey.won, words) || _finalText.Length == 0)
+        {
+            _finalKey = (name, words, seconds);
+            var s = seconds.ToString(CultureInfo.InvariantCulture);
+            _finalText = (name != null ? name + " " + words : words) + "\n\n" + s;
+        }
+        return _finalText;
+    }
+
+    /// <summary><paramref name="text"/> and a space, made once for as long as row <paramref name="slot"/> shows that text.</summary>
+    private static string Spaced(ref (string text, string spaced)[] cache, int slot, string text)
+    {
+        if (slot >= cache.Length) Array.Resize(ref cache, Math.Max(slot + 1, 2 * cache.Length));
+        ref var e = ref cache[slot];
+        if (!ReferenceEquals(e.text, text))
+        {
+            e.text = text;
+            e.spaced = text + " ";
+        }
+        return e.spaced;
     }
 
     private static void PlayOn(AudioSource? source, AudioClip? clip)

@@ -425,8 +425,12 @@ public partial class PlayerNetwork : Component, INetworkState
         var f = fpsController;
         if (f == null) return;
         stepLength = StepInterval(movementStateLocal, f.walkSpeed, f.runSpeed, f.ladderSpeed);
-        if (stepLength > 0f) InvokeRepeating(nameof(PlayWalkingSoundInvoke), 0.09f, stepLength);
+        if (stepLength > 0f) InvokeRepeating(nameof(PlayWalkingSoundInvoke), _stepCall ??= PlayWalkingSoundInvoke, 0.09f, stepLength);
     }
+
+    // made once: every change of pace restarts the footsteps, and every footstep picks a sound
+    private Action? _stepCall;
+    private Func<int, int, int>? _pick;
 
     public void PlayWalkingSoundInvoke()
     {
@@ -434,9 +438,9 @@ public partial class PlayerNetwork : Component, INetworkState
         var moving = (fpsController?.isMoving ?? false) || (soldierAnimation?.isMoving ?? false);
         if (!moving) return;
         if (movementStateLocal == FPSController.StateLadder && ladderSounds.Length > 0)
-            _lastStepClip = ladderSounds[PickStepClip(ladderSounds.Length, Random.Range)];
+            _lastStepClip = ladderSounds[PickStepClip(ladderSounds.Length, _pick ??= Random.Range)];
         else if (movementStateLocal == FPSController.StateWalk && !(fpsController?.isCrouching ?? false) && walkingSounds.Length > 0)
-            _lastStepClip = walkingSounds[PickStepClip(walkingSounds.Length, Random.Range)];
+            _lastStepClip = walkingSounds[PickStepClip(walkingSounds.Length, _pick ??= Random.Range)];
         stepsPlayed++;
         if (walkingAudio == null) return;
         walkingAudio.clip = _lastStepClip;

@@ -462,9 +462,21 @@ public sealed partial class Gui
             TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => TextAnchor.MiddleRight,
             _ => TextAnchor.MiddleCenter,
         };
-        var titleStyle = new GUIStyle(style) { alignment = horizontal, padding = new RectOffset(style.padding.left, style.padding.right, 0, 0) };
-        DrawContent(new Rect(rect.x, rect.y, rect.width, band), titleStyle, title, style.normal.textColor, style.richText);
+        // one style lent to every title: the text is drawn from what it holds now, nothing keeps it
+        var t = _titleStyle;
+        t.fontSize = style.fontSize;
+        t.fontStyle = style.fontStyle;
+        t.font = style.font;
+        t.wordWrap = style.wordWrap;
+        t.clipping = style.clipping;
+        t.contentOffset = style.contentOffset;
+        t.alignment = horizontal;
+        t.padding.left = style.padding.left;
+        t.padding.right = style.padding.right;
+        DrawContent(new Rect(rect.x, rect.y, rect.width, band), t, title, style.normal.textColor, style.richText);
     }
+
+    private readonly GUIStyle _titleStyle = new();
 
     /// <summary>Lets the pointer drag the window by <paramref name="area"/> (window pixels); call inside the window function.</summary>
     public void DragWindow(Rect area)
@@ -513,7 +525,7 @@ public sealed partial class Gui
         return new Vector2(w, h);
     }
 
-    public Vector2 CalcSize(GUIStyle style, string text) => CalcSize(style, new GUIContent(text));
+    public Vector2 CalcSize(GUIStyle style, string text) => CalcSize(style, Scratch(text));
 
     /// <summary>Height of <paramref name="content"/> wrapped to <paramref name="width"/> (when the style wraps).</summary>
     public float CalcHeight(GUIStyle style, GUIContent content, float width)

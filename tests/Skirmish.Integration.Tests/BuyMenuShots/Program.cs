@@ -13,48 +13,10 @@ namespace Skirmish.Tools;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        var outDir = Path.GetTempPath();
-        var languages = new[] { 0, 6 };
-        int width = 1280, height = 720, money = 1600;
-        var map = "Sandport";
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--out": outDir = args[i + 1]; break;
-                case "--languages": languages = args[i + 1].Split(',').Select(int.Parse).ToArray(); break;
-                case "--money": money = int.Parse(args[i + 1]); break;
-                case "--map": map = args[i + 1]; break;
-                case "--width": width = int.Parse(args[i + 1]); break;
-                case "--height": height = int.Parse(args[i + 1]); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
-        }
-
-        var log = new Log { WriteToConsole = true };
-        var window = RaylibRenderer.Open(new RaylibRendererOptions
-        {
-            width = width, height = height, contentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            keepLastFrame = true, resizable = false, vsync = false,
-        }, log, out var why);
-        if (window == null)
-        {
-            Console.Error.WriteLine($"no window: {why}");
-            return 1;
-        }
-        try
-        {
-            foreach (var lang in languages)
-                foreach (var s in Shoot(window, lang, money, map, outDir)) Console.WriteLine(s);
-        }
-        finally
-        {
-            window.Dispose();
-        }
-        return 0;
-    }
+    public static int Main(string[] args) =>
+        ShotWindow.Run(args, new ShotOptions().IntList("--languages", 0, 255).Int("--money", 0, 1_000_000).Text("--map"), (window, o) =>
+            o.Get("--languages", new[] { 0, 6 })
+                .SelectMany(lang => Shoot(window, lang, o.Get("--money", 1600), o.Get("--map", "Sandport"), o.outDir)));
 
     private static List<string> Shoot(RaylibRenderer window, int language, int money, string map, string outDir)
     {

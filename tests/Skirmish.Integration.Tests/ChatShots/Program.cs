@@ -13,44 +13,14 @@ namespace Skirmish.Tools;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        var outDir = Path.GetTempPath();
-        var languages = new[] { 0, 6 };
-        int width = 1280, height = 720;
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--out": outDir = args[i + 1]; break;
-                case "--languages": languages = args[i + 1].Split(',').Select(int.Parse).ToArray(); break;
-                case "--width": width = int.Parse(args[i + 1]); break;
-                case "--height": height = int.Parse(args[i + 1]); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
-        }
+    public static int Main(string[] args) =>
+        ShotWindow.Run(args, new ShotOptions().IntList("--languages", 0, 255), (window, o) => Shots(window, o));
 
-        var window = RaylibRenderer.Open(new RaylibRendererOptions
-        {
-            width = width, height = height, contentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            keepLastFrame = true, resizable = false, vsync = false,
-        }, new Log { WriteToConsole = true }, out var why);
-        if (window == null)
-        {
-            Console.Error.WriteLine($"no window: {why}");
-            return 1;
-        }
-        try
-        {
-            foreach (var lang in languages) Console.WriteLine(ChatExchange(window, lang, outDir));
-            Console.WriteLine(KillFeedAndRadar(window, outDir, out var radar));
-            Console.WriteLine(radar);
-        }
-        finally
-        {
-            window.Dispose();
-        }
-        return 0;
+    private static IEnumerable<string> Shots(RaylibRenderer window, ShotOptions o)
+    {
+        foreach (var lang in o.Get("--languages", new[] { 0, 6 })) yield return ChatExchange(window, lang, o.outDir);
+        yield return KillFeedAndRadar(window, o.outDir, out var radar);
+        yield return radar;
     }
 
     private static string Tag(int language) => language == 6 ? "arabic" : language == 0 ? "english" : "lang" + language;

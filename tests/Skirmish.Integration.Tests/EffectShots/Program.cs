@@ -20,49 +20,19 @@ public static class Program
 {
     private const float Dt = 1f / 60f;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) =>
+        ShotWindow.Run(args, new ShotOptions().Flag("--time").Flag("--storm").Int("--load", 1, 32), (window, o) => Shots(window, o), msaa: false);
+
+    private static List<string> Shots(RaylibRenderer window, ShotOptions o)
     {
-        var outDir = Path.GetTempPath();
-        int width = 1280, height = 720;
-        var time = false;
-        var storm = false;
-        var load = 0;
-        for (var i = 0; i < args.Length; i++)
+        // a game closes its window when it is disposed, so the storm is a run of its own
+        if (o.Get("--load", 0) > 0)
         {
-            switch (args[i])
-            {
-                case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
-                case "--width" when i + 1 < args.Length && int.TryParse(args[i + 1], out var w) && w >= 64: width = w; i++; break;
-                case "--height" when i + 1 < args.Length && int.TryParse(args[i + 1], out var h) && h >= 64: height = h; i++; break;
-                case "--time": time = true; break;
-                case "--storm": storm = true; break;
-                case "--load" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n is >= 1 and <= 32: load = n; i++; break;
-                default: Console.Error.WriteLine($"bad option {args[i]}"); return 2;
-            }
+            Load(window, o.Get("--load", 0));
+            return [];
         }
-        var log = new Log { WriteToConsole = true };
-        var window = RaylibRenderer.Open(new RaylibRendererOptions
-        {
-            width = width, height = height, contentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            keepLastFrame = true, resizable = false, vsync = false, msaa = false,
-        }, log, out var why);
-        if (window == null)
-        {
-            Console.Error.WriteLine($"no window: {why}");
-            return 1;
-        }
-        try
-        {
-            // a game closes its window when it is disposed, so the storm is a run of its own
-            if (load > 0) Load(window, load);
-            else if (storm) Console.WriteLine(Storm(window, outDir));
-            else foreach (var s in Shoot(window, outDir, time)) Console.WriteLine(s);
-        }
-        finally
-        {
-            window.Dispose();
-        }
-        return 0;
+        if (o.Has("--storm")) return [Storm(window, o.outDir)];
+        return Shoot(window, o.outDir, o.Has("--time"));
     }
 
     private static List<string> Shoot(RaylibRenderer window, string outDir, bool time)

@@ -16,35 +16,8 @@ public static class Program
 {
     private const float Dt = 1f / 60f;
 
-    public static int Main(string[] args)
-    {
-        var outDir = Path.GetTempPath();
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
-            else { Console.Error.WriteLine($"bad option {args[i]}"); return 2; }
-        }
-        var log = new Log { WriteToConsole = true };
-        var window = RaylibRenderer.Open(new RaylibRendererOptions
-        {
-            width = 1280, height = 720, contentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            keepLastFrame = true, resizable = false, vsync = false, msaa = false,
-        }, log, out var why);
-        if (window == null)
-        {
-            Console.Error.WriteLine($"no window: {why}");
-            return 1;
-        }
-        try
-        {
-            foreach (var s in Shoot(window, outDir)) Console.WriteLine(s);
-        }
-        finally
-        {
-            window.Dispose();
-        }
-        return 0;
-    }
+    public static int Main(string[] args) =>
+        ShotWindow.Run(args, new ShotOptions(), (window, o) => Shoot(window, o.outDir), msaa: false);
 
     private static List<string> Shoot(RaylibRenderer window, string outDir)
     {

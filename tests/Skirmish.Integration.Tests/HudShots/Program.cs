@@ -14,43 +14,9 @@ namespace Skirmish.Tools;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        var outDir = Path.GetTempPath();
-        int width = 1280, height = 720;
-        var map = "Sandport";
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--out": outDir = args[i + 1]; break;
-                case "--width" when int.TryParse(args[i + 1], out var w) && w is >= 320 and <= 7680: width = w; break;
-                case "--height" when int.TryParse(args[i + 1], out var h) && h is >= 240 and <= 4320: height = h; break;
-                case "--map": map = args[i + 1]; break;
-                default: Console.Error.WriteLine($"bad option {args[i]} {args[i + 1]}"); return 2;
-            }
-        }
-        var log = new Log { WriteToConsole = true };
-        var window = RaylibRenderer.Open(new RaylibRendererOptions
-        {
-            width = width, height = height, contentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            keepLastFrame = true, resizable = false, vsync = false, msaa = false,
-        }, log, out var why);
-        if (window == null)
-        {
-            Console.Error.WriteLine($"no window: {why}");
-            return 1;
-        }
-        try
-        {
-            foreach (var s in Shoot(window, outDir, map, $"{width}x{height}")) Console.WriteLine(s);
-        }
-        finally
-        {
-            window.Dispose();
-        }
-        return 0;
-    }
+    public static int Main(string[] args) =>
+        ShotWindow.Run(args, new ShotOptions().Text("--map"), (window, o) =>
+            Shoot(window, o.outDir, o.Get("--map", "Sandport"), $"{o.width}x{o.height}"), msaa: false);
 
     private static List<string> Shoot(RaylibRenderer window, string outDir, string map, string size)
     {

@@ -11,45 +11,9 @@ namespace Skirmish.Tools;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        var outDir = Path.GetTempPath();
-        var languages = new[] { 0, 6 };
-        int width = 1280, height = 720;
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--out": outDir = args[i + 1]; break;
-                case "--languages": languages = args[i + 1].Split(',').Select(int.Parse).ToArray(); break;
-                case "--width": width = int.Parse(args[i + 1]); break;
-                case "--height": height = int.Parse(args[i + 1]); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
-        }
-        var log = new Log { WriteToConsole = true };
-        var window = RaylibRenderer.Open(new RaylibRendererOptions
-        {
-            width = width, height = height, contentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            keepLastFrame = true, resizable = false, vsync = false, msaa = false,
-        }, log, out var why);
-        if (window == null)
-        {
-            Console.Error.WriteLine($"no window: {why}");
-            return 1;
-        }
-        try
-        {
-            foreach (var lang in languages)
-                foreach (var s in Shoot(window, lang, outDir))
-                    Console.WriteLine(s);
-        }
-        finally
-        {
-            window.Dispose();
-        }
-        return 0;
-    }
+    public static int Main(string[] args) =>
+        ShotWindow.Run(args, new ShotOptions().IntList("--languages", 0, 255), (window, o) =>
+            o.Get("--languages", new[] { 0, 6 }).SelectMany(lang => Shoot(window, lang, o.outDir)), msaa: false);
 
     private static IEnumerable<string> Shoot(RaylibRenderer window, int language, string outDir)
     {

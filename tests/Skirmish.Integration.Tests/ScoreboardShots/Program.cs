@@ -14,48 +14,9 @@ public static class Program
 {
     private const float Dt = 0.02f;
 
-    public static int Main(string[] args)
-    {
-        var outDir = Path.GetTempPath();
-        var languages = new[] { 0, 6 };
-        int width = 1280, height = 720;
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--out": outDir = args[i + 1]; break;
-                case "--languages": languages = args[i + 1].Split(',').Select(int.Parse).ToArray(); break;
-                case "--width": width = int.Parse(args[i + 1]); break;
-                case "--height": height = int.Parse(args[i + 1]); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
-        }
-
-        var log = new Log { WriteToConsole = true };
-        var window = RaylibRenderer.Open(new RaylibRendererOptions
-        {
-            width = width, height = height, contentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            keepLastFrame = true, resizable = false, vsync = false,
-        }, log, out var why);
-        if (window == null)
-        {
-            Console.Error.WriteLine($"no window: {why}");
-            return 1;
-        }
-        try
-        {
-            foreach (var lang in languages)
-            {
-                var shots = Shoot(window, lang, outDir);
-                foreach (var s in shots) Console.WriteLine(s);
-            }
-        }
-        finally
-        {
-            window.Dispose();
-        }
-        return 0;
-    }
+    public static int Main(string[] args) =>
+        ShotWindow.Run(args, new ShotOptions().IntList("--languages", 0, 255), (window, o) =>
+            o.Get("--languages", new[] { 0, 6 }).SelectMany(lang => Shoot(window, lang, o.outDir)));
 
     private static readonly (string name, int team)[] Bots =
         [("Viper", 1), ("Nomad", 2), ("Ghost", 1), ("Falcon", 2), ("Rook", 0)];

@@ -15,44 +15,8 @@ namespace Skirmish.Tools;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        var outDir = Path.GetTempPath();
-        int width = 1280, height = 720;
-        var map = "Sandport";
-        for (var i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--out": outDir = args[i + 1]; break;
-                case "--map": map = args[i + 1]; break;
-                case "--width": width = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--height": height = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
-        }
-
-        var log = new Log { WriteToConsole = true };
-        var window = RaylibRenderer.Open(new RaylibRendererOptions
-        {
-            width = width, height = height, contentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            keepLastFrame = true, resizable = false, vsync = false,
-        }, log, out var why);
-        if (window == null)
-        {
-            Console.Error.WriteLine($"no window: {why}");
-            return 1;
-        }
-        try
-        {
-            foreach (var s in Shoot(window, map, outDir)) Console.WriteLine(s);
-        }
-        finally
-        {
-            window.Dispose();
-        }
-        return 0;
-    }
+    public static int Main(string[] args) =>
+        ShotWindow.Run(args, new ShotOptions().Text("--map"), (window, o) => Shoot(window, o.Get("--map", "Sandport"), o.outDir));
 
     private static List<string> Shoot(RaylibRenderer window, string map, string outDir)
     {
