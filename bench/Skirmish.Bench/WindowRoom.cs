@@ -145,7 +145,8 @@ public static class WindowRoom
         var tris = new List<double>();
         var watched = cluster.Games[0];
         // --alternate [SWITCH]: every other frame with one of the renderer's switches flipped, for a side-by-side
-        // figure under any load: raylib-draws (default), unlit-through-lit, lights-per-view, unsorted, trilinear
+        // figure under any load: raylib-draws (default), unlit-through-lit, lights-per-view, unsorted, trilinear,
+        // small-ones
         var alternate = args.Contains("--alternate");
         var flip = Arg(args, "--alternate", "raylib-draws") is { } a && !a.StartsWith("--", StringComparison.Ordinal) ? a : "raylib-draws";
         Action<bool>? setFlip = flip switch
@@ -155,6 +156,7 @@ public static class WindowRoom
             "lights-per-view" => on => window.lightsPerViewOnly = on,
             "unsorted" => on => window.unsortedOpaque = on,
             "trilinear" => on => window.trilinearAlways = on,
+            "small-ones" => on => window.smallOnesKept = on,
             _ => null,
         };
         if (alternate && setFlip == null)

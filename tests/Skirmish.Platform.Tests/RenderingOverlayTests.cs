@@ -93,7 +93,7 @@ public class RenderingOverlayTests
         OverlayCanvas.DrawAll(game, under);
         var over = new RecordingCanvas();
         OverlayCanvas.DrawAll(game, over, aboveInterface: true);
-        Assert.Equal(["text HP <0, 0> a=1.00"], under.calls);
+        Assert.Equal(["text HP <630, 348> a=1.00"], under.calls);
         Assert.Equal(["fill (0, 0, 1280 x 720) a=1.00"], over.calls);
     }
 

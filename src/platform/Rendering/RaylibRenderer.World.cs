@@ -77,7 +77,7 @@ public sealed partial class RaylibRenderer
         uniform int pointCount;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
-        uniform float pointRange[4];
+        uniform float pointInvRange[4];
         uniform vec3 emission;
         uniform int unlit;
         uniform float specular;
@@ -111,10 +111,12 @@ public sealed partial class RaylibRenderer
                 // only the lights that reach this draw are sent: most draws have none and skip the loop
                 for (int i = 0; i < pointCount; i++)
                 {
+                    // one inverse square root serves distance and direction; the range comes inverted
                     vec3 l = pointPos[i] - fragPos;
-                    float d = length(l);
-                    float att = clamp(1.0 - d / max(pointRange[i], 0.001), 0.0, 1.0);
-                    light += pointColor[i] * max(dot(n, l / max(d, 0.0001)), 0.0) * att * att;
+                    float d2 = max(dot(l, l), 1e-8);
+                    float inv = inversesqrt(d2);
+                    float att = clamp(1.0 - d2 * inv * pointInvRange[i], 0.0, 1.0);
+                    light += pointColor[i] * (max(dot(n, l), 0.0) * inv * att * att);
                 }
                 color = albedo.rgb * light + shine;
             }
@@ -212,7 +214,7 @@ public sealed partial class RaylibRenderer
             p.pointCount = Loc("pointCount");
             p.pointPos = Loc("pointPos");
             p.pointColor = Loc("pointColor");
-            p.pointRange = Loc("pointRange");
+            p.pointRange = Loc("pointInvRange");
             p.emission = Loc("emission");
             p.unlit = Loc("unlit");
             p.specular = Loc("specular");
@@ -286,6 +288,9 @@ public sealed partial class RaylibRenderer
             // our camera space mirrors OpenGL's, so faces that point at the camera wind clockwise on screen
             Rlgl.SetCullFace(0);
             FrustumPlanes(view * proj, _planes);
+            // how many pixels a unit spans one unit ahead of this camera
+            _pixelsPerUnit = vh / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathF.PI / 360f));
+            _smallestPixels = smallOnesKept ? 0f : QualitySettings.Of(game).smallestRadiusPixels;
             SetFrameUniforms(registry, settings, pos);
             RecordCamera(vx, vy, vw, vh, cam, Matrix4x4.Transpose(proj), Matrix4x4.Transpose(view));
             DrawRenderers(registry, cam, pos, rot, view * proj);
@@ -446,7 +451,7 @@ public sealed partial class RaylibRenderer
             var model = r.transform.localToWorldMatrix;
             var (bmin, bmax) = r.mesh.bounds;
             var (center, extent) = WorldBox((bmin + bmax) / 2, (bmax - bmin) / 2, model);
-            if (!InFrustum(center, extent, _planes)) continue;
+            if (!InFrustum(center, extent, _planes) || TooSmall(center, extent, eye)) continue;
             if (r.material.transparent)
             {
                 _transparent.Add((r, center, extent, Vector3.Dot(center - eye, forward)));
@@ -496,7 +501,7 @@ public sealed partial class RaylibRenderer
             if ((cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
             var extent = new Vector3(r.boundsRadius);
             var center = r.center;
-            if (!InFrustum(center, extent, _planes)) continue;
+            if (!InFrustum(center, extent, _planes) || TooSmall(center, extent, eye)) continue;
             var mesh = r.MeshFor(eye);
             if (mesh?.boneIndices == null) continue;
             var n = Math.Min(r.bones.Length, SkinnedMeshRenderer.MaxBones);
@@ -512,6 +517,23 @@ public sealed partial class RaylibRenderer
             Raylib.SetShaderValueV(_prog.shader, _prog.bones, _boneRows.AsSpan(0, Math.Max(n, 1) * 3), ShaderUniformDataType.Vec4, Math.Max(n, 1) * 3);
             Draw(mesh, r.material, Matrix4x4.Identity, center, extent, ProgramKind.Skinned);
         }
+    }
+
+    private float _pixelsPerUnit, _smallestPixels;
+
+    /// <summary>Test and bench switch: things too small to see are drawn all the same.</summary>
+    public bool smallOnesKept { get; set; }
+
+    private bool TooSmall(Vector3 center, Vector3 extent, Vector3 eye) =>
+        SpansFewerPixels(center, extent, eye, _pixelsPerUnit, _smallestPixels);
+
+    /// <summary>Whether a box's radius seen from <paramref name="eye"/> spans fewer than <paramref name="pixels"/> on the screen.</summary>
+    internal static bool SpansFewerPixels(Vector3 center, Vector3 extent, Vector3 eye, float pixelsPerUnit, float pixels)
+    {
+        var radius = extent.Length();
+        var d = Vector3.Distance(center, eye);
+        // the eye inside or at the box: never small
+        return d > radius && radius * pixelsPerUnit < pixels * d;
     }
 
     /// <summary>Makes <paramref name="kind"/>'s program current, with this camera's frame values in it.</summary>
@@ -565,7 +587,7 @@ public sealed partial class RaylibRenderer
             var k = i < count ? _drawLights[i] : -1;
             _sendPos[i] = k >= 0 ? _viewLightPos[k] : Vector3.Zero;
             _sendColor[i] = k >= 0 ? _viewLightColor[k] : Vector3.Zero;
-            _sendRange[i] = k >= 0 ? _viewLightRange[k] : 0f;
+            _sendRange[i] = k >= 0 ? 1f / _viewLightRange[k] : 0f;
         }
         Raylib.SetShaderValue(p.shader, p.pointCount, count, ShaderUniformDataType.Int);
         if (count == 0) return;
