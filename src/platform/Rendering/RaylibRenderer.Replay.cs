@@ -20,7 +20,7 @@ public sealed partial class RaylibRenderer
     private struct DrawRecord
     {
         public RlMesh[] chunks;
-        public Texture2D texture;
+        public Texture2D texture, lightmap;
         public Raylib_cs.Color color;
         public Vector4 uv;
         public Vector3 emission;
@@ -92,7 +92,7 @@ public sealed partial class RaylibRenderer
         _recordedCameras[^1] = c;
     }
 
-    private void CountDraw(GpuMesh gpu, Texture2D texture, Material m, Vector4 uv, Matrix4x4 transform, ProgramKind kind)
+    private void CountDraw(GpuMesh gpu, Texture2D texture, Texture2D lightmap, Material m, Vector4 uv, Matrix4x4 transform, ProgramKind kind)
     {
         foreach (var c in gpu.chunks) _triangles += c.TriangleCount;
         _drawCalls += gpu.chunks.Length;
@@ -101,7 +101,7 @@ public sealed partial class RaylibRenderer
         // the record keeps its own copies of the light and bone arrays, which the next draw overwrites
         _recordedDraws.Add(new DrawRecord
         {
-            chunks = gpu.chunks, texture = texture, color = ToRl(m.color), uv = uv, emission = new Vector3(e.r, e.g, e.b),
+            chunks = gpu.chunks, texture = texture, lightmap = lightmap, color = ToRl(m.color), uv = uv, emission = new Vector3(e.r, e.g, e.b),
             unlit = m.unlit ? 1 : 0, fogMode = m.fog ? _fogMode : 0, specular = m.specular, doubleSided = m.doubleSided,
             additive = m.additive, depthWrite = _depthWrite, transform = transform, program = (ProgramKind)Array.IndexOf(_programs, _prog),
             lightCount = _prog.lightKey < 0 ? 0 : _prog.lightKey % 8, lightPos = (Vector3[])_sendPos.Clone(),
@@ -150,6 +150,7 @@ public sealed partial class RaylibRenderer
                     var p = _programs[(int)d.program];
                     _material.Shader = p.valid ? p.shader : _defaultShader;
                     _material.Maps[0].Texture = d.texture;
+                    _material.Maps[1].Texture = d.lightmap;
                     _material.Maps[0].Color = d.color;
                     Raylib.SetShaderValue(p.shader, p.uvTransform, d.uv, ShaderUniformDataType.Vec4);
                     Raylib.SetShaderValue(p.shader, p.emission, d.emission, ShaderUniformDataType.Vec3);

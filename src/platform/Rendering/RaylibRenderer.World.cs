@@ -34,10 +34,12 @@ public sealed partial class RaylibRenderer
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec3 fragBaked;
+        out vec2 fragLightUV;
         void main()
         {
-            // baked light: red the sunlight that reaches this vertex, green the open sky around it, blue the lamps'
-            // light, inverted (white, the value of a mesh without colours, means none), up to twice full strength
+            // baked light, in the vertex colour times the light map at the second coordinate: red the sunlight that
+            // reaches the surface, green the open sky around it, blue the lamps' light, inverted (white, the value of
+            // a mesh without colours or light map, means none)
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 nrm = vertexNormal;
         #ifdef SKINNED
@@ -47,10 +49,12 @@ public sealed partial class RaylibRenderer
             vec4 r2 = bones[b + 2];
             p = vec4(dot(r0, p), dot(r1, p), dot(r2, p), 1.0);
             nrm = vec3(dot(r0.xyz, nrm), dot(r1.xyz, nrm), dot(r2.xyz, nrm));
-            fragBaked = vec3(1.0, 1.0, 0.0);
+            fragBaked = vec3(1.0);
+            fragLightUV = vec2(0.5);
             fragTint = vertexColor;
         #else
-            fragBaked = vec3(vertexColor.rg, (1.0 - vertexColor.b) * 2.0);
+            fragBaked = vertexColor.rgb;
+            fragLightUV = vertexTexCoord2;
             fragTint = vec4(1.0);
         #endif
             fragPos = vec3(matModel * p);
@@ -67,7 +71,9 @@ public sealed partial class RaylibRenderer
         in vec3 fragNormal;
         in vec3 fragBaked;
         in vec4 fragTint;
+        in vec2 fragLightUV;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 ambient;
@@ -96,9 +102,12 @@ public sealed partial class RaylibRenderer
                 vec3 toEye = normalize(viewPos - fragPos);
                 // our view mirrors OpenGL's, so OpenGL calls our back faces front: a double-sided surface seen from behind is lit as its back
                 if (gl_FrontFacing) n = -n;
-                vec3 light = ambient * fragBaked.g + bakedLamp * fragBaked.b;
+                vec3 raw = fragBaked * texture(texture1, fragLightUV).rgb;
+                // lamps may light a surface up to twice full strength
+                vec3 baked = vec3(raw.rg, (1.0 - raw.b) * 2.0);
+                vec3 light = ambient * baked.g + bakedLamp * baked.b;
                 vec3 shine = vec3(0.0);
-                float nl = max(dot(n, -sunDir), 0.0) * fragBaked.r;
+                float nl = max(dot(n, -sunDir), 0.0) * baked.r;
                 light += sunColor * nl;
                 if (nl > 0.0 && specular > 0.0)
                 {
@@ -106,7 +115,7 @@ public sealed partial class RaylibRenderer
                     // the 32nd power by squaring: exact, and far cheaper than pow where the processor shades
                     float s = max(dot(n, h), 0.0);
                     s *= s; s *= s; s *= s; s *= s; s *= s;
-                    shine += sunColor * s * specular * fragBaked.r;
+                    shine += sunColor * s * specular * baked.r;
                 }
                 // only the lights that reach this draw are sent: most draws have none and skip the loop
                 for (int i = 0; i < pointCount; i++)
@@ -142,7 +151,7 @@ public sealed partial class RaylibRenderer
         public Shader shader;
         public bool valid;
         public int viewPos, ambient, bakedLamp, sunDir, sunColor, pointCount, pointPos, pointColor, pointRange;
-        public int emission, unlit, specular, fogMode, fogColor, fogParams, uvTransform, bones;
+        public int emission, unlit, specular, fogMode, fogColor, fogParams, uvTransform, bones, lightmap;
         // what the program holds now: the frame values of which camera, which lights, and the last material's values
         public int camera = -1;
         public int lightKey = -1;
@@ -223,6 +232,7 @@ public sealed partial class RaylibRenderer
             p.fogParams = Loc("fogParams");
             p.uvTransform = Loc("uvTransform");
             p.bones = Loc("bones");
+            p.lightmap = Loc("texture1");
         }
         _prog = _programs[(int)ProgramKind.Lit];
         _programsValid = _programs.All(p => p.valid);
@@ -473,7 +483,7 @@ public sealed partial class RaylibRenderer
                 skinnedDone = true;
             }
             var m = d.renderer.material!;
-            Draw(d.renderer.mesh!, m, d.model, d.center, d.extent, m.unlit ? ProgramKind.Unlit : ProgramKind.Lit);
+            Draw(d.renderer.mesh!, m, d.model, d.center, d.extent, m.unlit ? ProgramKind.Unlit : ProgramKind.Lit, d.renderer.lightmap);
         }
         if (!skinnedDone) DrawSkinned(registry, cam, eye);
         if (_transparent.Count == 0)
@@ -485,7 +495,7 @@ public sealed partial class RaylibRenderer
         Rlgl.DisableDepthMask();
         _depthWrite = false;
         foreach (var (r, center, extent, _) in _transparent)
-            Draw(r.mesh!, r.material!, r.transform.localToWorldMatrix, center, extent, r.material!.unlit ? ProgramKind.Unlit : ProgramKind.Lit);
+            Draw(r.mesh!, r.material!, r.transform.localToWorldMatrix, center, extent, r.material!.unlit ? ProgramKind.Unlit : ProgramKind.Lit, r.lightmap);
         _depthWrite = true;
         Rlgl.EnableDepthMask();
         EndLean();
@@ -555,6 +565,8 @@ public sealed partial class RaylibRenderer
         Rlgl.EnableShader(p.shader.Id);
         var sampler = 0;
         Rlgl.SetUniform(p.shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
+        var lightSampler = 1;
+        Rlgl.SetUniform(p.lightmap, &lightSampler, (int)ShaderUniformDataType.Int, 1);
     }
 
     /// <summary>Test and bench switch: unlit surfaces through the lit program (its lighting skipped by a uniform).</summary>
@@ -634,7 +646,7 @@ public sealed partial class RaylibRenderer
         return true;
     }
 
-    private unsafe void Draw(Mesh mesh, Material m, Matrix4x4 model, Vector3 center, Vector3 extent, ProgramKind kind)
+    private unsafe void Draw(Mesh mesh, Material m, Matrix4x4 model, Vector3 center, Vector3 extent, ProgramKind kind, Texture? lightmap = null)
     {
         var gpu = Upload(mesh);
         if (gpu == null) return;
@@ -644,6 +656,10 @@ public sealed partial class RaylibRenderer
         if (tex != null) EnsureMipmaps(tex);
         _material.Maps[0].Texture = tex?.texture ?? _white;
         _material.Maps[0].Color = ToRl(m.color);
+        // a light map stays without mipmaps: smaller levels would blend the blocks of neighbouring faces
+        var baked = lightmap != null && mesh.uv2 != null && !lightmapsOff ? Gpu(lightmap) : null;
+        if (baked is { clamped: false }) ClampLightmap(baked);
+        _material.Maps[1].Texture = baked?.texture ?? _white;
         var scale = m.textureScale;
         var offset = m.textureOffset;
         if (tex is { flipY: true })
@@ -672,19 +688,29 @@ public sealed partial class RaylibRenderer
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
         if (m.additive) Rlgl.SetBlendMode(BlendMode.Additive);
         var transform = Matrix4x4.Transpose(model);
-        CountDraw(gpu, _material.Maps[0].Texture, m, uv, transform, kind);
-        if (_lean) DrawLean(gpu, model, _material.Maps[0].Texture.Id, _material.Maps[0].Color);
+        CountDraw(gpu, _material.Maps[0].Texture, _material.Maps[1].Texture, m, uv, transform, kind);
+        if (_lean) DrawLean(gpu, model, _material.Maps[0].Texture.Id, _material.Maps[1].Texture.Id, _material.Maps[0].Color);
         else
             foreach (var chunk in gpu.chunks) Raylib.DrawMesh(chunk, _material, transform);
         if (m.additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         if (m.doubleSided) Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>A light map is read inside its blocks only: clamped, so the filtering needs no wrapping arithmetic.</summary>
+    private void ClampLightmap(GpuTexture g)
+    {
+        g.clamped = true;
+        if (g.texture.Id == 0) return;
+        // setting the wrap binds the texture on the active unit and unbinds it after
+        _boundTexture = uint.MaxValue;
+        Raylib.SetTextureWrap(g.texture, TextureWrap.Clamp);
+    }
+
     // the world's draws go straight to the shader and vertex arrays: raylib's DrawMesh also unbinds the program,
     // the textures and the arrays after every draw and binds them again for the next, which software OpenGL pays
     // for on every draw of a frame
     private bool _lean;
-    private uint _boundTexture;
+    private uint _boundTexture, _boundLightmap;
     private Matrix4x4 _leanViewProj;
 
     private void BeginLean(Matrix4x4 viewProj)
@@ -693,6 +719,7 @@ public sealed partial class RaylibRenderer
         if (!_lean) return;
         _leanViewProj = viewProj;
         _boundTexture = uint.MaxValue;
+        _boundLightmap = uint.MaxValue;
         Rlgl.EnableShader(_prog.shader.Id);
         Rlgl.ActiveTextureSlot(0);
     }
@@ -702,6 +729,9 @@ public sealed partial class RaylibRenderer
         if (!_lean) return;
         _lean = false;
         Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
@@ -709,7 +739,10 @@ public sealed partial class RaylibRenderer
     /// <summary>Test and bench switch: every world draw through raylib's own DrawMesh.</summary>
     public bool leanDrawsOff { get; set; }
 
-    private unsafe void DrawLean(GpuMesh gpu, Matrix4x4 model, uint texture, Raylib_cs.Color tint)
+    /// <summary>Bench switch: light maps left out (a white texel instead), to weigh what reading them costs.</summary>
+    public bool lightmapsOff { get; set; }
+
+    private unsafe void DrawLean(GpuMesh gpu, Matrix4x4 model, uint texture, uint lightmap, Raylib_cs.Color tint)
     {
         var p = _prog;
         var locs = p.shader.Locs;
@@ -725,6 +758,14 @@ public sealed partial class RaylibRenderer
         {
             _boundTexture = texture;
             Rlgl.EnableTexture(texture);
+        }
+        if (lightmap != _boundLightmap)
+        {
+            // the light map has its own unit; everything else binds on unit 0, so that stays the active one
+            _boundLightmap = lightmap;
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(lightmap);
+            Rlgl.ActiveTextureSlot(0);
         }
         // OpenGL takes column vectors: our row-vector matrices go over transposed; the inverse of the model matrix,
         // sent as it is, is the transposed inverse the normals need
@@ -774,7 +815,8 @@ public sealed partial class RaylibRenderer
             m.AllocColors();
             m.AllocIndices();
             var bones = mesh.boneIndices;
-            if (bones != null) m.AllocTexCoords2();
+            var lightUv = bones == null ? mesh.uv2 : null;
+            if (bones != null || lightUv != null) m.AllocTexCoords2();
             var pv = m.VerticesAs<Vector3>();
             var pn = m.NormalsAs<Vector3>();
             var pt = m.TexCoordsAs<Vector2>();
@@ -794,6 +836,11 @@ public sealed partial class RaylibRenderer
             {
                 var pb = m.TexCoords2As<Vector2>();
                 for (var i = 0; i < verts.Count; i++) pb[i] = new Vector2(bones[verts[i]], 0f);
+            }
+            else if (lightUv != null)
+            {
+                var pl = m.TexCoords2As<Vector2>();
+                for (var i = 0; i < verts.Count; i++) pl[i] = lightUv[verts[i]];
             }
             for (var i = 0; i < tris.Count; i++) pi[i] = (ushort)tris[i];
             Raylib.UploadMesh(ref m, false);
