@@ -58,6 +58,8 @@ public abstract class Collider : Component
         get
         {
             if (shapes.Count == 0) return new Bounds(transform.position, Vector3.Zero);
+            // a character's trigger is brought up to date only when asked for
+            if (carried) world?.SyncCarried(this);
             var box = Exact(shapes[0]);
             for (var i = 1; i < shapes.Count; i++)
             {

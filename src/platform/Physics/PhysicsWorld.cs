@@ -240,6 +240,11 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         }
     }
 
+    internal void SyncCarried(Collider c)
+    {
+        if (!_disposed && c.carried && c.world == this && c.body != null) SyncCollider(c);
+    }
+
     private void SyncCollider(Collider c)
     {
         var b = c.body!;
