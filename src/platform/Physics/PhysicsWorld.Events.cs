@@ -76,7 +76,12 @@ public sealed partial class PhysicsWorld
         _pendingExits.Clear();
 
         _newPairs.Clear();
-        foreach (var t in _triggers) FindOverlaps(t);
+        foreach (var t in _triggers)
+        {
+            // a character's parts nothing comes near are passed over without a look at each
+            if (t.carried && t.group is RootGroup g && !NearCarried(g)) continue;
+            FindOverlaps(t);
+        }
 
         _keyBuffer.Clear();
         foreach (var key in _pairs.Keys)

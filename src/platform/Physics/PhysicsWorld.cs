@@ -209,27 +209,72 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         {
             var g = _groups[gi];
             var stamp = g.root.subtreeChangeStamp;
+            // colliders change trees only when something changes parent
+            var parents = _game.parentChangeStamp;
             if (stamp > g.checkedStamp)
             {
                 g.checkedStamp = stamp;
-                SyncList(g, g.colliders);
+                SyncList(g, g.colliders, g.parentStamp != parents);
+                g.parentStamp = parents;
             }
             if (carried && stamp > g.carriedStamp && g.carried.Count > 0)
             {
                 g.carriedStamp = stamp;
-                SyncList(g, g.carried);
+                SyncList(g, g.carried, g.carriedParentStamp != parents);
+                g.carriedParentStamp = parents;
             }
         }
         _solidSyncedStamp = _game.transformChangeStamp;
         if (carried) _syncedGameStamp = _solidSyncedStamp;
     }
 
-    private void SyncList(RootGroup g, List<Collider> list)
+    /// <summary>The box around every carried part of a character, and the character they all follow (if one).</summary>
+    private static void MeasureGroup(RootGroup g)
+    {
+        var any = false;
+        g.follows = g.carried.Count > 0 ? g.carried[0].follows : null;
+        foreach (var c in g.carried)
+        {
+            if (!ReferenceEquals(c.follows, g.follows)) g.follows = null;
+            foreach (var shape in c.shapes)
+            {
+                var b = ((ColliderShape)shape).carriedBox;
+                g.carriedBox = any ? JBoundingBox.CreateMerged(g.carriedBox, b) : b;
+                any = true;
+            }
+        }
+        g.hasCarriedBox = any;
+        g.boxDirty = false;
+    }
+
+    /// <summary>
+    /// Whether anything that can enter a character's carried triggers (a body that moves, not its own capsule) comes
+    /// near the box around them all; worked out once per step. When nothing does, none of them has a pair.
+    /// </summary>
+    private bool NearCarried(RootGroup g)
+    {
+        if (g.nearStep == stepCount) return g.near;
+        if (g.boxDirty) MeasureGroup(g);
+        g.nearStep = stepCount;
+        g.near = false;
+        if (!g.hasCarriedBox) return false;
+        for (var bi = 0; bi < _movingBodies.Count && !g.near; bi++)
+        {
+            var body = _movingBodies[bi];
+            if (g.follows != null && ReferenceEquals(body.mover, g.follows)) continue;
+            var shapes = body.jitter.Shapes;
+            for (var si = 0; si < shapes.Count; si++)
+                if (Overlaps(g.carriedBox, shapes[si].WorldBoundingBox)) { g.near = true; break; }
+        }
+        return g.near;
+    }
+
+    private void SyncList(RootGroup g, List<Collider> list, bool reparented)
     {
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!ReferenceEquals(c.transform.root, g.root))
+            if (reparented && !ReferenceEquals(c.transform.root, g.root))
             {
                 // moved to another tree: follow it there
                 LeaveGroup(c, false);
@@ -266,6 +311,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             if (!c.TryMoveShapes(p, q, s)) RebuildShapes(c);
             else
                 foreach (var shape in c.shapes) ((ColliderShape)shape).MeasureCarried();
+            if (c.group is RootGroup cg) cg.boxDirty = true;
             return;
         }
         // a character's hit boxes move every step; what rests on a character is pushed off by its capsule
@@ -392,6 +438,11 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         public readonly List<Collider> carried = new();
         public long checkedStamp = -1;
         public long carriedStamp = -1;
+        public long parentStamp = -1, carriedParentStamp = -1;
+        public JBoundingBox carriedBox;
+        public bool hasCarriedBox, boxDirty = true, near;
+        public long nearStep = -1;
+        public CharacterMover? follows;
         public int index;
     }
 
@@ -411,6 +462,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         c.group = g;
         c.groupIndex = list.Count;
         list.Add(c);
+        g.boxDirty = true;
         // a newcomer is not yet in sync with the group
         if (c.carried) g.carriedStamp = -1;
         else g.checkedStamp = -1;
@@ -424,6 +476,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         list[c.groupIndex] = last;
         last.groupIndex = c.groupIndex;
         list.RemoveAt(list.Count - 1);
+        g.boxDirty = true;
         c.group = null;
         c.groupIndex = -1;
         if (!prune || g.colliders.Count > 0 || g.carried.Count > 0) return;
@@ -545,6 +598,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
                 c.shapes.Add(shape);
             }
             _buildBuffer.Clear();
+            if (c.group is RootGroup cg) cg.boxDirty = true;
             return;
         }
         foreach (var shape in _buildBuffer)
@@ -562,6 +616,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         if (c.carried)
         {
             c.shapes.Clear();
+            if (c.group is RootGroup cg) cg.boxDirty = true;
             return;
         }
         if (b.isStatic) WakeBodiesAround(c);
