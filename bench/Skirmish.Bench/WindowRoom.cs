@@ -11,7 +11,7 @@ namespace Skirmish.Bench;
 /// All games step on one manual clock, so every run draws the same frames and two builds compare frame by frame.
 /// Every 30th measured frame is recorded and replayed bare (<see cref="RaylibRenderer.ReplayRecorded"/>) right
 /// after it: the ratio of the frame to its own replay is the renderer's overhead over the draws themselves.
-/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Skirmish.Bench -- window16 [--map Sandport] [--players 16] [--warmup 20] [--seconds 20] [--quality 1] [--msaa|--no-msaa] [--width 1280 --height 720] [--raylib-draws | --alternate] [--pieces 1000] [--content DIR] [--screenshot PATH]</code>
+/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Skirmish.Bench -- window16 [--map Sandport] [--players 16] [--warmup 20] [--seconds 20] [--quality 1] [--msaa|--no-msaa] [--width 1280 --height 720] [--raylib-draws | --alternate | --alternate-lightmap] [--pieces 1000] [--content DIR] [--screenshot PATH]</code>
 /// </summary>
 public static class WindowRoom
 {
@@ -145,6 +145,7 @@ public static class WindowRoom
         var tris = new List<double>();
         var watched = cluster.Games[0];
         var alternate = args.Contains("--alternate");
+        var alternateLightmap = args.Contains("--alternate-lightmap");
         var odd = new List<double>();
         var submit = new List<double>();
         for (var k = 0; k < frames + 30; k++)
@@ -152,6 +153,8 @@ public static class WindowRoom
             var record = k >= 30 && k % 30 == 15;
             // --alternate: every other frame through raylib's DrawMesh, for a side-by-side figure under any load
             if (alternate) window.leanDrawsOff = k % 2 == 1;
+            // --alternate-lightmap: every other frame without the light map, what baked light costs under any load
+            if (alternateLightmap) window.lightmapsOff = k % 2 == 1;
             if (record) window.RecordNextFrame();
             cluster.Clock.Advance(dt);
             cluster.Server.Poll();
@@ -162,7 +165,7 @@ public static class WindowRoom
             // the first frames upload meshes and textures
             if (k < 30) continue;
             frame.Add(ms);
-            if (alternate && k % 2 == 1) odd.Add(screen.renderMs);
+            if ((alternate || alternateLightmap) && k % 2 == 1) odd.Add(screen.renderMs);
             else
             {
                 render.Add(screen.renderMs);
@@ -188,6 +191,7 @@ public static class WindowRoom
         Console.WriteLine($"  frame (game + draw):  median {Median(frame):F2} ms, 95th percentile {Percentile(frame, 0.95):F2} ms ({1000 / Median(frame):F0} fps)");
         Console.WriteLine($"  draw (3D, overlay, GUI, swap): median {Median(render):F2} ms, 95th percentile {Percentile(render, 0.95):F2} ms; of it handing the 3D pass and overlay to OpenGL (software OpenGL shades the vertices then) median {Median(submit):F2} ms, the rest (GUI, swap: the pixels) {Median(render) - Median(submit):F2} ms");
         if (alternate) Console.WriteLine($"  draw through raylib's DrawMesh (odd frames): median {Median(odd):F2} ms; lean / DrawMesh {Median(render) / Median(odd):F3}");
+        if (alternateLightmap) Console.WriteLine($"  draw without the light map (odd frames): median {Median(odd):F2} ms; with / without {Median(render) / Median(odd):F3}");
         Console.WriteLine($"  3D draw calls median {Median(draws):F0}, triangles median {Median(tris):F0}");
         Console.WriteLine($"  bare replay of {replays.Count} recorded frames: median {Median(replays):F2} ms against {Median(recordedFrames):F2} ms drawn; frame / replay median {Median(ratios):F3}");
         return 0;

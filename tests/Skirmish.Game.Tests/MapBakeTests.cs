@@ -36,34 +36,28 @@ public sealed class MapBakeTests : IDisposable
     {
         var parsed = MapParser.Parse(JsonSerializer.Serialize(map, Write), "baked.json");
         Assert.True(parsed.ok, parsed.message);
-        var result = MapLoader.Load(_game, parsed);
+        var result = MapLoader.Load(_game, parsed, drawn: true);
         Assert.True(result.ok, result.error);
         return result;
     }
 
-    /// <summary>The loaded concrete, its pieces joined again (the loader cuts a material's mesh by area).</summary>
-    private Mesh Concrete()
+    /// <summary>The loaded concrete's pieces (the loader cuts a material's mesh by area).</summary>
+    private List<MeshRenderer> Concrete()
     {
         var pieces = _game.Find(MapLoader.StaticGeometryName)!.transform.children.Where(c => c.name == "concrete")
-            .Select(c => c.gameObject.GetComponent<MeshRenderer>()!.mesh!).ToList();
+            .Select(c => c.gameObject.GetComponent<MeshRenderer>()!).ToList();
         Assert.NotEmpty(pieces);
-        return Mesh.Combine(pieces.Select(p => (p, Matrix4x4.Identity)).ToList());
+        return pieces;
     }
 
-    /// <summary>Baked light (sun, sky) of the floor's top at a point, from the loaded merged mesh.</summary>
+    /// <summary>Baked light of the floor's top at a point, as drawn (vertex colours and light map).</summary>
+    private (int sun, int sky, int lamp) Floor(float x, float z) =>
+        BakedLightProbe.At(Concrete(), new Vector3(x, 0, z), Vector3.UnitY) ?? throw new Xunit.Sdk.XunitException($"no floor at {x}, {z}");
+
     private (int sun, int sky) FloorLight(float x, float z)
     {
-        var mesh = Concrete();
-        Assert.NotNull(mesh.colors);
-        var best = -1;
-        for (var i = 0; i < mesh.vertexCount; i++)
-        {
-            var v = mesh.vertices[i];
-            if (MathF.Abs(v.Y) > 0.01f || mesh.normals[i].Y < 0.99f) continue;
-            if (best < 0 || Vector2.Distance(new(v.X, v.Z), new(x, z)) < Vector2.Distance(new(mesh.vertices[best].X, mesh.vertices[best].Z), new(x, z))) best = i;
-        }
-        Assert.True(best >= 0 && Vector2.Distance(new(mesh.vertices[best].X, mesh.vertices[best].Z), new(x, z)) < 0.01f, $"no floor vertex at {x}, {z}");
-        return (mesh.colors![best].r, mesh.colors[best].g);
+        var (sun, sky, _) = Floor(x, z);
+        return (sun, sky);
     }
 
     [Fact]
@@ -102,8 +96,6 @@ public sealed class MapBakeTests : IDisposable
         Assert.All(drawn, o => Assert.NotNull(o.bake));
         Assert.All(first.objects!.Except(drawn), o => Assert.Null(o.bake));
         Assert.Equal(drawn.Count, stats.objects);
-        var result = Load(first);
-        Assert.Equal(stats.vertices, result.staticVertexCount);
     }
 
     [Fact]
@@ -120,14 +112,7 @@ public sealed class MapBakeTests : IDisposable
         Bake(parsed.map!);
         var result = Load(parsed.map!);
 
-        var mesh = Concrete();
-        int Lamp(float x, float z)
-        {
-            var i = Enumerable.Range(0, mesh.vertexCount).Where(k => MathF.Abs(mesh.vertices[k].Y) < 0.01f && mesh.normals[k].Y > 0.99f)
-                .MinBy(k => Vector2.Distance(new(mesh.vertices[k].X, mesh.vertices[k].Z), new(x, z)));
-            // the lamps' share rides inverted in blue
-            return 255 - mesh.colors![i].b;
-        }
+        int Lamp(float x, float z) => Floor(x, z).lamp;
         // 1.5 x (1 - 3/8)^2 straight below, on a scale where 255 is twice full strength
         Assert.InRange(Lamp(-12, 14), 70, 80);
         Assert.True(Lamp(-12, 17) < Lamp(-12, 14), "the light fades away from the lamp");

@@ -10,6 +10,8 @@ public sealed class MapBrokenFileTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
+    private static readonly System.Text.Json.JsonSerializerOptions Write = new() { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
+
     private static string Broken(string kind)
     {
         var map = MinimalMap();
@@ -124,6 +126,22 @@ public sealed class MapBrokenFileTests : IDisposable
         Assert.Contains(expected, result.error);
         Assert.Contains(_game.Log.Recent, l => l.level == LogLevel.Error && l.message == result.error);
         Assert.Empty(_game.Scenes.active.rootObjects);
+    }
+
+    [Fact]
+    public void BakedLight_NeedingAnOversizedLightMap_IsRefused()
+    {
+        var json = MinimalMap();
+        var parsed = MapParser.Parse(json.ToJsonString(), "fixture.json");
+        MapBake.Bake(parsed.map!, new MapBake.Settings { fieldCell = 1f });
+        var baked = System.Text.Json.JsonSerializer.Serialize(parsed.map, Write);
+        var needed = parsed.map!.objects!.Where(o => o.bake != null).Sum(o =>
+            MapLightmap.TexelsFor(o.shape!, MapLoader.Vec(o.scale, System.Numerics.Vector3.One), o.bakeCellOrDefault, o.bakeSplit));
+
+        Assert.True(MapParser.Parse(baked, "baked.json", true, needed).ok);
+        var refused = MapParser.Parse(baked, "baked.json", true, needed - 1);
+        Assert.False(refused.ok);
+        Assert.Contains("needs a light map of more than", refused.message);
     }
 
     [Fact]

@@ -14,6 +14,8 @@ public sealed class MapShippedTests : IDisposable
 
     public static TheoryData<string> Maps => new(MapContent.Maps.Select(m => m.sceneName));
 
+    private static readonly System.Text.Json.JsonSerializerOptions Write = new() { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
+
     private MapContent.MapEntry Entry(string scene) => MapContent.Maps.Single(m => m.sceneName == scene);
 
     private MapLoadResult LoadScene(string scene)
@@ -126,7 +128,8 @@ public sealed class MapShippedTests : IDisposable
     [MemberData(nameof(Maps))]
     public void StaticGeometry_IsMergedIntoAFewMeshesPerMaterial(string scene)
     {
-        var result = LoadScene(scene);
+        var result = MapLoader.LoadFile(_game, MapContent.PathOf(_game, Entry(scene)), drawn: true);
+        Assert.True(result.ok, result.error);
         var map = MapParser.ParseFile(MapContent.PathOf(_game, Entry(scene))).map!;
         var materialsUsed = map.objects!.Where(o => o.material != null && o.isStatic).Select(o => o.material!).ToHashSet();
 
@@ -154,6 +157,53 @@ public sealed class MapShippedTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Maps))]
+    public void BakedLight_DrawsWithTheTrianglesOfTheUnbakedMap_InOneLightMap(string scene)
+    {
+        var path = MapContent.PathOf(_game, Entry(scene));
+        var baked = MapLoader.LoadFile(_game, path, drawn: true);
+        Assert.True(baked.ok, baked.error);
+        var pieces = _game.Find(MapLoader.StaticGeometryName)!.transform.children.Select(c => c.gameObject.GetComponent<MeshRenderer>()!).ToList();
+        var lightmap = baked.lightmap;
+        Assert.NotNull(lightmap);
+        Assert.All(pieces, r => Assert.Same(lightmap, r.lightmap));
+        Assert.InRange(lightmap.width * lightmap.height, 1, 2048 * 2048);
+
+        using var other = NewGame();
+        var plain = MapParser.ParseFile(path).map!;
+        foreach (var o in plain.objects!) (o.bake, o.bakeSplit, o.bakeCell, o.bakeLamp) = (null, null, null, null);
+        var unbaked = MapLoader.Load(other, MapParser.Parse(System.Text.Json.JsonSerializer.Serialize(plain, Write), "plain.json"), drawn: true);
+        Assert.True(unbaked.ok, unbaked.error);
+        Assert.Null(unbaked.lightmap);
+
+        Assert.Equal(unbaked.staticTriangleCount, baked.staticTriangleCount);
+        Assert.Equal(unbaked.staticPieceCount, baked.staticPieceCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void GameThatDrawsNothing_BuildsNoStaticMeshes_AndTheSameWorldOtherwise(string scene)
+    {
+        var path = MapContent.PathOf(_game, Entry(scene));
+        var server = MapLoader.LoadFile(_game, path);
+        Assert.True(server.ok, server.error);
+        using var client = NewGame();
+        var drawn = MapLoader.LoadFile(client, path, drawn: true);
+
+        Assert.Null(_game.Find(MapLoader.StaticGeometryName));
+        Assert.Equal(0, server.staticTriangleCount);
+        Assert.Null(server.lightmap);
+        Assert.DoesNotContain(RenderRegistry.Of(_game).allRenderers, r => r.gameObject.transform.root.name == MapLoader.StaticGeometryName);
+        string World(GameInstance g) => string.Join(";", g.AllObjects().Where(o => o.transform.root.name != MapLoader.StaticGeometryName)
+            .Select(o => $"{o.name} {o.tag} {o.transform.position:F3} {o.GetComponents<Collider>().Count}"));
+        Assert.Equal(World(client), World(_game));
+        Assert.Equal(drawn.colliderCount, server.colliderCount);
+        Assert.Equal(drawn.mergedPieceCount, server.mergedPieceCount);
+        var (a, b) = (client.FindObjectOfType<MapInfo>()!, _game.FindObjectOfType<MapInfo>()!);
+        Assert.Equal((a.boundsMin, a.boundsMax), (b.boundsMin, b.boundsMax));
+    }
+
+    [Theory]
+    [MemberData(nameof(Maps))]
     public void HandOver_FillsTheControllersListsFromTheMap(string scene)
     {
         MatchContent.Register(_game);
@@ -173,7 +223,7 @@ public sealed class MapShippedTests : IDisposable
     {
         string Fingerprint()
         {
-            var result = MapLoader.LoadFile(_game, MapContent.PathOf(_game, MapContent.Maps[0]));
+            var result = MapLoader.LoadFile(_game, MapContent.PathOf(_game, MapContent.Maps[0]), drawn: true);
             Assert.True(result.ok, result.error);
             var sb = new System.Text.StringBuilder();
             foreach (var o in _game.AllObjects())

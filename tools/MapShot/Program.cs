@@ -10,31 +10,34 @@ using Skirmish.Platform;
 // dotnet run --project tools/MapShot -- --time: how long loading each map takes without a window, and its memory.
 if (args is ["--time"])
 {
+    // a server or bot loads without the drawn meshes; a player's game builds them and the light map too
     foreach (var entry in MapContent.Maps)
-    {
-        var times = new List<double>();
-        MapLoadResult? last = null;
-        long retained = 0, allocated = 0;
-        for (var i = 0; i < 11; i++)
+        foreach (var drawn in new[] { false, true })
         {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            var before = GC.GetTotalMemory(true);
-            var allocBefore = GC.GetAllocatedBytesForCurrentThread();
-            using var headless = new GameInstance(new GameOptions { Log = new Log { WriteToConsole = false }, ContentRoot = FindContent() });
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            last = MapLoader.LoadFile(headless, MapContent.PathOf(headless, entry));
-            times.Add(sw.Elapsed.TotalMilliseconds);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-            // what the loaded map keeps alive: the game with its objects, merged meshes and colliders
-            retained = GC.GetTotalMemory(true) - before;
+            var times = new List<double>();
+            MapLoadResult? last = null;
+            long retained = 0, allocated = 0;
+            for (var i = 0; i < 11; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                var before = GC.GetTotalMemory(true);
+                var allocBefore = GC.GetAllocatedBytesForCurrentThread();
+                using var headless = new GameInstance(new GameOptions { Log = new Log { WriteToConsole = false }, ContentRoot = FindContent() });
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                last = MapLoader.LoadFile(headless, MapContent.PathOf(headless, entry), drawn: drawn);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+                // what the loaded map keeps alive: the game with its objects, merged meshes, light map and colliders
+                retained = GC.GetTotalMemory(true) - before;
+            }
+            times.Sort();
+            var lightmap = last!.lightmap is { } map ? $", light map {map.width} x {map.height}" : "";
+            Console.WriteLine($"{entry.sceneName} ({(drawn ? "drawn" : "server")}): load median {times[times.Count / 2]:F1} ms (range {times[0]:F1}..{times[^1]:F1}), " +
+                $"{last.objectCount} objects -> {last.staticMeshCount} merged meshes, {last.staticVertexCount} vertices, {last.staticTriangleCount} triangles{lightmap}, " +
+                $"{last.colliderCount} colliders; {retained / 1024.0 / 1024:F1} MB kept, {allocated / 1024.0 / 1024:F1} MB allocated while loading");
         }
-        times.Sort();
-        Console.WriteLine($"{entry.sceneName}: headless load median {times[times.Count / 2]:F1} ms (range {times[0]:F1}..{times[^1]:F1}), " +
-            $"{last!.objectCount} objects -> {last.staticMeshCount} merged meshes, {last.staticVertexCount} vertices, {last.colliderCount} colliders; " +
-            $"{retained / 1024.0 / 1024:F1} MB kept, {allocated / 1024.0 / 1024:F1} MB allocated while loading");
-    }
     var paint = System.Diagnostics.Stopwatch.StartNew();
     foreach (var name in MapTextures.Names) MapTextures.Generate(name);
     Console.WriteLine($"painting all {MapTextures.Names.Count()} textures: {paint.Elapsed.TotalMilliseconds:F0} ms");
@@ -76,7 +79,8 @@ if (result is not { ok: true })
     Console.Error.WriteLine(result?.error ?? "no load");
     return 1;
 }
-Console.WriteLine($"{scene}: {result.objectCount} objects, {result.staticMeshCount} merged meshes in {result.staticPieceCount} pieces ({result.staticVertexCount} vertices, {result.staticTriangleCount} triangles), {result.colliderCount} colliders, {result.lightCount} lights");
+Console.WriteLine($"{scene}: {result.objectCount} objects, {result.staticMeshCount} merged meshes in {result.staticPieceCount} pieces ({result.staticVertexCount} vertices, {result.staticTriangleCount} triangles" +
+    (result.lightmap is { } lm ? $", light map {lm.width} x {lm.height}" : "") + $"), {result.colliderCount} colliders, {result.lightCount} lights");
 if (poses.Count == 1 && poses[0] == null && Environment.GetEnvironmentVariable("MAPSHOT_PLAN") == "1")
 {
     // the plan of the map, as the room list and the radar show it

@@ -70,6 +70,7 @@ public static class MapChunks
     {
         var piece = new MapMeshData { baked = mesh.baked };
         var remap = new Dictionary<int, int>();
+        var lightmapped = mesh.uv2.Count == mesh.vertexCount;
         // triangles keep the order they were built in, which keeps neighbouring faces together in the vertex cache
         var picked = order[from..to];
         Array.Sort(picked);
@@ -85,6 +86,7 @@ public static class MapChunks
                     piece.normals.Add(mesh.normals[v]);
                     piece.uv.Add(mesh.uv[v]);
                     piece.colors.Add(mesh.colors[v]);
+                    if (lightmapped) piece.uv2.Add(mesh.uv2[v]);
                 }
                 piece.triangles.Add(local);
             }

@@ -14,6 +14,14 @@ public sealed class MapMeshData
     public readonly List<Color32> colors = new();
     /// <summary>First vertex of every face that can be split into cells, in the order the shape builds them.</summary>
     public readonly List<int> faceStarts = new();
+    /// <summary>The vertex grid of every face in <see cref="faceStarts"/>: its cells across and along.</summary>
+    public readonly List<FaceGrid> faceGrids = new();
+    /// <summary>
+    /// Second texture coordinates, into the map's light map: empty until the light map is packed, then one per vertex.
+    /// </summary>
+    public readonly List<Vector2> uv2 = new();
+    /// <summary>Per vertex, where its light lies in the light map before it is packed: a block and a grid point in it.</summary>
+    internal readonly List<LightRef> lightRefs = new();
     /// <summary>True once any vertex carries baked light.</summary>
     public bool baked { get; internal set; }
 
@@ -22,12 +30,27 @@ public sealed class MapMeshData
     public int vertexCount => vertices.Count;
     public int triangleCount => triangles.Count / 3;
 
+    public void Clear()
+    {
+        vertices.Clear();
+        normals.Clear();
+        uv.Clear();
+        triangles.Clear();
+        colors.Clear();
+        faceStarts.Clear();
+        faceGrids.Clear();
+        uv2.Clear();
+        lightRefs.Clear();
+        baked = false;
+    }
+
     internal int Vertex(Vector3 p, Vector3 n, Vector2 t)
     {
         vertices.Add(p);
         normals.Add(n);
         uv.Add(t);
         colors.Add(White);
+        lightRefs.Add(default);
         return vertices.Count - 1;
     }
 
@@ -41,6 +64,20 @@ public sealed class MapMeshData
         triangles.Add(c);
     }
 }
+
+/// <summary>
+/// A face's grid of vertices: <paramref name="across"/> + 1 columns by <paramref name="along"/> + 1 rows from
+/// <paramref name="start"/>, row by row, or column by column for a cylinder's side (<paramref name="byColumn"/>).
+/// </summary>
+public readonly record struct FaceGrid(int start, int across, int along, bool byColumn)
+{
+    public int vertexCount => (across + 1) * (along + 1);
+
+    public int Index(int i, int j) => byColumn ? start + i * (along + 1) + j : start + j * (across + 1) + i;
+}
+
+/// <summary>Grid point <c>(i, j)</c> of light-map block <c>block</c>; block 0 is the light of a vertex of its own.</summary>
+internal readonly record struct LightRef(int block, int i, int j);
 
 /// <summary>
 /// Geometry of the map shapes. Every shape fills the unit cube around its origin (a plane: the unit square facing
@@ -125,7 +162,7 @@ public static class MapGeometry
     /// <summary>Faces of a shape that can be split into cells: the digits its split code needs.</summary>
     public static int SplitFaces(string shape) => shape switch { "box" => 6, "plane" or "cylinder" => 1, _ => 0 };
 
-    private static float SplitCell(float cell, string? split, int face, int axis) =>
+    internal static float SplitCell(float cell, string? split, int face, int axis) =>
         split == null || (face < split.Length && ((split[face] - '0') & axis) != 0) ? cell : 0f;
 
     /// <summary>How many vertices <see cref="Append"/> gives a shape of this size, without building it.</summary>
@@ -174,6 +211,7 @@ public static class MapGeometry
         var nv = p.Cells(Vector3.Distance(c0, c3), face, 2);
         var start = m.vertexCount;
         m.faceStarts.Add(start);
+        m.faceGrids.Add(new FaceGrid(start, nu, nv, byColumn: false));
         for (var j = 0; j <= nv; j++)
             for (var i = 0; i <= nu; i++)
             {
@@ -231,6 +269,7 @@ public static class MapGeometry
         var start = m.vertexCount;
         m.faceStarts.Add(start);
         var rows = p.Cells(2 * hh, 0, 2);
+        m.faceGrids.Add(new FaceGrid(start, RoundSegments, rows, byColumn: true));
         for (var s = 0; s <= RoundSegments; s++)
         {
             var a = 2 * MathF.PI * s / RoundSegments;

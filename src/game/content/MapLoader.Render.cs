@@ -13,7 +13,10 @@ public static partial class MapLoader
         {
             var m = Mesh.FromArrays(mesh.vertices.ToArray(), mesh.triangles.ToArray(), mesh.normals.ToArray(), mesh.uv.ToArray(), materialKey);
             if (mesh.baked) m.colors = mesh.colors.ToArray();
-            MeshRenderer.Add(go, m, MaterialFor(materialKey, material));
+            var lightmapped = result.lightmap != null && mesh.uv2.Count == mesh.vertexCount;
+            if (lightmapped) m.uv2 = mesh.uv2.ToArray();
+            var r = MeshRenderer.Add(go, m, MaterialFor(materialKey, material));
+            if (lightmapped) r.lightmap = result.lightmap;
         }
 
         private Material MaterialFor(string key, MapMaterialDef def)

@@ -12,12 +12,14 @@ public sealed class MapLoadResult
     public string source { get; internal set; } = "";
     public string mapName { get; internal set; } = "";
     public int objectCount { get; internal set; }
-    /// <summary>Merged meshes of the static geometry (one per material used).</summary>
+    /// <summary>Merged meshes of the static geometry (one per material used); none in a game that draws nothing.</summary>
     public int staticMeshCount { get; internal set; }
     /// <summary>Objects the merged meshes were cut into by area (at least one per merged mesh).</summary>
     public int staticPieceCount { get; internal set; }
     public int staticVertexCount { get; internal set; }
     public int staticTriangleCount { get; internal set; }
+    /// <summary>The baked light of the static meshes as one picture, or null (nothing baked, or a game that draws nothing).</summary>
+    public Texture? lightmap { get; internal set; }
     /// <summary>Static pieces that went into the merged meshes.</summary>
     public int mergedPieceCount { get; internal set; }
     public int movableRendererCount { get; internal set; }
@@ -39,13 +41,17 @@ public static partial class MapLoader
     public const string FlashBangName = "FlashBang";
     public const string FlashSoundName = "Brackmoor";
 
-    public static MapLoadResult LoadFile(GameInstance game, string path, bool requireMatchMarkers = true)
+    public static MapLoadResult LoadFile(GameInstance game, string path, bool requireMatchMarkers = true, bool? drawn = null)
     {
         var parsed = MapParser.ParseFile(path, requireMatchMarkers);
-        return Load(game, parsed);
+        return Load(game, parsed, drawn);
     }
 
-    public static MapLoadResult Load(GameInstance game, MapParseResult parsed)
+    /// <param name="drawn">
+    /// Whether to build the merged static meshes and the light map; by default only a game that draws does (a
+    /// server or a bot only needs the colliders, triggers and markers).
+    /// </param>
+    public static MapLoadResult Load(GameInstance game, MapParseResult parsed, bool? drawn = null)
     {
         if (!parsed.ok || parsed.map == null)
         {
@@ -57,7 +63,7 @@ public static partial class MapLoader
         var created = new List<GameObject>();
         try
         {
-            new Builder(game, parsed.map, result, created).Build();
+            new Builder(game, parsed.map, result, created, drawn ?? !game.Renderer.isHeadless).Build();
             result.ok = true;
         }
         catch (Exception e)
@@ -100,10 +106,13 @@ public static partial class MapLoader
         return [canvas, sound];
     }
 
-    private sealed partial class Builder(GameInstance game, MapFile map, MapLoadResult result, List<GameObject> created)
+    private sealed partial class Builder(GameInstance game, MapFile map, MapLoadResult result, List<GameObject> created, bool drawn)
     {
         private readonly Dictionary<string, GameObject> _byName = new(StringComparer.Ordinal);
         private readonly Dictionary<string, MapMeshData> _batches = new(StringComparer.Ordinal);
+        private readonly MapLightmap _lightmap = new();
+        // a baked object's shape split into the cells of its bake, rebuilt for each object
+        private readonly MapMeshData _fine = new();
         private readonly List<(GameObject go, bool active)> _activation = new();
         private Vector3 _min = new(float.MaxValue), _max = new(float.MinValue);
 
@@ -144,25 +153,9 @@ public static partial class MapLoader
                 var mat = map.materials![def.material];
                 if (def.isStatic)
                 {
-                    if (!_batches.TryGetValue(def.material, out var batch)) _batches[def.material] = batch = new MapMeshData();
-                    var before = batch.vertexCount;
-                    MapGeometry.Append(batch, shape, t.position, t.rotation, t.lossyScale, mat.tile, bake: true, mat.fit,
-                        def.bake != null ? def.bakeCellOrDefault : 0f, def.bakeSplit);
-                    // the checks matched the baked values to this very vertex count
-                    if (def.bake != null && MapBake.TryDecode(def.bake, (batch.vertexCount - before) * MapFormat.BakeBytesPerVertex, out var light))
-                    {
-                        var lamps = def.bakeLamp != null && MapBake.TryDecode(def.bakeLamp, batch.vertexCount - before, out var l) ? l : null;
-                        // lamp light rides inverted, so a mesh without colours (white) gets none
-                        for (var i = 0; i < batch.vertexCount - before; i++)
-                            batch.colors[before + i] = new Color32(light[i * 2], light[i * 2 + 1], (byte)(255 - (lamps?[i] ?? 0)));
-                        batch.baked = true;
-                    }
-                    for (var i = before; i < batch.vertexCount; i++)
-                    {
-                        _min = Vector3.Min(_min, batch.vertices[i]);
-                        _max = Vector3.Max(_max, batch.vertices[i]);
-                    }
+                    Extend(shape, t.position, t.rotation, t.lossyScale);
                     result.mergedPieceCount++;
+                    if (drawn) AddStatic(def, shape, mat, t);
                 }
                 else
                 {
@@ -192,10 +185,47 @@ public static partial class MapLoader
             }
         }
 
+        private void AddStatic(MapObjectDef def, string shape, MapMaterialDef mat, Transform t)
+        {
+            if (!_batches.TryGetValue(def.material!, out var batch)) _batches[def.material!] = batch = new MapMeshData();
+            if (def.bake == null)
+            {
+                MapGeometry.Append(batch, shape, t.position, t.rotation, t.lossyScale, mat.tile, bake: true, mat.fit);
+                return;
+            }
+            _fine.Clear();
+            MapGeometry.Append(_fine, shape, t.position, t.rotation, t.lossyScale, mat.tile, bake: true, mat.fit, def.bakeCellOrDefault, def.bakeSplit);
+            // the checks matched the baked values to this very vertex count
+            if (!MapBake.TryDecode(def.bake, _fine.vertexCount * MapFormat.BakeBytesPerVertex, out var light))
+                throw new InvalidDataException($"object '{def.name}': baked light does not match its shape");
+            var lamps = def.bakeLamp != null && MapBake.TryDecode(def.bakeLamp, _fine.vertexCount, out var l) ? l : [];
+            _lightmap.Append(batch, _fine, light, lamps);
+        }
+
+        /// <summary>Grows the map's box by a shape's placed unit cube (a plane is flat).</summary>
+        private void Extend(string shape, Vector3 position, Quaternion rotation, Vector3 scale)
+        {
+            var flat = shape == "plane";
+            for (var k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) - 0.5f, flat ? 0f : ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f) * scale;
+                var w = Vector3.Transform(corner, rotation) + position;
+                _min = Vector3.Min(_min, w);
+                _max = Vector3.Max(_max, w);
+            }
+        }
+
         private void BuildStaticGeometry()
         {
             if (_batches.Count == 0) return;
             var root = Create(StaticGeometryName);
+            var atlas = _lightmap.Pack();
+            if (atlas != null)
+            {
+                var texture = game.Renderer.CreateTexture(atlas);
+                texture.name = "lightmap";
+                result.lightmap = texture;
+            }
             foreach (var (key, batch) in _batches)
             {
                 if (batch.triangleCount == 0) continue;

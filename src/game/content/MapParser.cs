@@ -50,7 +50,10 @@ public static class MapParser
         }
     }
 
-    public static MapParseResult Parse(string json, string source, bool requireMatchMarkers = true)
+    public static MapParseResult Parse(string json, string source, bool requireMatchMarkers = true) =>
+        Parse(json, source, requireMatchMarkers, MapLightmap.MaxTexels);
+
+    internal static MapParseResult Parse(string json, string source, bool requireMatchMarkers, long lightmapTexels)
     {
         if (json.Length > MapFormat.MaxFileBytes) return Fail(source, $"the file is larger than {MapFormat.MaxFileBytes / (1024 * 1024)} MB");
         MapFile? map;
@@ -68,7 +71,7 @@ public static class MapParser
         }
         if (map == null) return Fail(source, "the file holds no map (null)");
         var errors = new List<string>();
-        new Checker(map, errors, requireMatchMarkers).Run();
+        new Checker(map, errors, requireMatchMarkers, lightmapTexels).Run();
         return new MapParseResult(source, map, errors);
     }
 
@@ -94,8 +97,9 @@ public static class MapParser
         return $"not valid JSON at {where}: {text.TrimEnd('.', ' ')}";
     }
 
-    private sealed class Checker(MapFile map, List<string> errors, bool requireMarkers)
+    private sealed class Checker(MapFile map, List<string> errors, bool requireMarkers, long lightmapTexels)
     {
+        private long _texels;
         private readonly Dictionary<string, int> _nameCount = new(StringComparer.Ordinal);
         private readonly Dictionary<string, MapObjectDef> _byName = new(StringComparer.Ordinal);
         private readonly Dictionary<string, System.Numerics.Vector3> _worldScale = new(StringComparer.Ordinal);
@@ -255,6 +259,11 @@ public static class MapParser
                 Error($"{what}: baked light holds the wrong number of values for its shape and size (bake the map again)");
                 return;
             }
+            // the values are in the file already, but a light map blows small grids up by their borders
+            var before = _texels;
+            _texels += MapLightmap.TexelsFor(shape, scale, o.bakeCellOrDefault, o.bakeSplit);
+            if (before <= lightmapTexels && _texels > lightmapTexels)
+                Error($"{what}: the baked light needs a light map of more than {lightmapTexels} texels");
             if (!MapBake.TryDecode(o.bake, expected, out _)) Error($"{what}: baked light is not valid base64");
             else if (o.bakeLamp != null && !MapBake.TryDecode(o.bakeLamp, expected / MapFormat.BakeBytesPerVertex, out _))
                 Error($"{what}: baked lamp light does not hold one value per vertex (bake the map again)");

@@ -47,6 +47,23 @@ public sealed class Mesh
     private Color32[]? _colors;
 
     /// <summary>
+    /// Second texture coordinates, into the light map of the <see cref="MeshRenderer"/> that draws the mesh (OpenGL's
+    /// convention: v = 0 is the picture's first row), or null. The light map's red, green and blue are read as the
+    /// vertex colours are and multiplied with them.
+    /// </summary>
+    public Vector2[]? uv2
+    {
+        get => _uv2;
+        set
+        {
+            if (value != null && value.Length != vertices.Length) throw new ArgumentException("A mesh needs one light-map coordinate per vertex.", nameof(value));
+            _uv2 = value;
+            version++;
+        }
+    }
+    private Vector2[]? _uv2;
+
+    /// <summary>
     /// For a <see cref="SkinnedMeshRenderer"/>: the bone each vertex follows (its position and normal are in that bone's
     /// space), or null for a mesh that moves as one piece. A skinned mesh's <see cref="colors"/> are its surface colours.
     /// </summary>
@@ -114,10 +131,14 @@ public sealed class Mesh
         var tri = new List<int>();
         var colors = new List<Color32>();
         var anyColors = false;
+        var uv2 = new List<Vector2>();
+        var allUv2 = true;
         foreach (var (mesh, m) in parts)
         {
             var baseIndex = v.Count;
             anyColors |= mesh.colors != null;
+            allUv2 &= mesh.uv2 != null;
+            if (mesh.uv2 != null) uv2.AddRange(mesh.uv2);
             for (var i = 0; i < mesh.vertexCount; i++) colors.Add(mesh.colors?[i] ?? new Color32(255, 255, 255));
             Matrix4x4.Invert(m, out var inv);
             var normalMatrix = Matrix4x4.Transpose(inv);
@@ -139,6 +160,7 @@ public sealed class Mesh
         }
         var combined = new Mesh(v.ToArray(), n.ToArray(), uv.ToArray(), tri.ToArray(), name);
         if (anyColors) combined.colors = colors.ToArray();
+        if (allUv2 && uv2.Count == combined.vertexCount) combined.uv2 = uv2.ToArray();
         return combined;
     }
 }

@@ -5,6 +5,8 @@ public sealed class MeshRenderer : Component
 {
     public Mesh? mesh { get; set; }
     public Material? material { get; set; }
+    /// <summary>Baked light for a mesh with <see cref="Mesh.uv2"/> (static map geometry); null draws it unshadowed.</summary>
+    public Texture? lightmap { get; set; }
 
     protected override void OnEnable() => RenderRegistry.Add(RenderRegistry.Of(game).renderers, this);
     protected override void OnDisable() => RenderRegistry.Of(game).renderers.Remove(this);

@@ -22,7 +22,7 @@ public sealed partial class RaylibRenderer
     private struct DrawRecord
     {
         public RlMesh[] chunks;
-        public Texture2D texture;
+        public Texture2D texture, lightmap;
         public Raylib_cs.Color color;
         public Vector4 uv;
         public Vector3 emission;
@@ -93,7 +93,7 @@ public sealed partial class RaylibRenderer
         _recordedCameras[^1] = c;
     }
 
-    private void CountDraw(GpuMesh gpu, Texture2D texture, Material m, Vector4 uv, Matrix4x4 transform)
+    private void CountDraw(GpuMesh gpu, Texture2D texture, Texture2D lightmap, Material m, Vector4 uv, Matrix4x4 transform)
     {
         foreach (var c in gpu.chunks) _triangles += c.TriangleCount;
         _drawCalls += gpu.chunks.Length;
@@ -101,7 +101,7 @@ public sealed partial class RaylibRenderer
         var e = m.emission;
         _recordedDraws.Add(new DrawRecord
         {
-            chunks = gpu.chunks, texture = texture, color = ToRl(m.color), uv = uv, emission = new Vector3(e.r, e.g, e.b),
+            chunks = gpu.chunks, texture = texture, lightmap = lightmap, color = ToRl(m.color), uv = uv, emission = new Vector3(e.r, e.g, e.b),
             unlit = m.unlit ? 1 : 0, fogMode = m.fog ? _fogMode : 0, specular = m.specular, doubleSided = m.doubleSided,
             additive = m.additive, depthWrite = _depthWrite, transform = transform,
         });
@@ -144,6 +144,7 @@ public sealed partial class RaylibRenderer
                 {
                     var d = _recordedDraws[i];
                     _material.Maps[0].Texture = d.texture;
+                    _material.Maps[1].Texture = d.lightmap;
                     _material.Maps[0].Color = d.color;
                     Raylib.SetShaderValue(_shader, _locUvTransform, d.uv, ShaderUniformDataType.Vec4);
                     Raylib.SetShaderValue(_shader, _locEmission, d.emission, ShaderUniformDataType.Vec3);

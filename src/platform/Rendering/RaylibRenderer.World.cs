@@ -29,10 +29,12 @@ public sealed partial class RaylibRenderer
         out vec2 fragUV;
         out vec3 fragNormal;
         out vec3 fragBaked;
+        out vec2 fragLightUV;
         void main()
         {
-            // baked light: red the sunlight that reaches this vertex, green the open sky around it, blue the lamps'
-            // light, inverted (white, the value of a mesh without colours, means none), up to twice full strength
+            // baked light, in the vertex colour times the light map at the second coordinate: red the sunlight that
+            // reaches the surface, green the open sky around it, blue the lamps' light, inverted (white, the value of
+            // a mesh without colours or light map, means none)
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 nrm = vertexNormal;
             if (skinned == 1)
@@ -43,12 +45,14 @@ public sealed partial class RaylibRenderer
                 vec4 r2 = bones[b + 2];
                 p = vec4(dot(r0, p), dot(r1, p), dot(r2, p), 1.0);
                 nrm = vec3(dot(r0.xyz, nrm), dot(r1.xyz, nrm), dot(r2.xyz, nrm));
-                fragBaked = vec3(1.0, 1.0, 0.0);
+                fragBaked = vec3(1.0);
+                fragLightUV = vec2(0.5);
                 fragTint = vertexColor;
             }
             else
             {
-                fragBaked = vec3(vertexColor.rg, (1.0 - vertexColor.b) * 2.0);
+                fragBaked = vertexColor.rgb;
+                fragLightUV = vertexTexCoord2;
                 fragTint = vec4(1.0);
             }
             fragPos = vec3(matModel * p);
@@ -64,8 +68,10 @@ public sealed partial class RaylibRenderer
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec3 fragBaked;
+        in vec2 fragLightUV;
         in vec4 fragTint;
         uniform sampler2D texture0;
+        uniform sampler2D texture1;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 ambient;
@@ -93,14 +99,17 @@ public sealed partial class RaylibRenderer
                 vec3 toEye = normalize(viewPos - fragPos);
                 // our view mirrors OpenGL's, so OpenGL calls our back faces front: a double-sided surface seen from behind is lit as its back
                 if (gl_FrontFacing) n = -n;
-                vec3 light = ambient * fragBaked.g + bakedLamp * fragBaked.b;
+                vec3 raw = fragBaked * texture(texture1, fragLightUV).rgb;
+                // lamps may light a surface up to twice full strength
+                vec3 baked = vec3(raw.rg, (1.0 - raw.b) * 2.0);
+                vec3 light = ambient * baked.g + bakedLamp * baked.b;
                 vec3 shine = vec3(0.0);
-                float nl = max(dot(n, -sunDir), 0.0) * fragBaked.r;
+                float nl = max(dot(n, -sunDir), 0.0) * baked.r;
                 light += sunColor * nl;
                 if (nl > 0.0 && specular > 0.0)
                 {
                     vec3 h = normalize(-sunDir + toEye);
-                    shine += sunColor * pow(max(dot(n, h), 0.0), 32.0) * specular * fragBaked.r;
+                    shine += sunColor * pow(max(dot(n, h), 0.0), 32.0) * specular * baked.r;
                 }
                 for (int i = 0; i < 4; i++)
                 {
@@ -131,7 +140,7 @@ public sealed partial class RaylibRenderer
     private bool _worldReady;
     private int _locBakedLamp;
     private int _locViewPos, _locAmbient, _locSunDir, _locSunColor, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
-    private int _locSkinned, _locBones;
+    private int _locSkinned, _locBones, _locLightmap;
     private readonly Vector4[] _boneRows = new Vector4[SkinnedMeshRenderer.MaxBones * 3];
     private int _locEmission, _locUnlit, _locSpecular, _locFogMode, _locFogColor, _locFogParams, _locUvTransform;
     private readonly List<Mesh> _gpuMeshes = new();
@@ -166,6 +175,7 @@ public sealed partial class RaylibRenderer
         _locUvTransform = Raylib.GetShaderLocation(_shader, "uvTransform");
         _locSkinned = Raylib.GetShaderLocation(_shader, "skinned");
         _locBones = Raylib.GetShaderLocation(_shader, "bones");
+        _locLightmap = Raylib.GetShaderLocation(_shader, "texture1");
         _material = Raylib.LoadMaterialDefault();
         if (Raylib.IsShaderValid(_shader)) _material.Shader = _shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -358,7 +368,7 @@ public sealed partial class RaylibRenderer
                 _transparent.Add((r, Vector3.Dot(center - eye, forward)));
                 continue;
             }
-            Draw(r.mesh, r.material, model);
+            Draw(r.mesh, r.material, model, r.lightmap);
         }
         DrawSkinned(registry, cam, eye);
         if (_transparent.Count == 0)
@@ -369,7 +379,7 @@ public sealed partial class RaylibRenderer
         _transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
         Rlgl.DisableDepthMask();
         _depthWrite = false;
-        foreach (var (r, _) in _transparent) Draw(r.mesh!, r.material!, r.transform.localToWorldMatrix);
+        foreach (var (r, _) in _transparent) Draw(r.mesh!, r.material!, r.transform.localToWorldMatrix, r.lightmap);
         _depthWrite = true;
         Rlgl.EnableDepthMask();
         EndLean();
@@ -442,13 +452,17 @@ public sealed partial class RaylibRenderer
         return true;
     }
 
-    private unsafe void Draw(Mesh mesh, Material m, Matrix4x4 model)
+    private unsafe void Draw(Mesh mesh, Material m, Matrix4x4 model, Texture? lightmap = null)
     {
         var gpu = Upload(mesh);
         if (gpu == null) return;
         var tex = m.mainTexture != null ? Gpu(m.mainTexture) : null;
         if (tex != null) EnsureMipmaps(tex);
         _material.Maps[0].Texture = tex?.texture ?? _white;
+        // a light map stays without mipmaps: smaller levels would blend the blocks of neighbouring faces
+        var baked = lightmap != null && mesh.uv2 != null && !lightmapsOff ? Gpu(lightmap) : null;
+        if (baked is { clamped: false }) ClampLightmap(baked);
+        _material.Maps[1].Texture = baked?.texture ?? _white;
         _material.Maps[0].Color = ToRl(m.color);
         var scale = m.textureScale;
         var offset = m.textureOffset;
@@ -472,12 +486,22 @@ public sealed partial class RaylibRenderer
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
         if (m.additive) Rlgl.SetBlendMode(BlendMode.Additive);
         var transform = Matrix4x4.Transpose(model);
-        CountDraw(gpu, _material.Maps[0].Texture, m, uv, transform);
-        if (_lean) DrawLean(gpu, model, _material.Maps[0].Texture.Id, _material.Maps[0].Color);
+        CountDraw(gpu, _material.Maps[0].Texture, _material.Maps[1].Texture, m, uv, transform);
+        if (_lean) DrawLean(gpu, model, _material.Maps[0].Texture.Id, _material.Maps[1].Texture.Id, _material.Maps[0].Color);
         else
             foreach (var chunk in gpu.chunks) Raylib.DrawMesh(chunk, _material, transform);
         if (m.additive) Rlgl.SetBlendMode(BlendMode.Alpha);
         if (m.doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A light map is read inside its blocks only: clamped, so the filtering needs no wrapping arithmetic.</summary>
+    private void ClampLightmap(GpuTexture g)
+    {
+        g.clamped = true;
+        if (g.texture.Id == 0) return;
+        // setting the wrap binds the texture on the active unit and unbinds it after
+        _boundTexture = uint.MaxValue;
+        Raylib.SetTextureWrap(g.texture, TextureWrap.Clamp);
     }
 
     private bool _uniformsKnown;
@@ -490,7 +514,7 @@ public sealed partial class RaylibRenderer
     // the textures and the arrays after every draw and binds them again for the next, which software OpenGL pays
     // for on every draw of a frame
     private bool _lean;
-    private uint _boundTexture;
+    private uint _boundTexture, _boundLightmap;
     private Vector4 _lastColor;
     private Matrix4x4 _leanViewProj;
 
@@ -501,10 +525,13 @@ public sealed partial class RaylibRenderer
         if (!_lean) return;
         _leanViewProj = viewProj;
         _boundTexture = uint.MaxValue;
+        _boundLightmap = uint.MaxValue;
         _lastColor = new Vector4(-1);
         Rlgl.EnableShader(_shader.Id);
         var sampler = 0;
         Rlgl.SetUniform(_shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
+        var lightSampler = 1;
+        Rlgl.SetUniform(_locLightmap, &lightSampler, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -513,14 +540,20 @@ public sealed partial class RaylibRenderer
         if (!_lean) return;
         _lean = false;
         Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
     }
 
+    /// <summary>Bench switch: light maps left out (a white texel instead), to weigh what reading them costs.</summary>
+    public bool lightmapsOff { get; set; }
+
     /// <summary>Test and bench switch: every world draw through raylib's own DrawMesh.</summary>
     public bool leanDrawsOff { get; set; }
 
-    private unsafe void DrawLean(GpuMesh gpu, Matrix4x4 model, uint texture, Raylib_cs.Color tint)
+    private unsafe void DrawLean(GpuMesh gpu, Matrix4x4 model, uint texture, uint lightmap, Raylib_cs.Color tint)
     {
         var locs = _shader.Locs;
         // blend and batch changes in between may have switched programs
@@ -535,6 +568,14 @@ public sealed partial class RaylibRenderer
         {
             _boundTexture = texture;
             Rlgl.EnableTexture(texture);
+        }
+        if (lightmap != _boundLightmap)
+        {
+            // the light map has its own unit; everything else binds on unit 0, so that stays the active one
+            _boundLightmap = lightmap;
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(lightmap);
+            Rlgl.ActiveTextureSlot(0);
         }
         // OpenGL takes column vectors: our row-vector matrices go over transposed; the inverse of the model matrix,
         // sent as it is, is the transposed inverse the normals need
@@ -584,7 +625,8 @@ public sealed partial class RaylibRenderer
             m.AllocColors();
             m.AllocIndices();
             var bones = mesh.boneIndices;
-            if (bones != null) m.AllocTexCoords2();
+            var lightUv = bones == null ? mesh.uv2 : null;
+            if (bones != null || lightUv != null) m.AllocTexCoords2();
             var pv = m.VerticesAs<Vector3>();
             var pn = m.NormalsAs<Vector3>();
             var pt = m.TexCoordsAs<Vector2>();
@@ -604,6 +646,11 @@ public sealed partial class RaylibRenderer
             {
                 var pb = m.TexCoords2As<Vector2>();
                 for (var i = 0; i < verts.Count; i++) pb[i] = new Vector2(bones[verts[i]], 0f);
+            }
+            else if (lightUv != null)
+            {
+                var pl = m.TexCoords2As<Vector2>();
+                for (var i = 0; i < verts.Count; i++) pl[i] = lightUv[verts[i]];
             }
             for (var i = 0; i < tris.Count; i++) pi[i] = (ushort)tris[i];
             Raylib.UploadMesh(ref m, false);

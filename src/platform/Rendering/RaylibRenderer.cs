@@ -338,7 +338,7 @@ public sealed partial class RaylibRenderer : IRenderer
         public Texture2D texture = texture;
         public readonly bool flipY = flipY;
         public readonly RenderTexture2D? target = target;
-        public bool mipmapped;
+        public bool mipmapped, clamped;
     }
 
     internal static RlColor ToRl(Color c) => new(
