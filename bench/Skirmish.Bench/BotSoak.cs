@@ -13,8 +13,8 @@ namespace Skirmish.Bench;
 /// room's bots (as a master's process does); prints the server's CPU and memory over time, then every room's rounds,
 /// stuck rounds, kills and frame times, and the totals.
 /// <code>botroom --port P --room NAME [--map M] [--mode NORMAL] [--bots 10] [--seconds S] [--round 120] [--seed N]</code>
-/// is one such room process. <c>botthink [--map Sandport] [--seconds 20]</c> times one bot's think per frame in a
-/// 5 against 5 room on the in-memory transport with a manual clock.
+/// is one such room process. <c>botthink [--map Sandport] [--seconds 20] [--every 60]</c> times one bot's think per frame in a
+/// 5 against 5 room on the in-memory transport with a manual clock, and prints the managed heap every so many game seconds.
 /// </summary>
 public static class BotSoak
 {
@@ -233,6 +233,8 @@ public static class BotSoak
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var measuredFrom = 0.0;
         long heap0 = 0;
+        var heapSeries = new List<double>();
+        var nextHeap = 60.0;
         var gameTime = 0.0;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
@@ -250,6 +252,12 @@ public static class BotSoak
                     heap0 = GC.GetTotalMemory(true);
                 }
                 steps.Add(ms);
+                if (clock.Elapsed.TotalSeconds >= nextHeap)
+                {
+                    nextHeap += 60;
+                    // a full collection once a minute: the live heap, not the garbage since the last one
+                    heapSeries.Add(GC.GetTotalMemory(true) / 1048576.0);
+                }
             }
             // rounds are timed in game time: a starved process runs its games slower than the wall clock
             var now = gameTime;
@@ -283,7 +291,7 @@ public static class BotSoak
         var median = steps.Count > 0 ? steps[steps.Count / 2] : 0;
         var p95 = steps.Count > 0 ? steps[(int)(steps.Count * 0.95)] : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"RESULT game_s={gameTime:F0} rounds={rounds} stuck={stuck} kills={kills} bots={host.bots.Count} frame_ms_median={median:F3} frame_ms_p95={p95:F3} cpu_percent={cpu:F1} heap_mb_start={heap0 / 1048576.0:F0} heap_mb_end={heap1 / 1048576.0:F0} failure={(host.failure ?? "none").Replace(' ', '_')}"));
+            $"RESULT game_s={gameTime:F0} rounds={rounds} stuck={stuck} kills={kills} bots={host.bots.Count} frame_ms_median={median:F3} frame_ms_p95={p95:F3} cpu_percent={cpu:F1} heap_mb_start={heap0 / 1048576.0:F0} heap_mb_end={heap1 / 1048576.0:F0} heap_mb_each_minute={string.Join(",", heapSeries.Select(h => h.ToString("F0", CultureInfo.InvariantCulture)))} failure={(host.failure ?? "none").Replace(' ', '_')}"));
         host.Dispose();
         return 0;
     }
@@ -351,9 +359,20 @@ public static class BotSoak
         Array.Clear(calls);
         var heap0 = GC.GetTotalMemory(true);
         var objects0 = cluster.Games.Sum(g => g.AllObjects().Count());
+        var every = Math.Max(5.0, D(args, "--every", 60));
         var wall = Stopwatch.StartNew();
-        cluster.Run((float)seconds, dt);
-        var total = wall.Elapsed.TotalMilliseconds;
+        var thinkWall = TimeSpan.Zero;
+        for (var done = 0.0; done < seconds; done += every)
+        {
+            var chunk = (float)Math.Min(every, seconds - done);
+            var t0 = Stopwatch.GetTimestamp();
+            cluster.Run(chunk, dt);
+            thinkWall += Stopwatch.GetElapsedTime(t0);
+            // a heap that keeps growing round after round is a leak; a level one is the match's working set
+            if (done + chunk < seconds)
+                Console.WriteLine($"  t={done + chunk:F0} s: managed heap {GC.GetTotalMemory(true) / 1048576.0:F0} MiB, objects in all games {cluster.Games.Sum(g => g.AllObjects().Count())}");
+        }
+        var total = thinkWall.TotalMilliseconds;
         var heap1 = GC.GetTotalMemory(true);
         var objects1 = cluster.Games.Sum(g => g.AllObjects().Count());
         Console.WriteLine($"botthink: managed heap {heap0 / 1048576.0:F0} -> {heap1 / 1048576.0:F0} MiB, objects in all games {objects0} -> {objects1}");

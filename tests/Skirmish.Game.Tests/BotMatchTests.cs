@@ -118,8 +118,9 @@ public class BotBehaviourTests
                         && x.r.fireType is not (PlayerWeapons.FireType.SniperRifle or PlayerWeapons.FireType.SniperRifleAuto or PlayerWeapons.FireType.Shotgun or PlayerWeapons.FireType.m246))
             .ToList();
         var inv = bot.body!.playerWeapons!;
-        // a grenade now and then with what is left
+        // a grenade and a flash now and then with what is left
         var grenade = inv.selectedGrenade == WeaponTable.GrenadeIndex ? menu.grenadeTmp[WeaponTable.GrenadeIndex].weaponCost : 0;
+        grenade += inv.selectedFlash == WeaponTable.FlashIndex ? menu.flashTmp[WeaponTable.FlashIndex].weaponCost : 0;
         if (affordable.Count == 0)
         {
             Assert.False(inv.ownsPrimary);
@@ -226,7 +227,7 @@ public class BotBehaviourTests
     }
 
     [Fact]
-    public void Bot_ThrowsAGrenadeAtTwoEnemiesTogether()
+    public void Bot_ThrowsAGrenadeAtTwoEnemiesTogether_WhereItsBlastReachesThem()
     {
         using var h = new MatchHarness(GameSettings.ModeTdm);
         var botGame = h.Cluster.AddGame("bot", game =>
@@ -249,10 +250,16 @@ public class BotBehaviourTests
         var me = bot.body.transform.position;
         var fwd = Vector3.Normalize(bot.body.transform.forward with { Y = 0f });
         var right = new Vector3(fwd.Z, 0f, -fwd.X);
-        MatchHarness.Rc(a).ourPlayer!.transform.position = me + fwd * 16f + right;
-        MatchHarness.Rc(b).ourPlayer!.transform.position = me + fwd * 16f - right;
+        // on flat ground a grenade thrown as far as it goes rolls well past them: the bot has to lob it short
+        var group = me + fwd * 16f;
+        MatchHarness.Rc(a).ourPlayer!.transform.position = group + right;
+        MatchHarness.Rc(b).ourPlayer!.transform.position = group - right;
         h.RunUntil(() => bot.grenadesThrown > 0, 10f);
-        // the grenade leaves the hand: the other clients see one fly
-        h.RunUntil(() => a.FindObjectsOfType<Grenade>().Count > 0, 3f);
+        // the grenade leaves the hand and goes off among them, on the other clients too
+        Grenade? grenade = null;
+        h.RunUntil(() => (grenade = a.FindObjectsOfType<Grenade>().FirstOrDefault(g => g.hasBurst)) != null, 5f);
+        var blast = grenade!.burstPoint;
+        Assert.True(GrenadeRules.DistanceToBody(blast, group + right) < GrenadeRules.NearRadius && GrenadeRules.DistanceToBody(blast, group - right) < GrenadeRules.NearRadius,
+            $"blast at {blast}, group at {group}");
     }
 }

@@ -106,6 +106,30 @@ public class SpawnTests
     }
 
     [Fact]
+    public void Tdm_EveryRespawn_ReplacesTheCopyInTheListOfOthers()
+    {
+        // a long match makes a new copy of a remote player at every life; the old ones must not pile up
+        using var h = With(GameSettings.ModeTdm, 2);
+        var (a, b) = (h[0], h[1]);
+        Choose(a, 1);
+        Choose(b, 2);
+        h.Step(5.5f);
+        var copies = new List<PlayerNetwork>();
+        for (var life = 0; life < 3; life++)
+        {
+            copies.Add(Rc(a).otherPlayers.Single(p => !p.isGone));
+            h.Kill(b, a);
+            h.RunUntil(() => Rc(b).ourPlayer is { playerKilled: false, isGone: false } && Rc(a).otherPlayers.Any(p => !p.isGone && !copies.Contains(p)), 15f);
+            h.Step(0.5f);
+        }
+        var others = Rc(a).otherPlayers;
+        Assert.All(copies, c => Assert.True(c.isGone));
+        var live = Assert.Single(others);
+        Assert.False(live.isGone);
+        Assert.Equal(Session(b).player.ActorNumber, live.playerID);
+    }
+
+    [Fact]
     public void KillPlayer_FromAnyoneButTheMaster_IsIgnored()
     {
         using var h = With(GameSettings.ModeTdm, 3);

@@ -37,6 +37,10 @@ public sealed partial class BotBrain
         if (rc.showBuyMenu && _rng.value < GrenadeChance(skill) && menu.CanBuy(BuyMenu.TypeGrenade, WeaponTable.GrenadeIndex)
             && menu.Buy(BuyMenu.TypeGrenade, WeaponTable.GrenadeIndex))
             purchases++;
+        if (!rc.showBuyMenu) rc.OpenBuyMenu();
+        if (rc.showBuyMenu && _rng.value < FlashChance(skill) && menu.CanBuy(BuyMenu.TypeFlash, WeaponTable.FlashIndex)
+            && menu.Buy(BuyMenu.TypeFlash, WeaponTable.FlashIndex))
+            purchases++;
         if (rc.showBuyMenu) rc.OpenBuyMenu();
     }
 
@@ -90,6 +94,8 @@ public sealed partial class BotBrain
     // ---- seeing ----
 
     public const float SightInterval = 0.1f;
+    /// <summary>While the white of a flash is stronger than this, the bot sees nothing.</summary>
+    public const float BlindedAbove = 0.35f;
 
     // where the enemies in sight stood at the last look (for a grenade at a group)
     private readonly Vector3[] _seen = new Vector3[8];
@@ -141,6 +147,8 @@ public sealed partial class BotBrain
         }
         var eye = Eye(me);
         PlayerNetwork? best = null;
+        // a flash on its own screen leaves it as blind as a player: shots can still be heard
+        var blinded = me.GetComponent<FlashbangEffectScript>() is { enabled: true } fx && fx.imageAlphaValue > BlindedAbove;
         var bestD = float.PositiveInfinity;
         PlayerNetwork? loud = null;
         var loudD = 35f;
@@ -154,7 +162,7 @@ public sealed partial class BotBrain
                 loudD = d;
             }
             // a target being fought stays in view a little wider than one first noticed
-            if (!Sees(me, p, ReferenceEquals(p, _target) ? 25f : 0f)) continue;
+            if (blinded || !Sees(me, p, ReferenceEquals(p, _target) ? 25f : 0f)) continue;
             if (_seenCount < _seen.Length) _seen[_seenCount++] = p.transform.position;
             if (d < bestD)
             {
@@ -332,81 +340,6 @@ public sealed partial class BotBrain
         PlayerWeapons.FireType.Shotgun => 20f,
         _ => 45f,
     };
-
-    // ---- grenades ----
-
-    private int _throwStage;
-    private float _throwClock;
-    private Vector3 _throwAt;
-    public int grenadesThrown { get; private set; }
-
-    /// <summary>Two or more enemies in sight close together, at a throw's distance: the middle of them, or null.</summary>
-    private Vector3? GroupToThrowAt(Vector3 from)
-    {
-        for (var i = 0; i < _seenCount; i++)
-        {
-            var d = Vector3.Distance(from, _seen[i]);
-            if (d is < 10f or > 28f) continue;
-            for (var j = i + 1; j < _seenCount; j++)
-                if (Vector3.Distance(_seen[i], _seen[j]) < 6f) return (_seen[i] + _seen[j]) * 0.5f;
-        }
-        return null;
-    }
-
-    /// <summary>
-    /// A grenade at a group, as a player throws it: the grenade key takes it in hand, the fire button held pulls the
-    /// pin, letting go throws it along the view (lifted for the distance). True while a throw is going on.
-    /// </summary>
-    private bool Throw(GameSettings s, PlayerNetwork me, float dt, ref Intent input)
-    {
-        var inv = me.playerWeapons;
-        if (inv == null) return false;
-        if (_throwStage == 0)
-        {
-            if (inv.selectedGrenade != WeaponTable.GrenadeIndex || _target == null || _reactIn > 0f || GroupToThrowAt(me.transform.position) is not { } at) return false;
-            if (_rng.value > 0.02f) return false;
-            _throwAt = at;
-            _throwStage = 1;
-            _throwClock = 0f;
-            inv.SwitchWeaponGrenade();
-        }
-        _throwClock += dt;
-        var eye = Eye(me);
-        var flat = Vector2.Distance(Flat(eye), Flat(_throwAt));
-        input.look = true;
-        input.yaw = HeadingTo(eye, _throwAt);
-        // a lob: higher the farther, within what the throw's speed carries
-        input.pitch = Math.Clamp(PitchTo(eye, _throwAt) + 8f + flat * 0.45f, -10f, 40f);
-        input.moveWorld = Vector2.Zero;
-        activity = "grenade";
-        switch (_throwStage)
-        {
-            case 1:
-                // the grenade comes into the hand
-                if (inv.heldFireType == PlayerWeapons.FireType.GRENADE_LAUNCHER && _throwClock > 0.5f)
-                {
-                    _throwStage = 2;
-                    _throwClock = 0f;
-                }
-                else if (_throwClock > 1.5f) _throwStage = 0;
-                return _throwStage != 0;
-            case 2:
-                input.fire = true;
-                if (_throwClock > 0.35f)
-                {
-                    s.grenadeShoot = true;
-                    input.fire = false;
-                    _throwStage = 3;
-                    _throwClock = 0f;
-                    grenadesThrown++;
-                }
-                return true;
-            default:
-                // the hand goes back to the gun by itself
-                if (_throwClock > 1f) _throwStage = 0;
-                return _throwStage != 0;
-        }
-    }
 
     // ---- weapons ----
 

@@ -220,7 +220,7 @@ public sealed partial class BotBrain
 
     // ---- walking ----
 
-    private void Walk(PlayerNetwork me, float dt, ref Intent input)
+    private void Walk(GameSettings s, PlayerNetwork me, float dt, ref Intent input)
     {
         var at = me.transform.position;
         var yaw = Yaw(me);
@@ -277,7 +277,8 @@ public sealed partial class BotBrain
 
         _sinceJump += dt;
         var moved = Flat(at - _progressMark);
-        if (moved.Length() > 0.5f) ResetProgress(at);
+        // held at the round's start the body cannot walk: that is no reason to hop about
+        if (moved.Length() > 0.5f || Frozen(s)) ResetProgress(at);
         else
         {
             _sinceProgress += dt;
@@ -289,6 +290,9 @@ public sealed partial class BotBrain
             if (_sinceProgress > 3f) Repath(me);
         }
     }
+
+    /// <summary>"NORMAL" holds everybody still for a moment after a spawn.</summary>
+    private static bool Frozen(GameSettings s) => s.currentGameMode == GameSettings.ModeNormal && !s.MoveOn;
 
     private static bool Reached(Vector3 at, Vector3 node)
     {

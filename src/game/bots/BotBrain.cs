@@ -145,7 +145,7 @@ public sealed partial class BotBrain : Component
         _sinceSeen = 99f;
         _hp = 100;
         _siteChoice = -1;
-        _throwStage = 0;
+        ResetThrows();
     }
 
     // ---- one frame ----
@@ -170,8 +170,8 @@ public sealed partial class BotBrain : Component
 
         Objective(s, rc, me, ref input);
         // walking goes on under a fight far off: the bot closes in while it shoots
-        Walk(me, dt, ref input);
-        if (!holdFire && Throw(s, me, dt, ref input)) { }
+        Walk(s, me, dt, ref input);
+        if (!holdFire && Throw(s, rc, me, dt, ref input)) { }
         else
         {
             if (_target != null && _reactIn <= 0f) Fight(me, dt, ref input);

@@ -88,7 +88,7 @@ public static class MatchContent
     public static readonly Vector3 TestSiteA = new(18f, 0f, 0f);
 
     /// <summary>A flat square with every marker the level loader needs: 3 + 3 team spawns and 8 + 8 round-start points.</summary>
-    private static void BuildTestMap(GameInstance game)
+    internal static void BuildTestMap(GameInstance game)
     {
         // a slab whose top is the floor at height 0
         var ground = game.CreateObject("Ground");

@@ -202,6 +202,12 @@ public partial class PlayerNetwork : Component, INetworkState
         if (owner is { } o) playerTeam = o.TeamOf();
     }
 
+    // every death and round makes a new copy of a remote player: the old one must not stay listed
+    protected override void OnDestroy()
+    {
+        if (S.rc is { } rc) rc.otherPlayers.Remove(this);
+    }
+
     protected override void Update()
     {
         var s = S;
