@@ -98,7 +98,12 @@ public static partial class MapLoader
     {
         // a canvas draws its children, not itself, so the group sits one level down
         var canvas = game.CreateObject("FlashCanvas");
-        canvas.AddComponent<OverlayCanvas>(c => c.sortingOrder = 90);
+        // a blinded player sees white, his head-up display and radar included
+        canvas.AddComponent<OverlayCanvas>(c =>
+        {
+            c.sortingOrder = 90;
+            c.aboveInterface = true;
+        });
         var flash = game.CreateObject(FlashBangName, canvas.transform);
         flash.AddComponent<OverlayGroup>(g => g.alpha = 0f).Stretch();
         var white = game.CreateObject("White", flash.transform);
