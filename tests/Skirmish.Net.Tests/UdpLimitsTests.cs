@@ -56,6 +56,34 @@ public sealed class UdpLimitsTests : IDisposable
     }
 
     [Fact]
+    public void AConnectionTheServerClosesAsItOpens_LeavesNoSlotOfItsAddressBehind()
+    {
+        // the transport lets two in per address, the rooms only one: the second is accepted by the library and
+        // closed by the server while the library is still accepting it (a manual server does it on one thread)
+        var udp = new UdpServerTransport(0, IPAddress.Loopback, UdpSettings.Server with { MaxConnections = 10, MaxConnectionsPerAddress = 2 });
+        using var server = new RoomServer(udp, new SystemClock(), new RoomServerOptions { Version = Harness.Version, MaxConnections = 1 });
+        server.Start();
+        var clients = Enumerable.Range(0, 3).Select(_ => new RoomClient(new UdpClientTransport("127.0.0.1", udp.Port))).ToList();
+        try
+        {
+            clients[0].Connect(Harness.Version);
+            Until(() => clients[0].IsConnected, clients);
+            for (int i = 1; i < 3; i++)
+            {
+                RefuseReason? why = null;
+                clients[i].ConnectFailed += r => why = r;
+                clients[i].Connect(Harness.Version);
+                Until(() => why != null, clients);
+                Assert.Equal(RefuseReason.ServerFull, why);
+            }
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    [Fact]
     public void AMessageFarOverTheLimit_IsRefusedBeforeTheServerAssemblesIt()
     {
         using var server = RoomServer.StartUdp(new RoomServerOptions { Version = Harness.Version }, 0, IPAddress.Loopback);

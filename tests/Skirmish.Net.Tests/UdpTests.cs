@@ -13,10 +13,10 @@ public class UdpTests : IDisposable
     private readonly RoomServer _server;
     private readonly List<RoomClient> _clients = new();
 
-    public UdpTests() : this(manualServer: false) { }
+    public UdpTests() : this(UdpSettings.Default) { }
 
-    protected UdpTests(bool manualServer) =>
-        _server = RoomServer.StartUdp(new RoomServerOptions { Version = Harness.Version }, 0, IPAddress.Loopback, UdpSettings.Default with { ManualMode = manualServer });
+    protected UdpTests(UdpSettings server) =>
+        _server = RoomServer.StartUdp(new RoomServerOptions { Version = Harness.Version }, 0, IPAddress.Loopback, server);
 
     private RoomClient Client(string name)
     {
@@ -105,4 +105,7 @@ public class UdpTests : IDisposable
 }
 
 /// <summary>The same, with the server reading and sending on its own thread only.</summary>
-public sealed class UdpManualServerTests() : UdpTests(manualServer: true);
+public sealed class UdpManualServerTests() : UdpTests(UdpSettings.Default with { ManualMode = true });
+
+/// <summary>The same, with what a room server ships with: its own thread only, and a flush interval.</summary>
+public sealed class UdpShippedServerTests() : UdpTests(UdpSettings.Server);

@@ -129,7 +129,7 @@ internal static class BareRelay
             }
             Console.WriteLine($"bare-relay: {rooms} rooms x {players} players at {rate}/s, {(bursty ? "bursty (all in phase)" : "spread")} senders, {workerCount} client threads, server pid {proc.Id}");
             var running = true;
-            var threads = workers.Select(w => new Thread(() => Loop(w, rate, bursty, bots.Count, () => Volatile.Read(ref running))) { IsBackground = true }).ToArray();
+            var threads = workers.Select(w => new Thread(() => Loop(w, rate, bursty, () => Volatile.Read(ref running))) { IsBackground = true }).ToArray();
             foreach (var t in threads) t.Start();
             Thread.Sleep(1000);
             proc.Refresh();
@@ -163,21 +163,29 @@ internal static class BareRelay
         }
     }
 
-    private static void Loop(Worker w, double rate, bool bursty, int total, Func<bool> running)
+    private static void Loop(Worker w, double rate, bool bursty, Func<bool> running)
     {
         var payload = new byte[16];
         double interval = 1.0 / rate;
         var next = new double[w.bots.Count];
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < next.Length; i++) next[i] = bursty ? 0 : interval * w.bots[i].index / total;
+        // the same pacing as the room server's players: poll every client at the transport's period, between
+        // those only the clients that send or got data
+        using var waiter = new ReadyWaiter();
+        waiter.Watch(w.bots.Select(b => b.transport is UdpClientTransport u ? u.Socket : null).ToList());
+        double lastFull = 0;
+        for (int i = 0; i < next.Length; i++) next[i] = bursty ? 0 : interval * NetCommands.SendPhase(w.bots[i].index);
         while (running())
         {
-            long passStart = Stopwatch.GetTimestamp();
             double now = clock.Elapsed.TotalSeconds;
+            bool full = now - lastFull >= 0.015;
+            if (full) lastFull = now;
+            double nextDue = double.MaxValue;
             for (int i = 0; i < w.bots.Count; i++)
             {
                 var b = w.bots[i];
-                if (now >= next[i])
+                bool due = now >= next[i];
+                if (due)
                 {
                     if (bursty) next[i] = Math.Max(next[i] + interval, now - interval);
                     else
@@ -191,10 +199,20 @@ internal static class BareRelay
                     b.transport.Send(payload, Channel.Unreliable);
                     if (ts >= Volatile.Read(ref w.windowStart) && ts <= Volatile.Read(ref w.windowEnd)) w.sent++;
                 }
+                if (due || full)
+                {
+                    b.transport.Receive(b);
+                    b.transport.Flush();
+                }
+                nextDue = Math.Min(nextDue, next[i]);
+            }
+            double until = Math.Min(nextDue, lastFull + 0.015) - clock.Elapsed.TotalSeconds;
+            foreach (int i in waiter.Wait((int)Math.Clamp(until * 1e6, 0, 1000)))
+            {
+                var b = w.bots[i];
                 b.transport.Receive(b);
                 b.transport.Flush();
             }
-            if ((Stopwatch.GetTimestamp() - passStart) * 1000.0 / Stopwatch.Frequency < 0.5) Thread.Sleep(1);
         }
     }
 

@@ -12,19 +12,27 @@ internal sealed class MeasuringTransport(IServerTransport inner) : IServerTransp
 {
     private IServerTransportHandler _handler = null!;
     private readonly long[] _hist = new long[20000];
+    // send times of the updates handled and not yet flushed, and how long they took from the client's send until
+    // the flush that put their relays on the wire
+    private readonly List<long> _pending = new();
+    private readonly long[] _outHist = new long[20000];
 
-    public (double P50, double P99) TakePercentiles()
+    public (double P50, double P99) TakePercentiles() => Take(_hist);
+    /// <summary>Client send to the server's flush of the relays: what the server adds (with the loopback hop in).</summary>
+    public (double P50, double P99) TakeOutPercentiles() => Take(_outHist);
+
+    private static (double, double) Take(long[] hist)
     {
         long total = 0;
-        lock (_hist) { foreach (var x in _hist) total += x; }
+        lock (hist) { foreach (var x in hist) total += x; }
         double P(double q)
         {
             long target = (long)Math.Ceiling(total * q), acc = 0;
-            for (int i = 0; i < _hist.Length; i++) { acc += _hist[i]; if (acc >= target) return (i + 0.5) * 0.05; }
+            for (int i = 0; i < hist.Length; i++) { acc += hist[i]; if (acc >= target) return (i + 0.5) * 0.05; }
             return double.NaN;
         }
         (double, double) r;
-        lock (_hist) { r = total == 0 ? (double.NaN, double.NaN) : (P(0.5), P(0.99)); Array.Clear(_hist); }
+        lock (hist) { r = total == 0 ? (double.NaN, double.NaN) : (P(0.5), P(0.99)); Array.Clear(hist); }
         return r;
     }
 
@@ -45,13 +53,24 @@ internal sealed class MeasuringTransport(IServerTransport inner) : IServerTransp
             long sent = BitConverter.ToInt64(data.Slice(9, 8));
             double ms = (Stopwatch.GetTimestamp() - sent) * 1000.0 / Stopwatch.Frequency;
             if (ms >= 0) lock (_hist) _hist[(int)Math.Min(_hist.Length - 1, ms / 0.05)]++;
+            if (ms >= 0) _pending.Add(sent);
         }
         _handler.OnData(connection, data, channel);
     }
 
     public void Send(int connection, ReadOnlySpan<byte> data, Channel channel) => inner.Send(connection, data, channel);
     public void Disconnect(int connection, ReadOnlySpan<byte> farewell = default) => inner.Disconnect(connection, farewell);
-    public void Flush() => inner.Flush();
+    public void Flush()
+    {
+        long before = inner is UdpServerTransport u ? u.Flushes : 0;
+        inner.Flush();
+        if (inner is not UdpServerTransport after || after.Flushes == before || _pending.Count == 0) return;
+        long now = Stopwatch.GetTimestamp();
+        lock (_outHist)
+            foreach (long sent in _pending)
+                _outHist[(int)Math.Min(_outHist.Length - 1, (now - sent) * 1000.0 / Stopwatch.Frequency / 0.05)]++;
+        _pending.Clear();
+    }
     public void WaitForData(int timeoutMs) => inner.WaitForData(timeoutMs);
     public string Endpoint => inner.Endpoint;
     public void Dispose() => inner.Dispose();

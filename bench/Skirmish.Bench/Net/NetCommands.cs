@@ -20,10 +20,24 @@ public static class NetCommands
             case "load": code = RelayScenario.Run(rest, load: true); return true;
             case "bare-server": code = BareRelay.Server(rest); return true;
             case "bare-relay": code = BareRelay.Run(rest); return true;
+            case "raw-udp": code = RawUdp.Run(rest); return true;
+            case "relay-table": code = RelayTable.Run(rest); return true;
             case "flood": code = FloodScenario.Run(rest); return true;
             case "handover": code = HandOverScenario.Run(rest); return true;
             default: return false;
         }
+    }
+
+    /// <summary>
+    /// When in the send interval a player's frame comes round, as a fraction of it: fixed per player and spread at
+    /// random, so the members of one room send at unrelated moments, as real players do.
+    /// </summary>
+    internal static double SendPhase(int index)
+    {
+        ulong z = (ulong)index * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (z ^ (z >> 31)) / (double)ulong.MaxValue;
     }
 
     internal static string Arg(string[] args, string name, string fallback)
@@ -41,10 +55,17 @@ internal static class ServerProcess
     public static int Run(string[] args)
     {
         int port = int.Parse(NetCommands.Arg(args, "--port", "0"));
-        int updateMs = int.Parse(NetCommands.Arg(args, "--update-ms", "15"));
-        double flushMs = double.Parse(NetCommands.Arg(args, "--flush-ms", "0"));
+        // what a room server ships with, unless told otherwise
+        var shipped = UdpSettings.Server;
+        int updateMs = int.Parse(NetCommands.Arg(args, "--update-ms", shipped.UpdateTimeMs.ToString()));
+        double flushMs = double.Parse(NetCommands.Arg(args, "--flush-ms", shipped.MinFlushIntervalMs.ToString(System.Globalization.CultureInfo.InvariantCulture)), System.Globalization.CultureInfo.InvariantCulture);
         int spinUs = int.Parse(NetCommands.Arg(args, "--spin-us", "0"));
-        var udp = new UdpServerTransport(port, IPAddress.Loopback, UdpSettings.Default with { DisconnectTimeoutMs = 30000, UpdateTimeMs = updateMs, MaxConnections = 20000, MaxConnectionsPerAddress = 20000, MaxMessageBytes = NetLimits.Default.MaxClientMessage, MinFlushIntervalMs = flushMs, SpinMicroseconds = spinUs, ManualMode = args.Contains("--manual") });
+        var udp = new UdpServerTransport(port, IPAddress.Loopback, shipped with
+        {
+            DisconnectTimeoutMs = 30000, UpdateTimeMs = updateMs, MaxConnections = 20000, MaxConnectionsPerAddress = 20000,
+            MaxMessageBytes = NetLimits.Default.MaxClientMessage, MinFlushIntervalMs = flushMs, SpinMicroseconds = spinUs,
+            ManualMode = !args.Contains("--threaded"), CountDatagrams = true,
+        });
         var measuring = new MeasuringTransport(udp);
         using var server = new RoomServer(measuring, new SystemClock(), new RoomServerOptions
         {
@@ -65,7 +86,8 @@ internal static class ServerProcess
             Thread.Sleep(1000);
             var s = server.Status;
             var (p50, p99) = measuring.TakePercentiles();
-            Console.WriteLine($"STATUS {s.MessagesRelayed} {s.MessagesReceived} {s.MessagesDropped} {s.Connections} {s.Rooms} {s.Players} {GC.GetTotalMemory(false)} {Environment.WorkingSet} {p50:0.00} {p99:0.00}");
+            var (o50, o99) = measuring.TakeOutPercentiles();
+            Console.WriteLine($"STATUS {s.MessagesRelayed} {s.MessagesReceived} {s.MessagesDropped} {s.Connections} {s.Rooms} {s.Players} {GC.GetTotalMemory(false)} {Environment.WorkingSet} {p50:0.00} {p99:0.00} {udp.DatagramsSent} {o50:0.00} {o99:0.00}");
             Console.Out.Flush();
         }
     }
@@ -76,6 +98,7 @@ internal sealed class RelayScenario
     private sealed class Bot
     {
         public required RoomClient Client;
+        public required UdpClientTransport Transport;
         public NetworkObject? Obj;
         public int Index;
     }
@@ -89,10 +112,8 @@ internal sealed class RelayScenario
     }
 
     private static volatile bool _sending;
-    private static readonly bool _spin = Environment.GetCommandLineArgs().Contains("--spin");
     // players send when their own frame comes round, spread over the interval; --bursty puts every sender in phase
     private static readonly bool _bursty = Environment.GetCommandLineArgs().Contains("--bursty");
-    private static int _totalBots = 1;
     private static long _windowStart = long.MaxValue, _windowEnd = long.MaxValue;
 
     public static int Run(string[] args, bool load)
@@ -107,8 +128,9 @@ internal sealed class RelayScenario
         // the server runs in a child process of this same program
         string self = Environment.ProcessPath!;
         string selfArgs = (self.EndsWith("dotnet", StringComparison.Ordinal) ? typeof(NetCommands).Assembly.Location + " server" : "server")
-            + " --update-ms " + NetCommands.Arg(args, "--update-ms", "15") + " --flush-ms " + NetCommands.Arg(args, "--flush-ms", "0")
-            + " --spin-us " + NetCommands.Arg(args, "--spin-us", "0") + (args.Contains("--manual-server") ? " --manual" : "");
+            + " --update-ms " + NetCommands.Arg(args, "--update-ms", UdpSettings.Server.UpdateTimeMs.ToString())
+            + (args.Contains("--flush-ms") ? " --flush-ms " + NetCommands.Arg(args, "--flush-ms", "") : "")
+            + " --spin-us " + NetCommands.Arg(args, "--spin-us", "0") + (args.Contains("--threaded-server") ? " --threaded" : "");
         var psi = new ProcessStartInfo(self, selfArgs) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         using var proc = Process.Start(psi)!;
         int port = 0;
@@ -142,7 +164,8 @@ internal sealed class RelayScenario
         var bots = new List<Bot>();
         for (int i = 0; i < rooms * players; i++)
         {
-            var bot = new Bot { Client = new RoomClient(new UdpClientTransport("127.0.0.1", port, udp)) { NickName = " bot" + i + " ", SendRate = 0 }, Index = i };
+            var transport = new UdpClientTransport("127.0.0.1", port, udp);
+            var bot = new Bot { Client = new RoomClient(transport) { NickName = " bot" + i + " ", SendRate = 0 }, Transport = transport, Index = i };
             bots.Add(bot);
             ws[i % workerCount].Bots.Add(bot);
         }
@@ -155,7 +178,6 @@ internal sealed class RelayScenario
             w.Thread = new Thread(() => Loop(worker, rate, () => running)) { IsBackground = true };
         }
 
-        _totalBots = bots.Count;
         Console.WriteLine($"{(load ? "load" : "relay")}: {rooms} rooms x {players} players at {rate}/s, {(_bursty ? "bursty (all in phase)" : "spread")} senders, {workerCount} client threads, server pid {server.Id}");
         var sw = Stopwatch.StartNew();
         foreach (var w in ws) w.Thread!.Start();
@@ -175,6 +197,7 @@ internal sealed class RelayScenario
         Thread.Sleep(1000); // settle
         server.Refresh();
         var cpu0 = server.TotalProcessorTime;
+        var sw0 = status();
         long t0 = Stopwatch.GetTimestamp();
         Interlocked.Exchange(ref _windowStart, t0);
         var wall = Stopwatch.StartNew();
@@ -218,7 +241,14 @@ internal sealed class RelayScenario
         Console.WriteLine($"window {elapsed:0.0}s: sent {sent} updates, delivered {got} of {expected} relays ({delivered:0}/s)");
         Console.WriteLine($"loss {(expected == 0 ? 0 : 100.0 * (expected - got) / expected):0.000}%  latency p50 {Pct(hist, 0.5):0.00} ms  p99 {Pct(hist, 0.99):0.00} ms  max {Pct(hist, 1):0.00} ms");
         Console.WriteLine($"client send to server handling, last second: p50 {s1?[9]} ms p99 {s1?[10]} ms");
+        if (s1 is { Length: > 13 }) Console.WriteLine($"client send to the server's flush of its relays, last second: p50 {s1[12]} ms p99 {s1[13]} ms");
         Console.WriteLine($"server cpu {cores:0.00} cores; relayed per server core {(cores > 0 ? delivered / cores : 0):0}/s; server dropped {s1?[3]}");
+        if (sw0 is { Length: > 11 } && s1 is { Length: > 11 })
+        {
+            // both counts from the server's own status lines, so they cover the same stretch of time
+            long relayed = long.Parse(s1[1]) - long.Parse(sw0[1]), datagrams = long.Parse(s1[11]) - long.Parse(sw0[11]);
+            Console.WriteLine($"server datagrams sent per relayed message {(relayed > 0 ? datagrams / (double)relayed : 0):0.000} ({datagrams} for {relayed})");
+        }
         Console.WriteLine($"server memory at end: GC heap {long.Parse(s1?[7] ?? "0") / 1048576.0:0.0} MiB, working set {long.Parse(s1?[8] ?? "0") / 1048576.0:0.0} MiB");
         double pass = ws.Sum(w => w.PassTicks) * 1000.0 / Stopwatch.Frequency / Math.Max(1, ws.Sum(w => w.Passes));
         Console.WriteLine($"client threads: mean pass over their clients {pass:0.00} ms");
@@ -274,42 +304,67 @@ internal sealed class RelayScenario
         double interval = 1.0 / rate;
         var next = new double[w.Bots.Count];
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < next.Length; i++) next[i] = _bursty ? 0 : interval * w.Bots[i].Index / _totalBots;
+        using var waiter = new ReadyWaiter();
+        double lastFull = 0;
+        for (int i = 0; i < next.Length; i++) next[i] = _bursty ? 0 : interval * NetCommands.SendPhase(w.Bots[i].Index);
         while (running())
         {
             long passStart = Stopwatch.GetTimestamp();
             double now = clock.Elapsed.TotalSeconds;
+            bool sending = _sending;
+            if (sending && !waiter.Watching) waiter.Watch(w.Bots.Select(b => b.Transport.Socket).ToList());
+            // every client's own timers (pings, acks, resends) at the transport's period; between, only those that
+            // send or got data
+            bool full = !sending || now - lastFull >= 0.015;
+            if (full) lastFull = now;
+            double nextDue = double.MaxValue;
             for (int i = 0; i < w.Bots.Count; i++)
             {
                 var b = w.Bots[i];
-                lock (b)
+                bool due = sending && b.Obj != null && now >= next[i];
+                if (due || full)
                 {
-                    if (_sending && b.Obj != null && now >= next[i])
+                    lock (b)
                     {
-                        if (_bursty) next[i] = Math.Max(next[i] + interval, now - interval);
-                        else
-                        {
-                            // a late pass skips the beats it missed and keeps the sender's phase
-                            next[i] += interval;
-                            if (next[i] <= now) next[i] += Math.Ceiling((now - next[i]) / interval) * interval;
-                        }
-                        long ts = Stopwatch.GetTimestamp();
-                        BitConverter.TryWriteBytes(payload, ts);
-                        BitConverter.TryWriteBytes(payload.AsSpan(8), b.Index);
-                        if (b.Client.SendState(b.Obj, payload))
-                        {
-                            w.Sent++;
-                            if (ts >= Volatile.Read(ref _windowStart) && ts <= Volatile.Read(ref _windowEnd)) w.SentInWindow++;
-                        }
+                        if (due) Send(w, b, ref next[i], now, interval, payload);
+                        b.Client.Poll();
                     }
-                    b.Client.Poll();
                 }
+                nextDue = Math.Min(nextDue, next[i]);
             }
             long passTicks = Stopwatch.GetTimestamp() - passStart;
             w.Passes++;
             w.PassTicks += passTicks;
-            double passMs = passTicks * 1000.0 / Stopwatch.Frequency;
-            if (passMs < 0.5) Thread.Sleep(_spin ? 0 : 1);
+            if (!sending)
+            {
+                Thread.Sleep(1);
+                continue;
+            }
+            double until = Math.Min(nextDue, lastFull + 0.015) - clock.Elapsed.TotalSeconds;
+            foreach (int i in waiter.Wait((int)Math.Clamp(until * 1e6, 0, 1000)))
+            {
+                var b = w.Bots[i];
+                lock (b) b.Client.Poll();
+            }
+        }
+    }
+
+    private static void Send(Worker w, Bot b, ref double next, double now, double interval, byte[] payload)
+    {
+        if (_bursty) next = Math.Max(next + interval, now - interval);
+        else
+        {
+            // a late pass skips the beats it missed and keeps the sender's phase
+            next += interval;
+            if (next <= now) next += Math.Ceiling((now - next) / interval) * interval;
+        }
+        long ts = Stopwatch.GetTimestamp();
+        BitConverter.TryWriteBytes(payload, ts);
+        BitConverter.TryWriteBytes(payload.AsSpan(8), b.Index);
+        if (b.Client.SendState(b.Obj!, payload))
+        {
+            w.Sent++;
+            if (ts >= Volatile.Read(ref _windowStart) && ts <= Volatile.Read(ref _windowEnd)) w.SentInWindow++;
         }
     }
 }

@@ -57,7 +57,7 @@ public sealed partial class RoomServer : IServerTransportHandler, IDisposable
     /// <summary>Starts a UDP server on its own thread; port 0 picks a free port (see <see cref="Port"/>).</summary>
     public static RoomServer StartUdp(RoomServerOptions options, int port = 0, IPAddress? bind = null, UdpSettings? udp = null)
     {
-        var settings = (udp ?? UdpSettings.Default) with
+        var settings = (udp ?? UdpSettings.Server) with
         {
             MaxConnections = options.MaxConnections,
             MaxConnectionsPerAddress = options.MaxConnectionsPerAddress,

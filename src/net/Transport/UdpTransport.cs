@@ -8,6 +8,12 @@ namespace Skirmish.Net;
 public sealed record UdpSettings
 {
     public static UdpSettings Default { get; } = new();
+    /// <summary>
+    /// What a room server runs with: its own thread does all the work, and flushes every 2 ms at most, so the
+    /// updates of a room's players reach each member merged into fewer datagrams (half the flush interval added to
+    /// a message's way through, on average).
+    /// </summary>
+    public static UdpSettings Server { get; } = new() { ManualMode = true, MinFlushIntervalMs = 2 };
     /// <summary>LiteNetLib's connection key; not a secret, it only keeps stray traffic out.</summary>
     public string ConnectionKey { get; init; } = "Skirmish";
     public int DisconnectTimeoutMs { get; init; } = 10000;
@@ -27,10 +33,13 @@ public sealed record UdpSettings
     /// </summary>
     public bool ManualMode { get; init; }
     /// <summary>
-    /// Server only: shortest time between two flushes. Every flush makes LiteNetLib visit every peer, so under
-    /// heavy load flushing after each tiny batch costs more than it saves.
+    /// Server only: shortest time between two flushes. What is queued for one connection in that time leaves in one
+    /// datagram, and a datagram costs far more than the bytes in it, so a few milliseconds save much of the
+    /// server's CPU for that much latency. 0: flush after every batch that sent anything.
     /// </summary>
     public double MinFlushIntervalMs { get; init; }
+    /// <summary>Counts datagrams and bytes sent and received (LiteNetLib's statistics); a little work per packet.</summary>
+    public bool CountDatagrams { get; init; }
     /// <summary>
     /// Server only: how long the server thread keeps looking for more data before it blocks. Waking a blocked
     /// thread can take milliseconds on a busy host; a short look keeps a loaded server's latency down.
@@ -194,42 +203,68 @@ internal sealed class UdpEventQueue
     public void Wake() => _signal.Set();
 }
 
+/// <summary>Exposes the socket, so that a manual-mode end can block on it (and a load generator wait on many).</summary>
+internal sealed class SocketNetManager(INetEventListener listener) : NetManager(listener)
+{
+    public Socket? Socket => _udpSocketv4;
+}
+
 /// <summary>Server end over LiteNetLib: reliable ordered channel for room traffic, sequenced for the state stream.</summary>
-public sealed class UdpServerTransport : IServerTransport, INetEventListener
+public sealed class UdpServerTransport : IServerTransport
 {
     private readonly SocketNetManager _manager;
     private readonly UdpEventQueue _queue = new();
-    private readonly Dictionary<int, NetPeer> _peers = new();
+    private readonly Dictionary<int, Slot> _peers = new();
     private readonly Dictionary<IPAddress, int> _perAddress = new();
     private readonly bool _manual;
     private long _lastUpdate;
 
-    /// <summary>Exposes the socket so a manual-mode server can block on it.</summary>
-    private sealed class SocketNetManager(INetEventListener listener) : NetManager(listener)
+    /// <summary>One connection: its peer, and whether it holds queued data the next flush must push out.</summary>
+    private sealed class Slot(NetPeer peer, int id)
     {
-        public Socket? Socket => _udpSocketv4;
+        public readonly NetPeer Peer = peer;
+        public readonly int Id = id;
+        public bool Dirty;
+        public bool Closed;
     }
+
     private readonly UdpSettings _settings;
     private int _nextConnection;
     private int _connectedCount;
     private bool _sentSinceFlush;
     private long _lastFlush;
     private readonly long _minFlushTicks;
+    private readonly long _updateTicks;
     private readonly long _spinTicks;
+    // manual mode: the connections that have data queued, and the handler while Receive runs, so that what the
+    // library reads is handed on at once instead of being copied through the queue
+    private readonly List<Slot> _dirty = new(1024);
+    private IServerTransportHandler? _handler;
+    private int _handled;
+    private static bool _peerFlushMissing;
     /// <summary>Key of the address challenge's cookies, new with every start: cookies of a previous run do not count.</summary>
     private readonly byte[] _secret = new byte[32];
     private readonly byte[] _answer = new byte[AddressChallenge.AnswerBytes];
     /// <summary>Connection requests refused for a missing or wrong challenge answer.</summary>
     public long ChallengeRefused => Interlocked.Read(ref _challengeRefused);
     private long _challengeRefused;
+    /// <summary>Manual mode: flushes of any kind (the library's full update or only the connections with data).</summary>
+    public long Flushes { get; private set; }
+    /// <summary>Manual mode: flushes that pushed out only the connections with data, and the connections they pushed.</summary>
+    public long PeerFlushes { get; private set; }
+    public long PeersFlushed { get; private set; }
+    /// <summary>Datagrams sent, with <see cref="UdpSettings.CountDatagrams"/> on.</summary>
+    public long DatagramsSent => _manager.Statistics.PacketsSent;
+    public long DatagramsReceived => _manager.Statistics.PacketsReceived;
 
     public UdpServerTransport(int port, IPAddress? bind = null, UdpSettings? settings = null)
     {
         _settings = settings ?? UdpSettings.Default;
-        _minFlushTicks = (long)(_settings.MinFlushIntervalMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        _minFlushTicks = (long)(Math.Max(0, _settings.MinFlushIntervalMs) * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        _updateTicks = (long)(Math.Max(1, _settings.UpdateTimeMs) * System.Diagnostics.Stopwatch.Frequency / 1000.0);
         _spinTicks = (long)(_settings.SpinMicroseconds * System.Diagnostics.Stopwatch.Frequency / 1_000_000.0);
         _manual = _settings.ManualMode;
-        _manager = new SocketNetManager(this)
+        _manager = new SocketNetManager(new Listener(this))
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -240,6 +275,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             MaxPacketPerManualReceive = 4096,
             MaxFragmentsCount = UdpChannels.FragmentsFor(_settings.MaxMessageBytes),
             UnconnectedMessagesEnabled = _settings.AddressChallenge,
+            EnableStatistics = _settings.CountDatagrams,
         };
         System.Security.Cryptography.RandomNumberGenerator.Fill(_secret);
         _lastUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -250,6 +286,9 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
     }
 
+    /// <summary>The time the flush cadence reads (Stopwatch ticks); tests hold it still.</summary>
+    internal Func<long> Timestamp { get; set; } = System.Diagnostics.Stopwatch.GetTimestamp;
+
     public int Port => _manager.LocalPort;
     public string Endpoint => "udp:" + _manager.LocalPort;
     /// <summary>Messages not sent because they were larger than <see cref="UdpSettings.MaxMessageBytes"/>.</summary>
@@ -257,7 +296,25 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
 
     public int Receive(IServerTransportHandler handler)
     {
-        if (_manual) _manager.PollEvents();
+        // what waited in the queue (connections lost during the last update) goes first, in the order it came
+        int n = DrainQueue(handler);
+        if (!_manual) return n;
+        _handler = handler;
+        _handled = 0;
+        try
+        {
+            _manager.PollEvents();
+        }
+        finally
+        {
+            _handler = null;
+        }
+        return n + _handled;
+    }
+
+    private int DrainQueue(IServerTransportHandler handler)
+    {
+        if (!_queue.HasData) return 0;
         var batch = _queue.Take();
         int n = batch.Count;
         try
@@ -268,14 +325,13 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
                 switch (it.Kind)
                 {
                     case PacketKind.Connect:
-                        _peers[it.Connection] = it.Peer!;
-                        handler.OnConnected(it.Connection);
+                        if (it.Peer!.Tag is Slot s) Opened(s, handler);
                         break;
                     case PacketKind.Data:
                         if (_peers.ContainsKey(it.Connection)) handler.OnData(it.Connection, it.Buffer.AsSpan(0, it.Length), it.Channel);
                         break;
                     case PacketKind.Disconnect:
-                        if (_peers.Remove(it.Connection)) handler.OnDisconnected(it.Connection);
+                        Closed(it.Connection, handler);
                         break;
                 }
             }
@@ -287,70 +343,140 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         return n;
     }
 
+    private void Opened(Slot s, IServerTransportHandler handler)
+    {
+        _peers[s.Id] = s;
+        handler.OnConnected(s.Id);
+    }
+
+    private void Closed(int connection, IServerTransportHandler handler)
+    {
+        if (!_peers.Remove(connection, out var s)) return;
+        s.Closed = true;
+        handler.OnDisconnected(connection);
+    }
+
     public void Send(int connection, ReadOnlySpan<byte> data, Channel channel)
     {
-        if (_peers.TryGetValue(connection, out var peer))
-        {
-            try { peer.Send(data, UdpChannels.Number(channel), UdpChannels.Method(channel)); }
-            catch (TooBigPacketException) { TooBig++; return; }
-            _sentSinceFlush = true;
-        }
+        if (!_peers.TryGetValue(connection, out var s)) return;
+        try { s.Peer.Send(data, UdpChannels.Number(channel), UdpChannels.Method(channel)); }
+        catch (TooBigPacketException) { TooBig++; return; }
+        _sentSinceFlush = true;
+        MarkDirty(s);
+    }
+
+    private void MarkDirty(Slot s)
+    {
+        if (!_manual || s.Dirty) return;
+        s.Dirty = true;
+        _dirty.Add(s);
     }
 
     public long QueuedBytes(int connection)
     {
-        if (!_peers.TryGetValue(connection, out var peer)) return 0;
+        if (!_peers.TryGetValue(connection, out var s)) return 0;
         // the library counts packets; each holds at most one packet's worth
         long packets = 0;
-        for (byte ch = 0; ch < UdpChannels.Count; ch++) packets += peer.GetPacketsCountInReliableQueue(ch, true);
-        return packets * peer.Mtu;
+        for (byte ch = 0; ch < UdpChannels.Count; ch++) packets += s.Peer.GetPacketsCountInReliableQueue(ch, true);
+        return packets * s.Peer.Mtu;
     }
 
     public double SilentFor(int connection) =>
-        _peers.TryGetValue(connection, out var peer) ? peer.TimeSinceLastPacket / 1000.0 : double.PositiveInfinity;
+        _peers.TryGetValue(connection, out var s) ? s.Peer.TimeSinceLastPacket / 1000.0 : double.PositiveInfinity;
 
     public void Disconnect(int connection, ReadOnlySpan<byte> farewell = default)
     {
-        if (_peers.Remove(connection, out var peer))
+        if (_peers.Remove(connection, out var s))
         {
-            if (farewell.IsEmpty) _manager.DisconnectPeer(peer);
-            else _manager.DisconnectPeer(peer, farewell);
+            s.Closed = true;
+            if (farewell.IsEmpty) _manager.DisconnectPeer(s.Peer);
+            else _manager.DisconnectPeer(s.Peer, farewell);
         }
     }
 
+    /// <summary>The library's own update of one peer: sends what is queued for it (merged into as few datagrams as fit), its acks and due resends.</summary>
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = "Update")]
+    private static extern void UpdatePeer(LiteNetPeer peer, float elapsedMilliseconds);
+
     public void Flush()
     {
+        long now = Timestamp();
         if (_manual)
         {
-            // sends, acks, pings and time-outs all happen in the update: run it after every batch that sent
-            // something, and at the library's period otherwise
-            long t = System.Diagnostics.Stopwatch.GetTimestamp();
-            double ms = (t - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            if (ms < (_sentSinceFlush ? _settings.MinFlushIntervalMs : _settings.UpdateTimeMs)) return;
-            _manager.ManualUpdate((float)ms);
-            _lastUpdate = t;
-            _sentSinceFlush = false;
+            // the library's update visits every peer (pings, time-outs, resends): only at its period; in between only
+            // the connections that have data are pushed out, at most once per flush interval, so what is queued for
+            // one peer in that time leaves in one datagram
+            if (now - _lastUpdate >= _updateTicks)
+            {
+                _manager.ManualUpdate((float)((now - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+                Flushes++;
+                _lastUpdate = now;
+                _lastFlush = now;
+                foreach (var s in _dirty) s.Dirty = false;
+                _dirty.Clear();
+                return;
+            }
+            if (_dirty.Count == 0 || now - _lastFlush < _minFlushTicks) return;
+            _lastFlush = now;
+            FlushDirty();
             return;
         }
         if (!_sentSinceFlush) return;
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (now - _lastFlush < _minFlushTicks) return;
         _lastFlush = now;
         _sentSinceFlush = false;
         _manager.TriggerUpdate();
     }
 
+    private void FlushDirty()
+    {
+        Flushes++;
+        PeerFlushes++;
+        PeersFlushed += _dirty.Count;
+        if (!_peerFlushMissing)
+        {
+            try
+            {
+                foreach (var s in _dirty)
+                {
+                    s.Dirty = false;
+                    if (!s.Closed) UpdatePeer(s.Peer, 0);
+                }
+                _dirty.Clear();
+                return;
+            }
+            catch (MissingMethodException)
+            {
+                // a library without the per-peer update: every flush visits every peer, as its public API does
+                _peerFlushMissing = true;
+            }
+        }
+        foreach (var s in _dirty) s.Dirty = false;
+        _dirty.Clear();
+        _manager.ManualUpdate(0);
+    }
+
     public void WaitForData(int timeoutMs)
     {
         if (_manual)
         {
-            double sinceUpdate = (System.Diagnostics.Stopwatch.GetTimestamp() - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            double due = _sentSinceFlush ? _settings.MinFlushIntervalMs : _settings.UpdateTimeMs;
-            double wait = Math.Max(0, Math.Min(timeoutMs, due - sinceUpdate));
+            long now = Timestamp();
+            double untilUpdate = (_lastUpdate + _updateTicks - now) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            double wait = Math.Max(0, Math.Min(timeoutMs, untilUpdate));
+            if (_dirty.Count > 0)
+            {
+                // a flush is held back: sleep until it is due, and read what came meanwhile just before it goes,
+                // rather than waking for every datagram
+                double untilFlush = (_lastFlush + _minFlushTicks - now) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+                wait = Math.Min(wait, untilFlush);
+                if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait));
+                return;
+            }
             var socket = _manager.Socket;
             try
             {
-                if (socket != null && socket.Available == 0) socket.Poll((int)(wait * 1000), SelectMode.SelectRead);
+                // the socket's wait counts whole milliseconds: less than one would return at once and spin
+                if (socket != null && socket.Available == 0) socket.Poll((int)Math.Ceiling(wait) * 1000, SelectMode.SelectRead);
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
@@ -374,7 +500,7 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         _queue.Wake();
     }
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    private void OnConnectionRequest(ConnectionRequest request)
     {
         // answered at once from counts alone: a refused request never gets a peer, and learns why
         if (Volatile.Read(ref _connectedCount) >= _settings.MaxConnections)
@@ -392,9 +518,16 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
                 return;
             }
             if (!Admissible(request)) return;
-            if (request.Accept() == null) return;
+            // counted before the accept: in manual mode the accept runs the connect event (and whatever the
+            // server does on it, even closing it again) before it returns
             _perAddress[address] = n + 1;
+            if (request.Accept() == null) Uncount(address);
         }
+    }
+
+    private void Uncount(IPAddress address)
+    {
+        if (_perAddress.TryGetValue(address, out int n)) { if (n <= 1) _perAddress.Remove(address); else _perAddress[address] = n - 1; }
     }
 
     /// <summary>The request carries our key and, when asked for, a valid answer to the address challenge.</summary>
@@ -417,35 +550,42 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         return false;
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    private void OnPeerConnected(NetPeer peer)
     {
-        int id = Interlocked.Increment(ref _nextConnection);
-        peer.Tag = id;
+        var s = new Slot(peer, Interlocked.Increment(ref _nextConnection));
+        peer.Tag = s;
         Interlocked.Increment(ref _connectedCount);
-        _queue.Push(PacketKind.Connect, id, default, Channel.Reliable, peer);
+        if (_handler != null) { _handled++; Opened(s, _handler); }
+        else _queue.Push(PacketKind.Connect, s.Id, default, Channel.Reliable, peer);
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    private void OnPeerDisconnected(NetPeer peer)
     {
-        lock (_perAddress)
-        {
-            var address = peer.Address;
-            if (_perAddress.TryGetValue(address, out int n)) { if (n <= 1) _perAddress.Remove(address); else _perAddress[address] = n - 1; }
-        }
-        if (peer.Tag is not int id) return;
+        lock (_perAddress) Uncount(peer.Address);
+        if (peer.Tag is not Slot s) return;
         Interlocked.Decrement(ref _connectedCount);
-        _queue.Push(PacketKind.Disconnect, id, default, Channel.Reliable);
+        if (_handler != null) { _handled++; Closed(s.Id, _handler); }
+        else _queue.Push(PacketKind.Disconnect, s.Id, default, Channel.Reliable);
     }
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    private void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
-        if (peer.Tag is not int id) return;
+        if (peer.Tag is not Slot s) return;
         var seg = reader.GetRemainingBytesSegment();
-        _queue.Push(PacketKind.Data, id, seg.AsSpan(), UdpChannels.From(method, channel));
+        var ch = UdpChannels.From(method, channel);
+        if (_handler == null)
+        {
+            _queue.Push(PacketKind.Data, s.Id, seg.AsSpan(), ch);
+            return;
+        }
+        if (s.Closed) return;
+        _handled++;
+        // a reliable message owes its sender an ack: let the next flush carry it
+        if (ch != Channel.Unreliable) MarkDirty(s);
+        _handler.OnData(s.Id, seg.AsSpan(), ch);
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    private void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
         // the challenge's question: answered from the key alone, nothing is kept for the asker
         var q = reader.GetRemainingBytesSpan();
@@ -456,10 +596,20 @@ public sealed class UdpServerTransport : IServerTransport, INetEventListener
         _manager.SendUnconnectedMessage(_answer, remoteEndPoint);
     }
 
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
-    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
-    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    /// <summary>The library's events, kept out of the transport's public face.</summary>
+    private sealed class Listener(UdpServerTransport owner) : INetEventListener
+    {
+        public void OnConnectionRequest(ConnectionRequest request) => owner.OnConnectionRequest(request);
+        public void OnPeerConnected(NetPeer peer) => owner.OnPeerConnected(peer);
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => owner.OnPeerDisconnected(peer);
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) => owner.OnNetworkReceive(peer, reader, channel, method);
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => owner.OnNetworkReceiveUnconnected(remoteEndPoint, reader, messageType);
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
 }
 
 /// <summary>Client end over LiteNetLib.</summary>
@@ -469,7 +619,7 @@ public sealed class UdpClientTransport : IClientTransport
     private readonly int _port;
     private readonly UdpSettings _settings;
     private readonly UdpEventQueue _queue = new();
-    private NetManager? _manager;
+    private SocketNetManager? _manager;
     private NetPeer? _peer;
     private int _generation;
     private long _lastUpdate;
@@ -491,7 +641,7 @@ public sealed class UdpClientTransport : IClientTransport
     {
         Disconnect();
         int gen = ++_generation;
-        _manager = new NetManager(new Listener(_queue, gen, this))
+        _manager = new SocketNetManager(new Listener(_queue, gen, this))
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -609,6 +759,9 @@ public sealed class UdpClientTransport : IClientTransport
     }
 
     public void Dispose() => Disconnect();
+
+    /// <summary>The socket of the current connection attempt (manual mode: what <see cref="Receive"/> reads).</summary>
+    internal Socket? Socket => _manager?.Socket;
 
     /// <summary>One listener per connection attempt, so events are tagged with the attempt they belong to.</summary>
     private sealed class Listener(UdpEventQueue queue, int gen, UdpClientTransport owner) : INetEventListener

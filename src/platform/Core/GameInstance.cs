@@ -20,6 +20,8 @@ public sealed class GameInstance : IDisposable
     private readonly List<GameObject> _destroyQueue = new();
     /// <summary>Bumped by every transform change; see <see cref="Transform.hierarchyChangeStamp"/>.</summary>
     internal long transformChangeStamp;
+    /// <summary>Raised whenever an object changes parent: physics checks which tree its colliders are in only then.</summary>
+    internal long parentChangeStamp;
 
     public GameInstance(GameOptions? options = null)
     {

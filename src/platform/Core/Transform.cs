@@ -162,6 +162,7 @@ public sealed class Transform
             for (var t = parent; t != null; t = t.parent) t.subtreeChangeStamp = stamp;
         }
         DetachFromParentList();
+        gameObject.game.parentChangeStamp++;
         parent = newParent;
         if (newParent != null) newParent._children.Add(this);
         gameObject.OnParentChanged();

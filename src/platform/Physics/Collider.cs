@@ -25,6 +25,11 @@ public abstract class Collider : Component
     /// <summary>Static (no body of its own) but under a character mover: moves whenever the character does.</summary>
     internal bool followsCharacter => follows != null;
     internal CharacterMover? follows;
+    /// <summary>
+    /// A trigger carried by a character (a hit box): kept out of Jitter's tree, brought up to date only for the
+    /// trigger pass and the queries that look at triggers, and tested shape by shape there.
+    /// </summary>
+    internal bool carried;
 
     /// <summary>A trigger reports enter and exit and blocks nothing.</summary>
     public bool isTrigger
@@ -53,6 +58,8 @@ public abstract class Collider : Component
         get
         {
             if (shapes.Count == 0) return new Bounds(transform.position, Vector3.Zero);
+            // a character's trigger is brought up to date only when asked for
+            if (carried) world?.SyncCarried(this);
             var box = Exact(shapes[0]);
             for (var i = 1; i < shapes.Count; i++)
             {
@@ -152,12 +159,21 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         box = _followBox;
     }
 
+    /// <summary>The box of a carried shape (in no body: its pose is in the world's frame), as of its last sync.</summary>
+    internal JBoundingBox carriedBox;
+
+    internal void MeasureCarried() => base.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out carriedBox);
+
     /// <summary>The shape's own box, without the margin the tree is given.</summary>
     internal JBoundingBox exactBox
     {
         get
         {
-            if (RigidBody is not { } b) return WorldBoundingBox;
+            if (RigidBody is not { } b)
+            {
+                base.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var own);
+                return own;
+            }
             JQuaternion q = b.Orientation;
             JVector p = b.Position;
             base.CalculateBoundingBox(q, p, out var box);

@@ -30,8 +30,13 @@ public sealed partial class PhysicsWorld
         ForgetTriggerPairs(c);
         if (c.isTrigger) AddTrigger(c);
         else RemoveTrigger(c);
-        // contacts already made by the old flag are dropped with the shapes
-        RebuildShapes(c);
+        // contacts already made by the old flag are dropped with the shapes; a character's trigger leaves the tree
+        var b = c.body;
+        if (b == null) return;
+        RemoveShapes(c, b);
+        SetCarried(c, IsCarried(c, b));
+        AddShapes(c, b);
+        if (b.rigidbody != null) UpdateMass(b.rigidbody);
     }
 
     private void AddTrigger(Collider c)
@@ -71,7 +76,12 @@ public sealed partial class PhysicsWorld
         _pendingExits.Clear();
 
         _newPairs.Clear();
-        foreach (var t in _triggers) FindOverlaps(t);
+        foreach (var t in _triggers)
+        {
+            // a character's parts nothing comes near are passed over without a look at each
+            if (t.carried && t.group is RootGroup g && !NearCarried(g)) continue;
+            FindOverlaps(t);
+        }
 
         _keyBuffer.Clear();
         foreach (var key in _pairs.Keys)
@@ -118,8 +128,8 @@ public sealed partial class PhysicsWorld
     private void FindOverlaps(Collider t)
     {
         if (t.shapes.Count == 0 || t.body == null) return;
-        var box = t.shapes[0].WorldBoundingBox;
-        for (var i = 1; i < t.shapes.Count; i++) box = JBoundingBox.CreateMerged(box, t.shapes[i].WorldBoundingBox);
+        var box = BoxOf(t.shapes[0]);
+        for (var i = 1; i < t.shapes.Count; i++) box = JBoundingBox.CreateMerged(box, BoxOf(t.shapes[i]));
         if (t.body.isStatic)
         {
             // static geometry inside a static volume never counts, so a map's volume looks only at the few bodies
@@ -156,14 +166,30 @@ public sealed partial class PhysicsWorld
         if (!LayersCollide(t.gameObject.layer, o.gameObject.layer)) return;
         var key = PairKey(t, o);
         if (_newPairs.ContainsKey(key)) return;
-        var ob = shape.RigidBody;
+        PoseOf(shape, out var oq, out var op);
         foreach (var ts in t.shapes)
         {
-            var tb = ts.RigidBody;
-            if (!NarrowPhase.Overlap(ts, shape, tb.Orientation, ob.Orientation, tb.Position, ob.Position)) continue;
+            PoseOf(ts, out var tq, out var tp);
+            if (!NarrowPhase.Overlap(ts, shape, tq, oq, tp, op)) continue;
             _newPairs[key] = (t, o);
             break;
         }
+    }
+
+    /// <summary>The box of a shape: a carried one's as of its last sync, any other's as the tree has it.</summary>
+    private static JBoundingBox BoxOf(RigidBodyShape s) => s is ColliderShape { RigidBody: null } cs ? cs.carriedBox : s.WorldBoundingBox;
+
+    /// <summary>The pose of a shape's body; a carried shape is in no body and holds its world pose itself.</summary>
+    private static void PoseOf(RigidBodyShape s, out JQuaternion q, out JVector p)
+    {
+        if (s.RigidBody is { } b)
+        {
+            q = b.Orientation;
+            p = b.Position;
+            return;
+        }
+        q = JQuaternion.Identity;
+        p = JVector.Zero;
     }
 
     /// <summary>Components of the collider's object, and of its rigid body's object, hear about the other collider.</summary>

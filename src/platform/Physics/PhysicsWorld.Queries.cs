@@ -30,10 +30,10 @@ public sealed partial class PhysicsWorld
         _sweepPost = r => r.Normal.LengthSquared() > 1e-12f;
     }
 
-    private bool Accept(IDynamicTreeProxy proxy)
+    private bool Accept(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accept(s.owner);
+
+    private bool Accept(Collider c)
     {
-        if (proxy is not IColliderShape s) return false;
-        var c = s.owner;
         if (c.isTrigger && !_qTriggers) return false;
         if ((_qMask & (1 << c.gameObject.layer)) == 0) return false;
         if (_qSkipTree != null && c.transform.IsChildOf(_qSkipTree)) return false;
@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld
     private void SetQuery(int mask, bool triggers, Transform? skip = null, bool staticOnly = false)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        SyncTransforms();
+        Sync(triggers);
         _qMask = mask;
         _qTriggers = triggers;
         _qSkipTree = skip;
@@ -86,15 +86,73 @@ public sealed partial class PhysicsWorld
             found = _world.DynamicTree.RayCast(origin, dir, _rayPre, _rayPost, out proxy, out normal, out lambda);
         else
             found = _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        if (!found || proxy is not IColliderShape s) return false;
+        Collider? best = found && proxy is IColliderShape s ? s.owner : null;
+        if (best == null) lambda = maxDistance;
+        if (_qTriggers && RayCarried(origin, dir, ref lambda, out var carriedNormal) is { } c)
+        {
+            best = c;
+            normal = carriedNormal;
+        }
+        if (best == null) return false;
         hit = new RaycastHit
         {
             point = origin + dir * lambda,
             normal = Vector3.Normalize(normal),
             distance = lambda,
-            collider = s.owner,
+            collider = best,
         };
         return true;
+    }
+
+    // ---- carried triggers (hit boxes): a few per character, outside the tree ----
+
+    private static bool RayHitsBox(in JBoundingBox box, Vector3 o, Vector3 d, float reach)
+    {
+        float t0 = 0f, t1 = reach;
+        for (var i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z, di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float lo = i == 0 ? box.Min.X : i == 1 ? box.Min.Y : box.Min.Z, hi = i == 0 ? box.Max.X : i == 1 ? box.Max.Y : box.Max.Z;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < lo || oi > hi) return false;
+                continue;
+            }
+            var a = (lo - oi) / di;
+            var b = (hi - oi) / di;
+            if (a > b) (a, b) = (b, a);
+            if (a > t0) t0 = a;
+            if (b < t1) t1 = b;
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The nearest carried shape along the ray nearer than <paramref name="reach"/>, which it then holds.</summary>
+    private Collider? RayCarried(Vector3 origin, Vector3 dir, ref float reach, out JVector normal)
+    {
+        normal = default;
+        Collider? best = null;
+        JVector o = origin, d = dir;
+        foreach (var g in _groups)
+        {
+            foreach (var c in g.carried)
+            {
+                if (!Accept(c)) continue;
+                foreach (var shape in c.shapes)
+                {
+                    var cs = (ColliderShape)shape;
+                    if (!RayHitsBox(cs.carriedBox, origin, dir, reach)) continue;
+                    // a ray starting inside a shape does not hit it
+                    if (!cs.LocalRayCast(o, d, out var n, out var l) || n.LengthSquared() <= 1e-12f) continue;
+                    if (!(l < reach)) continue;
+                    reach = l;
+                    normal = n;
+                    best = c;
+                }
+            }
+        }
+        return best;
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastLayers, bool includeTriggers = false) =>
@@ -136,6 +194,21 @@ public sealed partial class PhysicsWorld
             best[c] = new RaycastHit { point = origin + dir * lambda, normal = Vector3.Normalize(n), distance = lambda, collider = c };
         }
         _candidates.Clear();
+        if (_qTriggers)
+            foreach (var g in _groups)
+                foreach (var c in g.carried)
+                {
+                    if (!Accept(c)) continue;
+                    foreach (var shape in c.shapes)
+                    {
+                        var cs = (ColliderShape)shape;
+                        if (!RayHitsBox(cs.carriedBox, origin, dir, maxDistance)) continue;
+                        if (!cs.LocalRayCast(o, jd, out var n, out var lambda)) continue;
+                        if (lambda > maxDistance || n.LengthSquared() <= 1e-12f) continue;
+                        if (best.TryGetValue(c, out var prev) && prev.distance <= lambda) continue;
+                        best[c] = new RaycastHit { point = origin + dir * lambda, normal = Vector3.Normalize(n), distance = lambda, collider = c };
+                    }
+                }
         var hits = best.Values.ToArray();
         Array.Sort(hits, static (a, b) => a.distance != b.distance ? a.distance.CompareTo(b.distance) : a.collider.id.CompareTo(b.collider.id));
         return hits;
@@ -155,7 +228,9 @@ public sealed partial class PhysicsWorld
         var found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.SweepCastSphere(radius, o, d, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
             : _world.DynamicTree.SweepCastSphere(radius, o, d, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
-        return MakeCastHit(found, proxy, pointB, normal, lambda, out hit);
+        var any = MakeCastHit(found, proxy, pointB, normal, lambda, out hit);
+        if (_qTriggers) any |= SweepCarried(SupportPrimitives.CreateSphere(radius), JQuaternion.Identity, o, d, any ? hit.distance : maxDistance, ref hit);
+        return any;
     }
 
     /// <summary>Sweeps a capsule given by its two cap centres.</summary>
@@ -172,7 +247,41 @@ public sealed partial class PhysicsWorld
         var found = float.IsPositiveInfinity(maxDistance)
             ? _world.DynamicTree.SweepCastCapsule(radius, halfLength, q, o, d, _sweepPre, _sweepPost, out var proxy, out _, out var pointB, out var normal, out var lambda)
             : _world.DynamicTree.SweepCastCapsule(radius, halfLength, q, o, d, maxDistance, _sweepPre, _sweepPost, out proxy, out _, out pointB, out normal, out lambda);
-        return MakeCastHit(found, proxy, pointB, normal, lambda, out hit);
+        var any = MakeCastHit(found, proxy, pointB, normal, lambda, out hit);
+        if (_qTriggers) any |= SweepCarried(SupportPrimitives.CreateCapsule(radius, halfLength), q, o, d, any ? hit.distance : maxDistance, ref hit);
+        return any;
+    }
+
+    /// <summary>The nearest carried shape a cast meets nearer than <paramref name="reach"/>; colliders it starts inside are not hit.</summary>
+    private bool SweepCarried<T>(in T support, JQuaternion q, JVector o, JVector d, float reach, ref RaycastHit hit) where T : ISupportMappable
+    {
+        var found = false;
+        // the box of the cast's whole path, from the radius of a sphere around the shape, for a cheap test per shape
+        support.SupportMap(JVector.UnitX, out var px);
+        support.SupportMap(JVector.UnitY, out var py);
+        support.SupportMap(JVector.UnitZ, out var pz);
+        var extent = new Vector3(MathF.Max(px.Length(), MathF.Max(py.Length(), pz.Length())));
+        var pathEnd = (Vector3)o + (Vector3)d * (float.IsFinite(reach) ? reach : 1e6f);
+        var pathBox = new JBoundingBox(Vector3.Min(o, pathEnd) - extent, Vector3.Max(o, pathEnd) + extent);
+        JQuaternion qi = JQuaternion.Identity;
+        JVector zero = JVector.Zero;
+        foreach (var g in _groups)
+            foreach (var c in g.carried)
+            {
+                if (!Accept(c)) continue;
+                foreach (var shape in c.shapes)
+                {
+                    var cs = (ColliderShape)shape;
+                    if (!Overlaps(cs.carriedBox, pathBox)) continue;
+                    if (!NarrowPhase.Sweep(cs, support, qi, q, zero, o, zero, d, out var pointA, out _, out var n, out var lambda)) continue;
+                    if (n.LengthSquared() <= 1e-12f || !(lambda < reach)) continue;
+                    reach = lambda;
+                    // the normal points from the carried shape towards the cast
+                    hit = new RaycastHit { point = pointA, normal = Vector3.Normalize(n), distance = lambda, collider = c };
+                    found = true;
+                }
+            }
+        return found;
     }
 
     private static bool MakeCastHit(bool found, IDynamicTreeProxy? proxy, JVector pointB, JVector normal, float lambda, out RaycastHit hit)
@@ -248,6 +357,23 @@ public sealed partial class PhysicsWorld
             _overlapResult.Add(c);
         }
         _candidates.Clear();
+        if (_qTriggers)
+        {
+            JQuaternion qi = JQuaternion.Identity;
+            JVector zero = JVector.Zero;
+            foreach (var g in _groups)
+                foreach (var c in g.carried)
+                {
+                    if (!Accept(c)) continue;
+                    foreach (var shape in c.shapes)
+                    {
+                        var cs = (ColliderShape)shape;
+                        if (!Overlaps(cs.carriedBox, box) || !NarrowPhase.Overlap(support, cs, q, qi, p, zero)) continue;
+                        _overlapResult.Add(c);
+                        break;
+                    }
+                }
+        }
         _overlapResult.Sort(static (a, b) => a.id.CompareTo(b.id));
         var result = _overlapResult.ToArray();
         _overlapResult.Clear();

@@ -46,6 +46,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private readonly List<RigidBodyShape> _buildBuffer = new();
     private int _nextId = 1;
     private long _syncedGameStamp = -1;
+    // everything but the carried triggers is in sync: what the character sweeps and most rays need
+    private long _solidSyncedStamp = -1;
     private bool _disposed;
 
     public PhysicsWorld(GameInstance game)
@@ -181,9 +183,16 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     }
 
     /// <summary>Brings colliders and bodies moved by code up to date; cheap when nothing moved.</summary>
-    public void SyncTransforms()
+    public void SyncTransforms() => Sync(true);
+
+    /// <summary>
+    /// Brings the world up to date, the carried triggers (hit boxes on animated bones, which move every frame) only
+    /// when <paramref name="carried"/>: sweeps of characters and rays that pass through triggers never see them.
+    /// </summary>
+    private void Sync(bool carried)
     {
-        if (_disposed || _syncedGameStamp == _game.transformChangeStamp) return;
+        var now = _game.transformChangeStamp;
+        if (_disposed || _syncedGameStamp == now || (!carried && _solidSyncedStamp == now)) return;
         foreach (var rb in _rigidbodies)
         {
             if (rb.body == null) continue;
@@ -200,22 +209,85 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         {
             var g = _groups[gi];
             var stamp = g.root.subtreeChangeStamp;
-            if (stamp <= g.checkedStamp) continue;
-            g.checkedStamp = stamp;
-            for (var i = 0; i < g.colliders.Count; i++)
+            // colliders change trees only when something changes parent
+            var parents = _game.parentChangeStamp;
+            if (stamp > g.checkedStamp)
             {
-                var c = g.colliders[i];
-                if (!ReferenceEquals(c.transform.root, g.root))
-                {
-                    // moved to another tree: follow it there
-                    LeaveGroup(c, false);
-                    JoinGroup(c);
-                    i--;
-                }
-                SyncCollider(c);
+                g.checkedStamp = stamp;
+                SyncList(g, g.colliders, g.parentStamp != parents);
+                g.parentStamp = parents;
+            }
+            if (carried && stamp > g.carriedStamp && g.carried.Count > 0)
+            {
+                g.carriedStamp = stamp;
+                SyncList(g, g.carried, g.carriedParentStamp != parents);
+                g.carriedParentStamp = parents;
             }
         }
-        _syncedGameStamp = _game.transformChangeStamp;
+        _solidSyncedStamp = _game.transformChangeStamp;
+        if (carried) _syncedGameStamp = _solidSyncedStamp;
+    }
+
+    /// <summary>The box around every carried part of a character, and the character they all follow (if one).</summary>
+    private static void MeasureGroup(RootGroup g)
+    {
+        var any = false;
+        g.follows = g.carried.Count > 0 ? g.carried[0].follows : null;
+        foreach (var c in g.carried)
+        {
+            if (!ReferenceEquals(c.follows, g.follows)) g.follows = null;
+            foreach (var shape in c.shapes)
+            {
+                var b = ((ColliderShape)shape).carriedBox;
+                g.carriedBox = any ? JBoundingBox.CreateMerged(g.carriedBox, b) : b;
+                any = true;
+            }
+        }
+        g.hasCarriedBox = any;
+        g.boxDirty = false;
+    }
+
+    /// <summary>
+    /// Whether anything that can enter a character's carried triggers (a body that moves, not its own capsule) comes
+    /// near the box around them all; worked out once per step. When nothing does, none of them has a pair.
+    /// </summary>
+    private bool NearCarried(RootGroup g)
+    {
+        if (g.nearStep == stepCount) return g.near;
+        if (g.boxDirty) MeasureGroup(g);
+        g.nearStep = stepCount;
+        g.near = false;
+        if (!g.hasCarriedBox) return false;
+        for (var bi = 0; bi < _movingBodies.Count && !g.near; bi++)
+        {
+            var body = _movingBodies[bi];
+            if (g.follows != null && ReferenceEquals(body.mover, g.follows)) continue;
+            var shapes = body.jitter.Shapes;
+            for (var si = 0; si < shapes.Count; si++)
+                if (Overlaps(g.carriedBox, shapes[si].WorldBoundingBox)) { g.near = true; break; }
+        }
+        return g.near;
+    }
+
+    private void SyncList(RootGroup g, List<Collider> list, bool reparented)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (reparented && !ReferenceEquals(c.transform.root, g.root))
+            {
+                // moved to another tree: follow it there
+                LeaveGroup(c, false);
+                JoinGroup(c);
+                i--;
+            }
+            SyncCollider(c);
+        }
+    }
+
+    internal void SyncCarried(Collider c)
+    {
+        if (!_disposed && c.carried && c.world == this && c.body != null) SyncCollider(c);
     }
 
     private void SyncCollider(Collider c)
@@ -234,6 +306,14 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         if (st <= c.syncedStamp) return;
         c.syncedStamp = st;
         var (p, q, s) = LocalPose(c, b);
+        if (c.carried)
+        {
+            if (!c.TryMoveShapes(p, q, s)) RebuildShapes(c);
+            else
+                foreach (var shape in c.shapes) ((ColliderShape)shape).MeasureCarried();
+            if (c.group is RootGroup cg) cg.boxDirty = true;
+            return;
+        }
         // a character's hit boxes move every step; what rests on a character is pushed off by its capsule
         var wake = b.isStatic && !c.followsCharacter;
         if (wake) WakeBodiesAround(c);
@@ -324,21 +404,30 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     /// </summary>
     internal void SyncAfterMove(Transform moved, long stampBefore)
     {
-        if (_syncedGameStamp != stampBefore) return;
-        SyncSubtree(moved);
-        _syncedGameStamp = _game.transformChangeStamp;
+        if (_solidSyncedStamp != stampBefore) return;
+        var full = _syncedGameStamp == stampBefore;
+        if (moved.parent == null && _groupByRoot.TryGetValue(moved, out var g))
+        {
+            // a character is the root of its tree: its group holds every collider under it
+            foreach (var c in g.colliders) SyncCollider(c);
+            if (full) foreach (var c in g.carried) SyncCollider(c);
+        }
+        else SyncSubtree(moved, full);
+        _solidSyncedStamp = _game.transformChangeStamp;
+        if (full) _syncedGameStamp = _solidSyncedStamp;
     }
 
-    private void SyncSubtree(Transform t)
+    private void SyncSubtree(Transform t, bool carried)
     {
         var comps = t.gameObject.components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { body: not null } c && c.world == this) SyncCollider(c);
+            if (comps[i] is Collider { body: not null } c && c.world == this && (carried || !c.carried)) SyncCollider(c);
         var children = t.children;
-        for (var i = 0; i < children.Count; i++) SyncSubtree(children[i]);
+        for (var i = 0; i < children.Count; i++) SyncSubtree(children[i], carried);
     }
 
-    internal long syncedGameStamp => _syncedGameStamp;
+    /// <summary>The stamp the world (its carried triggers aside) was last brought up to: a mover checks it around a move.</summary>
+    internal long syncedGameStamp => _solidSyncedStamp;
 
     // ---- colliders ----
 
@@ -346,7 +435,14 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     {
         public readonly Transform root = root;
         public readonly List<Collider> colliders = new();
+        public readonly List<Collider> carried = new();
         public long checkedStamp = -1;
+        public long carriedStamp = -1;
+        public long parentStamp = -1, carriedParentStamp = -1;
+        public JBoundingBox carriedBox;
+        public bool hasCarriedBox, boxDirty = true, near;
+        public long nearStep = -1;
+        public CharacterMover? follows;
         public int index;
     }
 
@@ -362,21 +458,28 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             _groupByRoot[root] = g;
             _groups.Add(g);
         }
+        var list = c.carried ? g.carried : g.colliders;
         c.group = g;
-        c.groupIndex = g.colliders.Count;
-        g.colliders.Add(c);
+        c.groupIndex = list.Count;
+        list.Add(c);
+        g.boxDirty = true;
+        // a newcomer is not yet in sync with the group
+        if (c.carried) g.carriedStamp = -1;
+        else g.checkedStamp = -1;
     }
 
     private void LeaveGroup(Collider c, bool prune)
     {
         if (c.group is not RootGroup g) return;
-        var last = g.colliders[^1];
-        g.colliders[c.groupIndex] = last;
+        var list = c.carried ? g.carried : g.colliders;
+        var last = list[^1];
+        list[c.groupIndex] = last;
         last.groupIndex = c.groupIndex;
-        g.colliders.RemoveAt(g.colliders.Count - 1);
+        list.RemoveAt(list.Count - 1);
+        g.boxDirty = true;
         c.group = null;
         c.groupIndex = -1;
-        if (!prune || g.colliders.Count > 0) return;
+        if (!prune || g.colliders.Count > 0 || g.carried.Count > 0) return;
         _groupByRoot.Remove(g.root);
         var tail = _groups[^1];
         _groups[g.index] = tail;
@@ -391,9 +494,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         c.id = _nextId++;
         c.listIndex = _colliders.Count;
         _colliders.Add(c);
-        JoinGroup(c);
         if (c.isTrigger) AddTrigger(c);
         Attach(c);
+        JoinGroup(c);
     }
 
     internal void Unregister(Collider c)
@@ -447,6 +550,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         var b = ResolveBody(c);
         c.body = b;
         c.follows = b.isStatic ? c.GetComponentInParent<CharacterMover>() : null;
+        SetCarried(c, IsCarried(c, b));
         b.colliders.Add(c);
         AddShapes(c, b);
         if (b.rigidbody != null) UpdateMass(b.rigidbody);
@@ -468,6 +572,17 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         }
     }
 
+    private static bool IsCarried(Collider c, PhysicsBody b) => b.isStatic && c.follows != null && c.isTrigger && c is not MeshCollider;
+
+    private void SetCarried(Collider c, bool carried)
+    {
+        if (c.carried == carried) return;
+        var grouped = c.group != null;
+        if (grouped) LeaveGroup(c, false);
+        c.carried = carried;
+        if (grouped) JoinGroup(c);
+    }
+
     private void AddShapes(Collider c, PhysicsBody b)
     {
         var (p, q, s) = LocalPose(c, b);
@@ -475,6 +590,17 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         c.BuildShapes(p, q, s, _buildBuffer);
         c.builtScale = s;
         c.syncedStamp = b.mover != null ? c.transform.hierarchyChangeStamp : StampFor(c, b);
+        if (c.carried)
+        {
+            foreach (var shape in _buildBuffer)
+            {
+                ((ColliderShape)shape).MeasureCarried();
+                c.shapes.Add(shape);
+            }
+            _buildBuffer.Clear();
+            if (c.group is RootGroup cg) cg.boxDirty = true;
+            return;
+        }
         foreach (var shape in _buildBuffer)
         {
             b.jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -487,6 +613,12 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
     private void RemoveShapes(Collider c, PhysicsBody b)
     {
         if (c.shapes.Count == 0) return;
+        if (c.carried)
+        {
+            c.shapes.Clear();
+            if (c.group is RootGroup cg) cg.boxDirty = true;
+            return;
+        }
         if (b.isStatic) WakeBodiesAround(c);
         if (c.shapes.Count == 1) b.jitter.RemoveShape(c.shapes[0], MassInertiaUpdateMode.Preserve);
         else b.jitter.RemoveShapes(c.shapes, MassInertiaUpdateMode.Preserve);
