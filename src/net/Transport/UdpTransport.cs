@@ -9,9 +9,9 @@ public sealed record UdpSettings
 {
     public static UdpSettings Default { get; } = new();
     /// <summary>
-    /// What a room server runs with: its own thread does all the work, and flushes every 2 ms at most, so the
-    /// updates of a room's players reach each member merged into fewer datagrams (half the flush interval added to
-    /// a message's way through, on average).
+    /// What a room server runs with: its own thread does the work (helped in big flushes) and flushes every 2 ms at
+    /// most, so the updates of a room's players reach each member merged into fewer datagrams (half the flush
+    /// interval added to a message's way through, on average).
     /// </summary>
     public static UdpSettings Server { get; } = new()
     {
@@ -275,7 +275,8 @@ public sealed class UdpServerTransport : IServerTransport
     public UdpServerTransport(int port, IPAddress? bind = null, UdpSettings? settings = null)
     {
         _settings = settings ?? UdpSettings.Default;
-        _minFlushTicks = (long)(Math.Max(0, _settings.MinFlushIntervalMs) * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        double flushMs = double.IsFinite(_settings.MinFlushIntervalMs) ? Math.Clamp(_settings.MinFlushIntervalMs, 0, 1000) : 0;
+        _minFlushTicks = (long)(flushMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
         _updateTicks = (long)(Math.Max(1, _settings.UpdateTimeMs) * System.Diagnostics.Stopwatch.Frequency / 1000.0);
         _spinTicks = (long)(_settings.SpinMicroseconds * System.Diagnostics.Stopwatch.Frequency / 1_000_000.0);
         _manual = _settings.ManualMode;
