@@ -502,8 +502,10 @@ public sealed class UdpServerTransport : IServerTransport
     {
         private const int Chunk = 8;
         private readonly Thread[] _helpers;
-        private readonly SemaphoreSlim _go = new(0);
-        private readonly CountdownEvent _done = new(0);
+        // no spinning: a waiting thread blocks at once, so the crew costs only its wake-ups
+        private readonly ManualResetEventSlim[] _go;
+        private readonly ManualResetEventSlim _done = new(false, 0);
+        private int _running;
         private List<Slot> _work = new();
         private int _next;
         private volatile bool _stopping;
@@ -511,9 +513,11 @@ public sealed class UdpServerTransport : IServerTransport
         public FlushCrew(int helpers, string name)
         {
             _helpers = new Thread[helpers];
+            _go = new ManualResetEventSlim[helpers];
             for (int i = 0; i < helpers; i++)
             {
-                _helpers[i] = new Thread(Help) { IsBackground = true, Name = name + " flush " + (i + 1) };
+                var go = _go[i] = new ManualResetEventSlim(false, 0);
+                _helpers[i] = new Thread(() => Help(go)) { IsBackground = true, Name = name + " flush " + (i + 1) };
                 _helpers[i].Start();
             }
         }
@@ -522,8 +526,9 @@ public sealed class UdpServerTransport : IServerTransport
         {
             _work = work;
             _next = 0;
-            _done.Reset(_helpers.Length);
-            _go.Release(_helpers.Length);
+            _done.Reset();
+            Volatile.Write(ref _running, _helpers.Length);
+            foreach (var go in _go) go.Set();
             try { Take(); }
             finally { _done.Wait(); }
         }
@@ -531,16 +536,17 @@ public sealed class UdpServerTransport : IServerTransport
         /// <summary>Faults a helper caught in the library's update (a helper never dies of one, or the flush would wait for ever).</summary>
         public long Faults;
 
-        private void Help()
+        private void Help(ManualResetEventSlim go)
         {
             while (true)
             {
-                _go.Wait();
+                go.Wait();
+                go.Reset();
                 if (_stopping) return;
                 try { Take(); }
                 catch (MissingMethodException) { _peerFlushMissing = true; }
                 catch (Exception) { Interlocked.Increment(ref Faults); }
-                finally { _done.Signal(); }
+                finally { if (Interlocked.Decrement(ref _running) == 0) _done.Set(); }
             }
         }
 
@@ -560,7 +566,7 @@ public sealed class UdpServerTransport : IServerTransport
         public void Dispose()
         {
             _stopping = true;
-            _go.Release(_helpers.Length);
+            foreach (var go in _go) go.Set();
         }
     }
 
