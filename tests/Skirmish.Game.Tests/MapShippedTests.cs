@@ -79,10 +79,10 @@ public sealed class MapShippedTests : IDisposable
         Assert.NotNull(c4);
         Assert.False(c4.enabled);
         Assert.Equal(LightType.Point, c4.type);
-        // the flash grenade's white screen starts invisible; its ringing has a source
+        // the flash grenade's white screen starts invisible, covers the interface too; its ringing has a source
         var flash = _game.Find(MapLoader.FlashBangName)!;
         Assert.Equal(0f, flash.GetComponent<OverlayGroup>()!.alpha);
-        Assert.NotNull(flash.transform.parent!.gameObject.GetComponent<OverlayCanvas>());
+        Assert.True(flash.transform.parent!.gameObject.GetComponent<OverlayCanvas>()!.aboveInterface);
         Assert.NotNull(flash.GetComponentInChildren<OverlayImage>());
         Assert.NotNull(_game.Find(MapLoader.FlashSoundName)!.GetComponent<AudioSource>());
         var settings = RenderSettings.Of(_game);

@@ -39,6 +39,9 @@ public class EffectShotsTests
             var pale = Pixels.Count(white, w, h, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
             var paleBefore = Pixels.Count(before, w, h, (r, g, b) => Math.Min(r, Math.Min(g, b)) > 150);
             Assert.True(pale > w * h * 0.85 && pale > paleBefore * 2, $"not washed out: {paleBefore} -> {pale} pale pixels");
+            // the interface is under the white too: the radar's dark disc at the top left is washed like the world
+            var darkRadar = Pixels.Count(white, w, 20, 20, 180, 170, (r, g, b) => Math.Min(r, Math.Min(g, b)) < 100);
+            Assert.True(darkRadar == 0, $"the radar shows through the white: {darkRadar} dark pixels");
 
             // the dead's view: colour drained from the world (the money readout in the corner keeps its own)
             var (_, _, grey) = Shot("effects-desaturation.png");

@@ -47,4 +47,18 @@ public class RenderingCullingTests
         Assert.False(Drawn(0f, Vector3.Zero, rod, Matrix4x4.CreateScale(0.2f) * left));
         Assert.True(Drawn(0f, Vector3.Zero, rod, Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(-45f, 0f, 10f)));
     }
+
+    [Theory]
+    // a grenade (radius 0.06) 20 m off spans about 1.9 pixels at 623 pixels a unit; at 40 m under one
+    [InlineData(0.035f, 20f, 1f, false)]
+    [InlineData(0.035f, 40f, 1f, true)]
+    // the same at 40 m kept where the level asks for half a pixel; a body far off stays
+    [InlineData(0.035f, 40f, 0.5f, false)]
+    [InlineData(1.6f, 300f, 2f, false)]
+    // the eye inside a box: never small, whatever the box
+    [InlineData(0.01f, 0.005f, 2f, false)]
+    public void SpansFewerPixels_LeavesOutOnlyWhatIsTooSmallToSee(float half, float distance, float pixels, bool leftOut)
+    {
+        Assert.Equal(leftOut, RaylibRenderer.SpansFewerPixels(new Vector3(0, 0, distance), new Vector3(half), Vector3.Zero, 623f, pixels));
+    }
 }

@@ -80,6 +80,24 @@ public class RenderingOverlayTests
     }
 
     [Fact]
+    public void DrawAll_CanvasAboveTheInterface_DrawsOnlyInTheLastPass_WhateverItsSortingOrder()
+    {
+        var (game, root) = NewOverlay();
+        using var _ = game;
+        game.CreateObject("Hud", root.transform).AddComponent<OverlayText>(t => t.text = "HP").Stretch();
+        var top = game.CreateObject("Veil");
+        top.AddComponent<OverlayCanvas>(c => { c.aboveInterface = true; c.sortingOrder = -50; });
+        game.CreateObject("White", top.transform).AddComponent<OverlayImage>(i => i.color = Color.white).Stretch();
+
+        var under = new RecordingCanvas();
+        OverlayCanvas.DrawAll(game, under);
+        var over = new RecordingCanvas();
+        OverlayCanvas.DrawAll(game, over, aboveInterface: true);
+        Assert.Equal(["text HP <630, 348> a=1.00"], under.calls);
+        Assert.Equal(["fill (0, 0, 1280 x 720) a=1.00"], over.calls);
+    }
+
+    [Fact]
     public void CrossFadeAlpha_RunsOnGameTime_AndSettingOpacityStopsIt()
     {
         var (game, root) = NewOverlay();

@@ -95,7 +95,7 @@ public static partial class MapLoader
             var sky = Create("Sky", root.transform);
             // the ground hides what lies far below the horizon; a third of the sphere's triangles are enough for the rest
             var dome = Primitives.Dome(SkyFollow.DomeRadius, 48, 16, belowHorizonDegrees: 30f);
-            var material = new Material(Color.white) { name = "sky", unlit = true, doubleSided = true, fog = false, specular = 0 };
+            var material = new Material(Color.white) { name = "sky", unlit = true, doubleSided = true, fog = false, specular = 0, background = true };
             // the server and bots draw nothing, so they skip painting
             if (!game.Renderer.isHeadless) material.mainTexture = game.Renderer.CreateTexture(MapSky.Paint(MapSky.Of(map)));
             else material.color = info.skyTop;

@@ -5,11 +5,14 @@ namespace Skirmish.Platform;
 /// <summary>
 /// Root of a retained 2D overlay, drawn over the 3D view after the cameras. Its descendants that carry
 /// <see cref="OverlayElement"/>s are drawn in hierarchy order: a parent before its children, children in order,
-/// so later siblings are on top. Canvases draw in increasing <see cref="sortingOrder"/>.
+/// so later siblings are on top. Canvases draw in increasing <see cref="sortingOrder"/>, before the immediate-mode
+/// interface, except those <see cref="aboveInterface"/>, which draw after it.
 /// </summary>
 public sealed class OverlayCanvas : Component
 {
     public int sortingOrder { get; set; }
+    /// <summary>Drawn over everything of the frame, the immediate-mode interface included (a flash's white screen).</summary>
+    public bool aboveInterface { get; set; }
     /// <summary>Multiplies every pixel size and position of the elements (1 = real pixels).</summary>
     public float scaleFactor { get; set; } = 1f;
     /// <summary>When set, <see cref="scaleFactor"/> follows the screen height against this reference height.</summary>
@@ -36,8 +39,8 @@ public sealed class OverlayCanvas : Component
         }
     }
 
-    /// <summary>Draws every enabled canvas of a game onto a 2D canvas.</summary>
-    public static void DrawAll(GameInstance game, ICanvas canvas)
+    /// <summary>Draws every enabled canvas of a game onto a 2D canvas: those under the interface, or those above it.</summary>
+    public static void DrawAll(GameInstance game, ICanvas canvas, bool aboveInterface = false)
     {
         var registry = RenderRegistry.Of(game);
         var list = registry.canvases;
@@ -46,7 +49,7 @@ public sealed class OverlayCanvas : Component
         order.Clear();
         foreach (var c in list)
         {
-            if (!c.isActiveAndEnabled) continue;
+            if (!c.isActiveAndEnabled || c.aboveInterface != aboveInterface) continue;
             // insertion keeps equal sorting orders in the order they were enabled
             var i = order.Count;
             while (i > 0 && order[i - 1].sortingOrder > c.sortingOrder) i--;

@@ -31,6 +31,11 @@ public sealed class Material
     public bool doubleSided { get; set; }
     /// <summary>Strength of the sun's highlight, 0 for matt surfaces.</summary>
     public float specular { get; set; } = 0.15f;
+    /// <summary>
+    /// Drawn after every other opaque surface (the sky): the depth test then leaves it only the pixels nothing else
+    /// covers, and those are all that get shaded.
+    /// </summary>
+    public bool background { get; set; }
     /// <summary>Whether fog applies (off for the sky and screen-space effects).</summary>
     public bool fog { get; set; } = true;
 

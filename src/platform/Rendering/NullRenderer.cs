@@ -24,7 +24,11 @@ public sealed class NullRenderer : IRenderer
     public void BeginFrame(GameInstance game) { }
     // the overlay is laid out as in a window, so element rectangles are right in headless tests
     public void RenderWorld(GameInstance game) => OverlayCanvas.DrawAll(game, _canvas);
-    public void EndFrame(GameInstance game) => framesRendered++;
+    public void EndFrame(GameInstance game)
+    {
+        OverlayCanvas.DrawAll(game, _canvas, aboveInterface: true);
+        framesRendered++;
+    }
     public bool SaveScreenshot(string path) => false;
     public Texture CreateTexture(Image image) => new(image.width, image.height, image);
 

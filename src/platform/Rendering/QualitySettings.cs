@@ -10,6 +10,7 @@ public sealed class QualitySettings
     public static readonly string[] names = ["Low", "Medium", "High"];
     private static readonly float[] DrawDistances = [90f, 250f, 1000f];
     private static readonly float[] EffectShares = [0.35f, 0.7f, 1f];
+    private static readonly float[] SmallestRadii = [2f, 1f, 0.5f];
 
     public const int DefaultLevel = 1;
 
@@ -23,6 +24,11 @@ public sealed class QualitySettings
 
     /// <summary>No camera draws farther than this.</summary>
     public float drawDistance => DrawDistances[_level];
+    /// <summary>
+    /// Pixels on the screen the radius of a thing must span to be drawn: smaller ones cost a draw each and show as a
+    /// speck at most.
+    /// </summary>
+    public float smallestRadiusPixels => SmallestRadii[_level];
     /// <summary>Share (0..1) of particles and similar effects a scene shows.</summary>
     public float effectShare => EffectShares[_level];
     /// <summary>

@@ -33,7 +33,6 @@ public sealed partial class RaylibRenderer
         uniform float _Desat;
         uniform vec4 _RampOffset;
         uniform int useRamp;
-        uniform float whiteOut;
         out vec4 finalColor;
         void main()
         {
@@ -49,14 +48,14 @@ public sealed partial class RaylibRenderer
                              texture(_RampTex, vec2(clamp(l + _RampOffset.b, 0.0, 1.0), 0.5)).b);
                 c = mix(c, g, _Desat);
             }
-            finalColor = vec4(mix(c, vec3(1.0), whiteOut), 1.0);
+            finalColor = vec4(c, 1.0);
         }
         """;
 
     private Shader _post;
     private bool _postReady, _postFailed;
     private int _locBlurTex, _locBlur;
-    private int _locDesat, _locRampTex, _locRampOffset, _locUseRamp, _locWhiteOut;
+    private int _locDesat, _locRampTex, _locRampOffset, _locUseRamp;
     // the scene of this frame, and the blurred picture carried from frame to frame at half the size: a smear
     // needs no sharpness, and software OpenGL pays for every pixel of a pass
     private RenderTexture2D _sceneTarget, _blurTarget;
@@ -81,12 +80,30 @@ public sealed partial class RaylibRenderer
     /// <summary>Frames drawn through the effect passes (for checks that all-zero effects skip them).</summary>
     public int postFrames { get; private set; }
 
-    /// <summary>The effects to apply this frame, or null to draw the cameras straight to the window.</summary>
+    /// <summary>The effects that need the scene in a texture this frame, or null to draw the cameras straight to the window.</summary>
     private ScreenEffects? PendingEffects(GameInstance game)
     {
         if (_postFailed) return null;
         var fx = RenderRegistry.Of(game).mainCamera?.effects;
-        return fx is { active: true } ? fx : null;
+        // the white-out needs no pass of its own: it is a veil over the finished frame
+        return fx != null && (ScreenEffects.Amount(fx.motionBlur) > 0f || ScreenEffects.Amount(fx.desaturate) > 0f) ? fx : null;
+    }
+
+    /// <summary>
+    /// The white-out goes over everything the frame drew, the head-up display and interface included: a blinded player
+    /// sees white, not his readouts floating on it.
+    /// </summary>
+    private void DrawWhiteOut(GameInstance game)
+    {
+        var fx = RenderRegistry.Of(game).mainCamera?.effects;
+        var amount = fx == null ? 0f : ScreenEffects.Amount(fx.whiteOut);
+        if (amount <= 0f) return;
+        var alpha = (byte)Math.Clamp((int)MathF.Round(amount * 255f), 0, 255);
+        if (alpha == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, alpha));
+        Rlgl.DrawRenderBatchActive();
     }
 
     private bool EnsurePost(int w, int h)
@@ -106,7 +123,6 @@ public sealed partial class RaylibRenderer
             _locRampTex = Raylib.GetShaderLocation(_post, "_RampTex");
             _locRampOffset = Raylib.GetShaderLocation(_post, "_RampOffset");
             _locUseRamp = Raylib.GetShaderLocation(_post, "useRamp");
-            _locWhiteOut = Raylib.GetShaderLocation(_post, "whiteOut");
             _postReady = true;
         }
         if (_targetW == w && _targetH == h && _sceneTarget.Id != 0) return true;
@@ -176,7 +192,6 @@ public sealed partial class RaylibRenderer
         var ramp = desat > 0f && fx.ramp != null ? Gpu(fx.ramp) : null;
         Raylib.SetShaderValue(_post, _locDesat, desat, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_post, _locBlur, keep, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_post, _locWhiteOut, ScreenEffects.Amount(fx.whiteOut), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_post, _locUseRamp, ramp != null ? 1 : 0, ShaderUniformDataType.Int);
         var off = fx.rampOffset;
         var offset = float.IsFinite(off.X + off.Y + off.Z) ? new Vector4(Math.Clamp(off.X, -1f, 1f), Math.Clamp(off.Y, -1f, 1f), Math.Clamp(off.Z, -1f, 1f), 0f) : Vector4.Zero;

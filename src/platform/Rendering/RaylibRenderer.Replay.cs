@@ -14,9 +14,7 @@ public sealed partial class RaylibRenderer
     private struct FrameUniforms
     {
         public Vector3 viewPos, ambient, bakedLamp, sunDir, sunColor, fogColor, fogParams;
-        public int pointCount, fogMode;
-        public Vector3[] pointPos, pointColor;
-        public float[] pointRange;
+        public int fogMode;
     }
 
     private struct DrawRecord
@@ -30,6 +28,11 @@ public sealed partial class RaylibRenderer
         public float specular;
         public bool doubleSided, additive, depthWrite;
         public Matrix4x4 transform;
+        public ProgramKind program;
+        public int lightCount;
+        public Vector3[] lightPos, lightColor;
+        public float[] lightRange;
+        public Vector4[]? bones;
     }
 
     private struct CameraRecord
@@ -73,11 +76,7 @@ public sealed partial class RaylibRenderer
     private void RecordCamera(int x, int y, int w, int h, Camera cam, Matrix4x4 projection, Matrix4x4 modelview)
     {
         if (!_recording) return;
-        // the record keeps its own copy of the light arrays, which the next camera overwrites
         var u = _frameUniforms;
-        u.pointPos = (Vector3[])u.pointPos.Clone();
-        u.pointColor = (Vector3[])u.pointColor.Clone();
-        u.pointRange = (float[])u.pointRange.Clone();
         _recordedCameras.Add(new CameraRecord
         {
             x = x, y = y, w = w, h = h, clear = cam.clearFlags, clearColor = ToRl(cam.backgroundColor),
@@ -93,17 +92,21 @@ public sealed partial class RaylibRenderer
         _recordedCameras[^1] = c;
     }
 
-    private void CountDraw(GpuMesh gpu, Texture2D texture, Texture2D lightmap, Material m, Vector4 uv, Matrix4x4 transform)
+    private void CountDraw(GpuMesh gpu, Texture2D texture, Texture2D lightmap, Material m, Vector4 uv, Matrix4x4 transform, ProgramKind kind)
     {
         foreach (var c in gpu.chunks) _triangles += c.TriangleCount;
         _drawCalls += gpu.chunks.Length;
         if (!_recording) return;
         var e = m.emission;
+        // the record keeps its own copies of the light and bone arrays, which the next draw overwrites
         _recordedDraws.Add(new DrawRecord
         {
             chunks = gpu.chunks, texture = texture, lightmap = lightmap, color = ToRl(m.color), uv = uv, emission = new Vector3(e.r, e.g, e.b),
             unlit = m.unlit ? 1 : 0, fogMode = m.fog ? _fogMode : 0, specular = m.specular, doubleSided = m.doubleSided,
-            additive = m.additive, depthWrite = _depthWrite, transform = transform,
+            additive = m.additive, depthWrite = _depthWrite, transform = transform, program = (ProgramKind)Array.IndexOf(_programs, _prog),
+            lightCount = _prog.lightKey < 0 ? 0 : _prog.lightKey % 8, lightPos = (Vector3[])_sendPos.Clone(),
+            lightColor = (Vector3[])_sendColor.Clone(), lightRange = (float[])_sendRange.Clone(),
+            bones = kind == ProgramKind.Skinned ? (Vector4[])_boneRows.Clone() : null,
         });
     }
 
@@ -139,18 +142,26 @@ public sealed partial class RaylibRenderer
                 Rlgl.EnableDepthTest();
                 Rlgl.EnableDepthMask();
                 Rlgl.SetCullFace(0);
-                ApplyFrameUniforms(cam.uniforms);
+                foreach (var p in _programs)
+                    if (p.valid) ApplyFrameUniforms(p, cam.uniforms);
                 for (var i = cam.firstDraw; i < cam.firstDraw + cam.drawCount; i++)
                 {
                     var d = _recordedDraws[i];
+                    var p = _programs[(int)d.program];
+                    _material.Shader = p.valid ? p.shader : _defaultShader;
                     _material.Maps[0].Texture = d.texture;
                     _material.Maps[1].Texture = d.lightmap;
                     _material.Maps[0].Color = d.color;
-                    Raylib.SetShaderValue(_shader, _locUvTransform, d.uv, ShaderUniformDataType.Vec4);
-                    Raylib.SetShaderValue(_shader, _locEmission, d.emission, ShaderUniformDataType.Vec3);
-                    Raylib.SetShaderValue(_shader, _locUnlit, d.unlit, ShaderUniformDataType.Int);
-                    Raylib.SetShaderValue(_shader, _locSpecular, d.specular, ShaderUniformDataType.Float);
-                    Raylib.SetShaderValue(_shader, _locFogMode, d.fogMode, ShaderUniformDataType.Int);
+                    Raylib.SetShaderValue(p.shader, p.uvTransform, d.uv, ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(p.shader, p.emission, d.emission, ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(p.shader, p.unlit, d.unlit, ShaderUniformDataType.Int);
+                    Raylib.SetShaderValue(p.shader, p.specular, d.specular, ShaderUniformDataType.Float);
+                    Raylib.SetShaderValue(p.shader, p.fogMode, d.fogMode, ShaderUniformDataType.Int);
+                    Raylib.SetShaderValue(p.shader, p.pointCount, d.lightCount, ShaderUniformDataType.Int);
+                    Raylib.SetShaderValueV(p.shader, p.pointPos, d.lightPos, ShaderUniformDataType.Vec3, MaxPointLights);
+                    Raylib.SetShaderValueV(p.shader, p.pointColor, d.lightColor, ShaderUniformDataType.Vec3, MaxPointLights);
+                    Raylib.SetShaderValueV(p.shader, p.pointRange, d.lightRange, ShaderUniformDataType.Float, MaxPointLights);
+                    if (d.bones != null) Raylib.SetShaderValueV(p.shader, p.bones, d.bones, ShaderUniformDataType.Vec4, d.bones.Length);
                     if (!d.depthWrite) Rlgl.DisableDepthMask();
                     if (d.doubleSided) Rlgl.DisableBackfaceCulling();
                     if (d.additive) Rlgl.SetBlendMode(BlendMode.Additive);
@@ -166,21 +177,20 @@ public sealed partial class RaylibRenderer
             Raylib.EndDrawing();
             times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
+        // the programs hold the replay's values now: the next frame sends its own again
+        foreach (var p in _programs) p.camera = -1;
         return times;
     }
 
-    private void ApplyFrameUniforms(in FrameUniforms u)
+    private static void ApplyFrameUniforms(WorldProgram p, in FrameUniforms u)
     {
-        SetVec3(_locViewPos, u.viewPos);
-        SetVec3(_locAmbient, u.ambient);
-        SetVec3(_locBakedLamp, u.bakedLamp);
-        SetVec3(_locSunDir, u.sunDir);
-        SetVec3(_locSunColor, u.sunColor);
-        Raylib.SetShaderValue(_shader, _locPointCount, u.pointCount, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locPointPos, u.pointPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locPointColor, u.pointColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locPointRange, u.pointRange, ShaderUniformDataType.Float);
-        SetVec3(_locFogColor, u.fogColor);
-        SetVec3(_locFogParams, u.fogParams);
+        void Vec3(int loc, Vector3 v) => Raylib.SetShaderValue(p.shader, loc, v, ShaderUniformDataType.Vec3);
+        Vec3(p.viewPos, u.viewPos);
+        Vec3(p.ambient, u.ambient);
+        Vec3(p.bakedLamp, u.bakedLamp);
+        Vec3(p.sunDir, u.sunDir);
+        Vec3(p.sunColor, u.sunColor);
+        Vec3(p.fogColor, u.fogColor);
+        Vec3(p.fogParams, u.fogParams);
     }
 }

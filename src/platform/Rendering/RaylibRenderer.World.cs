@@ -8,7 +8,11 @@ namespace Skirmish.Platform;
 public sealed partial class RaylibRenderer
 {
     private const int MaxPointLights = 4;
+    // point lights a camera's view may hold; each draw takes the few of them that reach its box
+    private const int MaxViewLights = 32;
 
+    // one source, three programs: software OpenGL runs both sides of every branch for every pixel and vertex, so
+    // a branch on a uniform saves nothing there; what a draw never needs is left out of its program instead
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -20,10 +24,11 @@ public sealed partial class RaylibRenderer
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        #ifdef SKINNED
         // a skinned body: each vertex follows the bone its second coordinate names; the bones are the rows of
         // their placements (three a bone), and the vertex colour is the surface's own colour, nothing baked
-        uniform int skinned;
         uniform vec4 bones[72];
+        #endif
         out vec4 fragTint;
         out vec3 fragPos;
         out vec2 fragUV;
@@ -37,24 +42,21 @@ public sealed partial class RaylibRenderer
             // a mesh without colours or light map, means none)
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 nrm = vertexNormal;
-            if (skinned == 1)
-            {
-                int b = int(vertexTexCoord2.x + 0.5) * 3;
-                vec4 r0 = bones[b];
-                vec4 r1 = bones[b + 1];
-                vec4 r2 = bones[b + 2];
-                p = vec4(dot(r0, p), dot(r1, p), dot(r2, p), 1.0);
-                nrm = vec3(dot(r0.xyz, nrm), dot(r1.xyz, nrm), dot(r2.xyz, nrm));
-                fragBaked = vec3(1.0);
-                fragLightUV = vec2(0.5);
-                fragTint = vertexColor;
-            }
-            else
-            {
-                fragBaked = vertexColor.rgb;
-                fragLightUV = vertexTexCoord2;
-                fragTint = vec4(1.0);
-            }
+        #ifdef SKINNED
+            int b = int(vertexTexCoord2.x + 0.5) * 3;
+            vec4 r0 = bones[b];
+            vec4 r1 = bones[b + 1];
+            vec4 r2 = bones[b + 2];
+            p = vec4(dot(r0, p), dot(r1, p), dot(r2, p), 1.0);
+            nrm = vec3(dot(r0.xyz, nrm), dot(r1.xyz, nrm), dot(r2.xyz, nrm));
+            fragBaked = vec3(1.0);
+            fragLightUV = vec2(0.5);
+            fragTint = vertexColor;
+        #else
+            fragBaked = vertexColor.rgb;
+            fragLightUV = vertexTexCoord2;
+            fragTint = vec4(1.0);
+        #endif
             fragPos = vec3(matModel * p);
             fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragNormal = normalize(vec3(matNormal * vec4(nrm, 0.0)));
@@ -68,8 +70,8 @@ public sealed partial class RaylibRenderer
         in vec2 fragUV;
         in vec3 fragNormal;
         in vec3 fragBaked;
-        in vec2 fragLightUV;
         in vec4 fragTint;
+        in vec2 fragLightUV;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform vec4 colDiffuse;
@@ -81,7 +83,7 @@ public sealed partial class RaylibRenderer
         uniform int pointCount;
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
-        uniform float pointRange[4];
+        uniform float pointInvRange[4];
         uniform vec3 emission;
         uniform int unlit;
         uniform float specular;
@@ -93,6 +95,7 @@ public sealed partial class RaylibRenderer
         {
             vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragTint;
             vec3 color = albedo.rgb;
+        #ifdef LIT
             if (unlit == 0)
             {
                 vec3 n = normalize(fragNormal);
@@ -109,18 +112,24 @@ public sealed partial class RaylibRenderer
                 if (nl > 0.0 && specular > 0.0)
                 {
                     vec3 h = normalize(-sunDir + toEye);
-                    shine += sunColor * pow(max(dot(n, h), 0.0), 32.0) * specular * baked.r;
+                    // the 32nd power by squaring: exact, and far cheaper than pow where the processor shades
+                    float s = max(dot(n, h), 0.0);
+                    s *= s; s *= s; s *= s; s *= s; s *= s;
+                    shine += sunColor * s * specular * baked.r;
                 }
-                for (int i = 0; i < 4; i++)
+                // only the lights that reach this draw are sent: most draws have none and skip the loop
+                for (int i = 0; i < pointCount; i++)
                 {
-                    if (i >= pointCount) break;
+                    // one inverse square root serves distance and direction; the range comes inverted
                     vec3 l = pointPos[i] - fragPos;
-                    float d = length(l);
-                    float att = clamp(1.0 - d / max(pointRange[i], 0.001), 0.0, 1.0);
-                    light += pointColor[i] * max(dot(n, l / max(d, 0.0001)), 0.0) * att * att;
+                    float d2 = max(dot(l, l), 1e-8);
+                    float inv = inversesqrt(d2);
+                    float att = clamp(1.0 - d2 * inv * pointInvRange[i], 0.0, 1.0);
+                    light += pointColor[i] * (max(dot(n, l), 0.0) * inv * att * att);
                 }
                 color = albedo.rgb * light + shine;
             }
+        #endif
             color += emission;
             if (fogMode > 0)
             {
@@ -134,17 +143,46 @@ public sealed partial class RaylibRenderer
         }
         """;
 
-    private Shader _shader;
+    /// <summary>The world's programs: static lit surfaces, skinned bodies, unlit surfaces (sky, markers).</summary>
+    private enum ProgramKind { Lit, Skinned, Unlit }
+
+    private sealed class WorldProgram
+    {
+        public Shader shader;
+        public bool valid;
+        public int viewPos, ambient, bakedLamp, sunDir, sunColor, pointCount, pointPos, pointColor, pointRange;
+        public int emission, unlit, specular, fogMode, fogColor, fogParams, uvTransform, bones, lightmap;
+        // what the program holds now: the frame values of which camera, which lights, and the last material's values
+        public int camera = -1;
+        public int lightKey = -1;
+        public bool known;
+        public Vector4 uv, color;
+        public Vector3 emissionValue;
+        public int unlitValue, fogValue;
+        public float specularValue;
+    }
+
+    private readonly WorldProgram[] _programs = [new(), new(), new()];
+    private bool _programsValid;
+    private Shader _defaultShader;
+    private WorldProgram _prog = null!;
     private RlMaterial _material;
     private Texture2D _white;
     private bool _worldReady;
-    private int _locBakedLamp;
-    private int _locViewPos, _locAmbient, _locSunDir, _locSunColor, _locPointCount, _locPointPos, _locPointColor, _locPointRange;
-    private int _locSkinned, _locBones, _locLightmap;
     private readonly Vector4[] _boneRows = new Vector4[SkinnedMeshRenderer.MaxBones * 3];
-    private int _locEmission, _locUnlit, _locSpecular, _locFogMode, _locFogColor, _locFogParams, _locUvTransform;
     private readonly List<Mesh> _gpuMeshes = new();
-    private readonly List<(MeshRenderer r, float dist)> _transparent = new();
+    private readonly List<(MeshRenderer r, Vector3 center, Vector3 extent, float dist)> _transparent = new();
+    private readonly List<OpaqueDraw> _opaque = new();
+    private int _cameraSerial;
+
+    private struct OpaqueDraw
+    {
+        public MeshRenderer renderer;
+        public Matrix4x4 model;
+        public Vector3 center, extent;
+        public float key;
+        public int order;
+    }
 
     private sealed class GpuMesh
     {
@@ -153,31 +191,53 @@ public sealed partial class RaylibRenderer
         public int lastUsedFrame;
     }
 
+    /// <summary>Test and bench switch: one program (the skinned one, which holds every path) for every draw.</summary>
+    public bool oneProgram { get; set; }
+    /// <summary>Test and bench switch: every draw gets the point lights nearest the eye, not those that reach it.</summary>
+    public bool lightsPerViewOnly { get; set; }
+    /// <summary>Test and bench switch: opaque surfaces in the scene's order instead of near to far.</summary>
+    public bool unsortedOpaque { get; set; }
+
+    private static string WithDefines(string source, string defines)
+    {
+        // #version must stay the first line
+        var nl = source.IndexOf('\n');
+        return source[..(nl + 1)] + defines + source[(nl + 1)..];
+    }
+
     private unsafe void InitWorld()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (!Raylib.IsShaderValid(_shader)) _log.Error("The world shader did not compile; the world is drawn unlit.");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locBakedLamp = Raylib.GetShaderLocation(_shader, "bakedLamp");
-        _locSunDir = Raylib.GetShaderLocation(_shader, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
-        _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
-        _locPointPos = Raylib.GetShaderLocation(_shader, "pointPos");
-        _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
-        _locPointRange = Raylib.GetShaderLocation(_shader, "pointRange");
-        _locEmission = Raylib.GetShaderLocation(_shader, "emission");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locSpecular = Raylib.GetShaderLocation(_shader, "specular");
-        _locFogMode = Raylib.GetShaderLocation(_shader, "fogMode");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogParams = Raylib.GetShaderLocation(_shader, "fogParams");
-        _locUvTransform = Raylib.GetShaderLocation(_shader, "uvTransform");
-        _locSkinned = Raylib.GetShaderLocation(_shader, "skinned");
-        _locBones = Raylib.GetShaderLocation(_shader, "bones");
-        _locLightmap = Raylib.GetShaderLocation(_shader, "texture1");
+        string[] defines = ["#define LIT\n", "#define LIT\n#define SKINNED\n", ""];
+        for (var k = 0; k < _programs.Length; k++)
+        {
+            var p = _programs[k];
+            p.shader = Raylib.LoadShaderFromMemory(WithDefines(VertexShader, defines[k]), WithDefines(FragmentShader, defines[k]));
+            p.valid = Raylib.IsShaderValid(p.shader);
+            if (!p.valid) _log.Error($"The world shader ({(ProgramKind)k}) did not compile; those surfaces are drawn unlit.");
+            int Loc(string name) => Raylib.GetShaderLocation(p.shader, name);
+            p.viewPos = Loc("viewPos");
+            p.ambient = Loc("ambient");
+            p.bakedLamp = Loc("bakedLamp");
+            p.sunDir = Loc("sunDir");
+            p.sunColor = Loc("sunColor");
+            p.pointCount = Loc("pointCount");
+            p.pointPos = Loc("pointPos");
+            p.pointColor = Loc("pointColor");
+            p.pointRange = Loc("pointInvRange");
+            p.emission = Loc("emission");
+            p.unlit = Loc("unlit");
+            p.specular = Loc("specular");
+            p.fogMode = Loc("fogMode");
+            p.fogColor = Loc("fogColor");
+            p.fogParams = Loc("fogParams");
+            p.uvTransform = Loc("uvTransform");
+            p.bones = Loc("bones");
+            p.lightmap = Loc("texture1");
+        }
+        _prog = _programs[(int)ProgramKind.Lit];
+        _programsValid = _programs.All(p => p.valid);
         _material = Raylib.LoadMaterialDefault();
-        if (Raylib.IsShaderValid(_shader)) _material.Shader = _shader;
+        _defaultShader = _material.Shader;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _worldReady = true;
     }
@@ -189,10 +249,12 @@ public sealed partial class RaylibRenderer
         _gpuMeshes.Clear();
         unsafe
         {
-            // the material's texture is raylib's default one, which raylib frees itself
+            // the material's texture and shader are raylib's defaults, which raylib frees itself
             _material.Maps[0].Texture = _white;
+            _material.Shader = _defaultShader;
         }
-        if (Raylib.IsShaderValid(_shader)) Raylib.UnloadShader(_shader);
+        foreach (var p in _programs)
+            if (p.valid) Raylib.UnloadShader(p.shader);
         _worldReady = false;
     }
 
@@ -208,6 +270,7 @@ public sealed partial class RaylibRenderer
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
         var main = registry.mainCamera;
+        SetMipmapBlend(trilinearAlways || QualitySettings.Of(game).level >= QualitySettings.names.Length - 1);
         foreach (var cam in registry.CamerasByDepth())
         {
             var pr = cam.pixelRect;
@@ -234,6 +297,10 @@ public sealed partial class RaylibRenderer
             Rlgl.EnableDepthMask();
             // our camera space mirrors OpenGL's, so faces that point at the camera wind clockwise on screen
             Rlgl.SetCullFace(0);
+            FrustumPlanes(view * proj, _planes);
+            // how many pixels a unit spans one unit ahead of this camera
+            _pixelsPerUnit = vh / (2f * MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathF.PI / 360f));
+            _smallestPixels = smallOnesKept ? 0f : QualitySettings.Of(game).smallestRadiusPixels;
             SetFrameUniforms(registry, settings, pos);
             RecordCamera(vx, vy, vw, vh, cam, Matrix4x4.Transpose(proj), Matrix4x4.Transpose(view));
             DrawRenderers(registry, cam, pos, rot, view * proj);
@@ -284,15 +351,21 @@ public sealed partial class RaylibRenderer
         Rlgl.DisableScissorTest();
     }
 
-    private FrameUniforms _frameUniforms = new()
-    {
-        pointPos = new Vector3[MaxPointLights], pointColor = new Vector3[MaxPointLights], pointRange = new float[MaxPointLights],
-    };
-    private readonly Light?[] _nearLights = new Light?[MaxPointLights];
-    private readonly float[] _nearReach = new float[MaxPointLights];
+    private FrameUniforms _frameUniforms;
+    private readonly Vector3[] _viewLightPos = new Vector3[MaxViewLights];
+    private readonly Vector3[] _viewLightColor = new Vector3[MaxViewLights];
+    private readonly float[] _viewLightRange = new float[MaxViewLights];
+    private readonly float[] _viewLightReach = new float[MaxViewLights];
+    private int _viewLightCount;
+    // the lights of the current draw, as the shader takes them
+    private readonly int[] _drawLights = new int[MaxPointLights];
+    private readonly Vector3[] _sendPos = new Vector3[MaxPointLights];
+    private readonly Vector3[] _sendColor = new Vector3[MaxPointLights];
+    private readonly float[] _sendRange = new float[MaxPointLights];
 
     private void SetFrameUniforms(RenderRegistry registry, RenderSettings settings, Vector3 eye)
     {
+        _cameraSerial++;
         ref var u = ref _frameUniforms;
         u.viewPos = eye;
         var amb = settings.ambientLight;
@@ -308,52 +381,78 @@ public sealed partial class RaylibRenderer
         }
         else u.sunColor = Vector3.Zero;
 
-        // the point lights that reach nearest to the eye (insertion into a short sorted list: no garbage per frame)
+        // the point lights whose reach the view holds, those reaching nearest to the eye first (insertion into a
+        // short sorted list: no garbage per frame)
         var count = 0;
         foreach (var l in registry.lights)
         {
-            if (!l.isActiveAndEnabled || l.type != LightType.Point || l.intensity <= 0) continue;
-            var reach = Vector3.Distance(l.transform.position, eye) - l.range;
-            if (count == MaxPointLights && reach >= _nearReach[count - 1]) continue;
-            var at = Math.Min(count, MaxPointLights - 1);
-            while (at > 0 && _nearReach[at - 1] > reach)
+            if (!l.isActiveAndEnabled || l.type != LightType.Point || l.intensity <= 0 || !(l.range > 0)) continue;
+            var pos = l.transform.position;
+            if (!float.IsFinite(pos.X + pos.Y + pos.Z + l.range + l.intensity)) continue;
+            if (!InFrustum(pos, new Vector3(l.range), _planes)) continue;
+            var reach = Vector3.Distance(pos, eye) - l.range;
+            if (count == MaxViewLights && reach >= _viewLightReach[count - 1]) continue;
+            var at = Math.Min(count, MaxViewLights - 1);
+            while (at > 0 && _viewLightReach[at - 1] > reach)
             {
-                _nearReach[at] = _nearReach[at - 1];
-                _nearLights[at] = _nearLights[at - 1];
+                _viewLightReach[at] = _viewLightReach[at - 1];
+                _viewLightPos[at] = _viewLightPos[at - 1];
+                _viewLightColor[at] = _viewLightColor[at - 1];
+                _viewLightRange[at] = _viewLightRange[at - 1];
                 at--;
             }
-            _nearReach[at] = reach;
-            _nearLights[at] = l;
-            if (count < MaxPointLights) count++;
+            _viewLightReach[at] = reach;
+            _viewLightPos[at] = pos;
+            _viewLightColor[at] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
+            _viewLightRange[at] = l.range;
+            if (count < MaxViewLights) count++;
         }
-        for (var i = 0; i < MaxPointLights; i++)
-        {
-            var l = i < count ? _nearLights[i] : null;
-            u.pointPos[i] = l?.transform.position ?? Vector3.Zero;
-            u.pointColor[i] = l != null ? new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity : Vector3.Zero;
-            u.pointRange[i] = l?.range ?? 0f;
-            _nearLights[i] = null;
-        }
-        u.pointCount = count;
+        _viewLightCount = count;
         var fc = settings.fogColor;
         u.fogColor = new Vector3(fc.r, fc.g, fc.b);
         u.fogParams = new Vector3(settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity);
         _fogMode = !settings.fog ? 0 : settings.fogMode == FogMode.Linear ? 1 : 2;
         u.fogMode = _fogMode;
-        ApplyFrameUniforms(u);
+    }
+
+    /// <summary>
+    /// The point lights (of <paramref name="positions"/> and <paramref name="ranges"/>) that reach into a world box,
+    /// those reaching deepest first, at most as many as <paramref name="chosen"/> holds; returns how many.
+    /// </summary>
+    internal static int PickLights(Vector3 center, Vector3 extent, ReadOnlySpan<Vector3> positions, ReadOnlySpan<float> ranges, Span<int> chosen)
+    {
+        Span<float> depth = stackalloc float[chosen.Length];
+        var count = 0;
+        for (var i = 0; i < positions.Length; i++)
+        {
+            // distance from the light to the nearest point of the box
+            var d = Vector3.Max(Vector3.Abs(positions[i] - center) - extent, Vector3.Zero).Length();
+            var reach = d - ranges[i];
+            if (reach >= 0f) continue;
+            if (count == chosen.Length && reach >= depth[count - 1]) continue;
+            var at = Math.Min(count, chosen.Length - 1);
+            while (at > 0 && depth[at - 1] > reach)
+            {
+                depth[at] = depth[at - 1];
+                chosen[at] = chosen[at - 1];
+                at--;
+            }
+            depth[at] = reach;
+            chosen[at] = i;
+            if (count < chosen.Length) count++;
+        }
+        return count;
     }
 
     private int _fogMode;
-
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
 
     private readonly Vector4[] _planes = new Vector4[6];
 
     private void DrawRenderers(RenderRegistry registry, Camera cam, Vector3 eye, Quaternion rot, Matrix4x4 viewProj)
     {
         _transparent.Clear();
+        _opaque.Clear();
         var forward = Mathf.Forward(rot);
-        FrustumPlanes(viewProj, _planes);
         BeginLean(viewProj);
         foreach (var r in registry.renderers)
         {
@@ -362,15 +461,31 @@ public sealed partial class RaylibRenderer
             var model = r.transform.localToWorldMatrix;
             var (bmin, bmax) = r.mesh.bounds;
             var (center, extent) = WorldBox((bmin + bmax) / 2, (bmax - bmin) / 2, model);
-            if (!InFrustum(center, extent, _planes)) continue;
+            if (!InFrustum(center, extent, _planes) || TooSmall(center, extent, eye)) continue;
             if (r.material.transparent)
             {
-                _transparent.Add((r, Vector3.Dot(center - eye, forward)));
+                _transparent.Add((r, center, extent, Vector3.Dot(center - eye, forward)));
                 continue;
             }
-            Draw(r.mesh, r.material, model, r.lightmap);
+            // near to far, so hidden pixels fail the depth test before they are shaded; the background last of all
+            var key = r.material.background ? float.MaxValue
+                : unsortedOpaque ? 0f
+                : Vector3.Max(Vector3.Abs(eye - center) - extent, Vector3.Zero).LengthSquared();
+            _opaque.Add(new OpaqueDraw { renderer = r, model = model, center = center, extent = extent, key = key, order = _opaque.Count });
         }
-        DrawSkinned(registry, cam, eye);
+        _opaque.Sort(static (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.order.CompareTo(b.order));
+        var skinnedDone = false;
+        foreach (var d in _opaque)
+        {
+            if (!skinnedDone && d.renderer.material!.background)
+            {
+                DrawSkinned(registry, cam, eye);
+                skinnedDone = true;
+            }
+            var m = d.renderer.material!;
+            Draw(d.renderer.mesh!, m, d.model, d.center, d.extent, m.unlit ? ProgramKind.Unlit : ProgramKind.Lit, d.renderer.lightmap);
+        }
+        if (!skinnedDone) DrawSkinned(registry, cam, eye);
         if (_transparent.Count == 0)
         {
             EndLean();
@@ -379,7 +494,8 @@ public sealed partial class RaylibRenderer
         _transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
         Rlgl.DisableDepthMask();
         _depthWrite = false;
-        foreach (var (r, _) in _transparent) Draw(r.mesh!, r.material!, r.transform.localToWorldMatrix, r.lightmap);
+        foreach (var (r, center, extent, _) in _transparent)
+            Draw(r.mesh!, r.material!, r.transform.localToWorldMatrix, center, extent, r.material!.unlit ? ProgramKind.Unlit : ProgramKind.Lit, r.lightmap);
         _depthWrite = true;
         Rlgl.EnableDepthMask();
         EndLean();
@@ -389,12 +505,13 @@ public sealed partial class RaylibRenderer
     private void DrawSkinned(RenderRegistry registry, Camera cam, Vector3 eye)
     {
         if (registry.skinned.Count == 0) return;
-        var any = false;
         foreach (var r in registry.skinned)
         {
             if (r.material == null || !r.isActiveAndEnabled) continue;
             if ((cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
-            if (!InFrustum(r.center, new Vector3(r.boundsRadius), _planes)) continue;
+            var extent = new Vector3(r.boundsRadius);
+            var center = r.center;
+            if (!InFrustum(center, extent, _planes) || TooSmall(center, extent, eye)) continue;
             var mesh = r.MeshFor(eye);
             if (mesh?.boneIndices == null) continue;
             var n = Math.Min(r.bones.Length, SkinnedMeshRenderer.MaxBones);
@@ -406,12 +523,89 @@ public sealed partial class RaylibRenderer
                 _boneRows[i * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
                 _boneRows[i * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
             }
-            if (!any) Raylib.SetShaderValue(_shader, _locSkinned, 1, ShaderUniformDataType.Int);
-            any = true;
-            Raylib.SetShaderValueV(_shader, _locBones, _boneRows.AsSpan(0, Math.Max(n, 1) * 3), ShaderUniformDataType.Vec4, Math.Max(n, 1) * 3);
-            Draw(mesh, r.material, Matrix4x4.Identity);
+            Use(ProgramKind.Skinned);
+            Raylib.SetShaderValueV(_prog.shader, _prog.bones, _boneRows.AsSpan(0, Math.Max(n, 1) * 3), ShaderUniformDataType.Vec4, Math.Max(n, 1) * 3);
+            Draw(mesh, r.material, Matrix4x4.Identity, center, extent, ProgramKind.Skinned);
         }
-        if (any) Raylib.SetShaderValue(_shader, _locSkinned, 0, ShaderUniformDataType.Int);
+    }
+
+    private float _pixelsPerUnit, _smallestPixels;
+
+    /// <summary>Test and bench switch: things too small to see are drawn all the same.</summary>
+    public bool smallOnesKept { get; set; }
+
+    private bool TooSmall(Vector3 center, Vector3 extent, Vector3 eye) =>
+        SpansFewerPixels(center, extent, eye, _pixelsPerUnit, _smallestPixels);
+
+    /// <summary>Whether a box's radius seen from <paramref name="eye"/> spans fewer than <paramref name="pixels"/> on the screen.</summary>
+    internal static bool SpansFewerPixels(Vector3 center, Vector3 extent, Vector3 eye, float pixelsPerUnit, float pixels)
+    {
+        var radius = extent.Length();
+        var d = Vector3.Distance(center, eye);
+        // the eye inside or at the box: never small
+        return d > radius && radius * pixelsPerUnit < pixels * d;
+    }
+
+    /// <summary>Makes <paramref name="kind"/>'s program current, with this camera's frame values in it.</summary>
+    private unsafe void Use(ProgramKind kind)
+    {
+        var p = _programs[(int)(unlitThroughLit && kind == ProgramKind.Unlit ? ProgramKind.Lit : kind)];
+        if (p != _prog)
+        {
+            _prog = p;
+            if (_lean) Rlgl.EnableShader(p.shader.Id);
+        }
+        _material.Shader = p.valid ? p.shader : _defaultShader;
+        if (p.camera == _cameraSerial || !p.valid) return;
+        p.camera = _cameraSerial;
+        p.known = false;
+        p.lightKey = -1;
+        ApplyFrameUniforms(p, _frameUniforms);
+        if (!_lean) return;
+        Rlgl.EnableShader(p.shader.Id);
+        var sampler = 0;
+        Rlgl.SetUniform(p.shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
+        var lightSampler = 1;
+        Rlgl.SetUniform(p.lightmap, &lightSampler, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>Test and bench switch: unlit surfaces through the lit program (its lighting skipped by a uniform).</summary>
+    public bool unlitThroughLit { get; set; }
+
+    /// <summary>Sends the point lights that reach a draw's box, unless the program already holds those.</summary>
+    private void SendLights(WorldProgram p, Vector3 center, Vector3 extent)
+    {
+        if (p.pointCount < 0) return;
+        int count;
+        if (lightsPerViewOnly)
+        {
+            count = Math.Min(_viewLightCount, MaxPointLights);
+            for (var i = 0; i < count; i++) _drawLights[i] = i;
+        }
+        else
+            count = PickLights(center, extent, _viewLightPos.AsSpan(0, _viewLightCount), _viewLightRange.AsSpan(0, _viewLightCount), _drawLights);
+        var key = count;
+        for (var i = 0; i < count; i++) key = key * MaxViewLights + _drawLights[i];
+        key = key * 8 + count;
+        if (key == p.lightKey) return;
+        p.lightKey = key;
+        SetLights(p, count);
+    }
+
+    private void SetLights(WorldProgram p, int count)
+    {
+        for (var i = 0; i < MaxPointLights; i++)
+        {
+            var k = i < count ? _drawLights[i] : -1;
+            _sendPos[i] = k >= 0 ? _viewLightPos[k] : Vector3.Zero;
+            _sendColor[i] = k >= 0 ? _viewLightColor[k] : Vector3.Zero;
+            _sendRange[i] = k >= 0 ? 1f / _viewLightRange[k] : 0f;
+        }
+        Raylib.SetShaderValue(p.shader, p.pointCount, count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        Raylib.SetShaderValueV(p.shader, p.pointPos, _sendPos, ShaderUniformDataType.Vec3, MaxPointLights);
+        Raylib.SetShaderValueV(p.shader, p.pointColor, _sendColor, ShaderUniformDataType.Vec3, MaxPointLights);
+        Raylib.SetShaderValueV(p.shader, p.pointRange, _sendRange, ShaderUniformDataType.Float, MaxPointLights);
     }
 
     /// <summary>The box around a local box placed by a row-vector matrix: centre and half size in the world.</summary>
@@ -452,18 +646,20 @@ public sealed partial class RaylibRenderer
         return true;
     }
 
-    private unsafe void Draw(Mesh mesh, Material m, Matrix4x4 model, Texture? lightmap = null)
+    private unsafe void Draw(Mesh mesh, Material m, Matrix4x4 model, Vector3 center, Vector3 extent, ProgramKind kind, Texture? lightmap = null)
     {
         var gpu = Upload(mesh);
         if (gpu == null) return;
+        Use(kind);
+        var p = _prog;
         var tex = m.mainTexture != null ? Gpu(m.mainTexture) : null;
         if (tex != null) EnsureMipmaps(tex);
         _material.Maps[0].Texture = tex?.texture ?? _white;
+        _material.Maps[0].Color = ToRl(m.color);
         // a light map stays without mipmaps: smaller levels would blend the blocks of neighbouring faces
         var baked = lightmap != null && mesh.uv2 != null && !lightmapsOff ? Gpu(lightmap) : null;
         if (baked is { clamped: false }) ClampLightmap(baked);
         _material.Maps[1].Texture = baked?.texture ?? _white;
-        _material.Maps[0].Color = ToRl(m.color);
         var scale = m.textureScale;
         var offset = m.textureOffset;
         if (tex is { flipY: true })
@@ -476,17 +672,23 @@ public sealed partial class RaylibRenderer
         var emission = new Vector3(e.r, e.g, e.b);
         var unlit = m.unlit ? 1 : 0;
         var fog = m.fog ? _fogMode : 0;
-        // a uniform is sent only when it changes: every call is work for the driver, and most draws repeat the last
-        if (!_uniformsKnown || uv != _lastUv) Raylib.SetShaderValue(_shader, _locUvTransform, _lastUv = uv, ShaderUniformDataType.Vec4);
-        if (!_uniformsKnown || emission != _lastEmission) SetVec3(_locEmission, _lastEmission = emission);
-        if (!_uniformsKnown || unlit != _lastUnlit) Raylib.SetShaderValue(_shader, _locUnlit, _lastUnlit = unlit, ShaderUniformDataType.Int);
-        if (!_uniformsKnown || m.specular != _lastSpecular) Raylib.SetShaderValue(_shader, _locSpecular, _lastSpecular = m.specular, ShaderUniformDataType.Float);
-        if (!_uniformsKnown || fog != _lastFog) Raylib.SetShaderValue(_shader, _locFogMode, _lastFog = fog, ShaderUniformDataType.Int);
-        _uniformsKnown = true;
+        if (p.valid)
+        {
+            // a uniform is sent only when it changes: every call is work for the driver, and most draws repeat the last
+            var sh = p.shader;
+            if (!p.known || uv != p.uv) Raylib.SetShaderValue(sh, p.uvTransform, p.uv = uv, ShaderUniformDataType.Vec4);
+            if (!p.known || emission != p.emissionValue) Raylib.SetShaderValue(sh, p.emission, p.emissionValue = emission, ShaderUniformDataType.Vec3);
+            if (!p.known || unlit != p.unlitValue) Raylib.SetShaderValue(sh, p.unlit, p.unlitValue = unlit, ShaderUniformDataType.Int);
+            if (!p.known || m.specular != p.specularValue) Raylib.SetShaderValue(sh, p.specular, p.specularValue = m.specular, ShaderUniformDataType.Float);
+            if (!p.known || fog != p.fogValue) Raylib.SetShaderValue(sh, p.fogMode, p.fogValue = fog, ShaderUniformDataType.Int);
+            if (!p.known) p.color = new Vector4(-1f);
+            p.known = true;
+            if (unlit == 0 && kind != ProgramKind.Unlit) SendLights(p, center, extent);
+        }
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
         if (m.additive) Rlgl.SetBlendMode(BlendMode.Additive);
         var transform = Matrix4x4.Transpose(model);
-        CountDraw(gpu, _material.Maps[0].Texture, _material.Maps[1].Texture, m, uv, transform);
+        CountDraw(gpu, _material.Maps[0].Texture, _material.Maps[1].Texture, m, uv, transform, kind);
         if (_lean) DrawLean(gpu, model, _material.Maps[0].Texture.Id, _material.Maps[1].Texture.Id, _material.Maps[0].Color);
         else
             foreach (var chunk in gpu.chunks) Raylib.DrawMesh(chunk, _material, transform);
@@ -504,34 +706,21 @@ public sealed partial class RaylibRenderer
         Raylib.SetTextureWrap(g.texture, TextureWrap.Clamp);
     }
 
-    private bool _uniformsKnown;
-    private Vector4 _lastUv;
-    private Vector3 _lastEmission;
-    private int _lastUnlit, _lastFog;
-    private float _lastSpecular;
-
     // the world's draws go straight to the shader and vertex arrays: raylib's DrawMesh also unbinds the program,
     // the textures and the arrays after every draw and binds them again for the next, which software OpenGL pays
     // for on every draw of a frame
     private bool _lean;
     private uint _boundTexture, _boundLightmap;
-    private Vector4 _lastColor;
     private Matrix4x4 _leanViewProj;
 
-    private unsafe void BeginLean(Matrix4x4 viewProj)
+    private void BeginLean(Matrix4x4 viewProj)
     {
-        _uniformsKnown = false;
-        _lean = Raylib.IsShaderValid(_shader) && !leanDrawsOff;
+        _lean = _programsValid && !leanDrawsOff;
         if (!_lean) return;
         _leanViewProj = viewProj;
         _boundTexture = uint.MaxValue;
         _boundLightmap = uint.MaxValue;
-        _lastColor = new Vector4(-1);
-        Rlgl.EnableShader(_shader.Id);
-        var sampler = 0;
-        Rlgl.SetUniform(_shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &sampler, (int)ShaderUniformDataType.Int, 1);
-        var lightSampler = 1;
-        Rlgl.SetUniform(_locLightmap, &lightSampler, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableShader(_prog.shader.Id);
         Rlgl.ActiveTextureSlot(0);
     }
 
@@ -547,21 +736,22 @@ public sealed partial class RaylibRenderer
         Rlgl.DisableShader();
     }
 
-    /// <summary>Bench switch: light maps left out (a white texel instead), to weigh what reading them costs.</summary>
-    public bool lightmapsOff { get; set; }
-
     /// <summary>Test and bench switch: every world draw through raylib's own DrawMesh.</summary>
     public bool leanDrawsOff { get; set; }
 
+    /// <summary>Bench switch: light maps left out (a white texel instead), to weigh what reading them costs.</summary>
+    public bool lightmapsOff { get; set; }
+
     private unsafe void DrawLean(GpuMesh gpu, Matrix4x4 model, uint texture, uint lightmap, Raylib_cs.Color tint)
     {
-        var locs = _shader.Locs;
+        var p = _prog;
+        var locs = p.shader.Locs;
         // blend and batch changes in between may have switched programs
-        Rlgl.EnableShader(_shader.Id);
+        Rlgl.EnableShader(p.shader.Id);
         var color = new Vector4(tint.R, tint.G, tint.B, tint.A) / 255f;
-        if (color != _lastColor)
+        if (color != p.color)
         {
-            _lastColor = color;
+            p.color = color;
             Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &color, (int)ShaderUniformDataType.Vec4, 1);
         }
         if (texture != _boundTexture)

@@ -178,6 +178,9 @@ public sealed partial class RaylibRenderer : IRenderer
     {
         if (!_inFrame) return;
         _canvas.ResetClip();
+        OverlayCanvas.DrawAll(game, _canvas, aboveInterface: true);
+        _canvas.ResetClip();
+        DrawWhiteOut(game);
         if (_options.keepLastFrame || _pendingScreenshot != null)
         {
             // read the back buffer before the swap: afterwards its contents are undefined
@@ -312,9 +315,26 @@ public sealed partial class RaylibRenderer : IRenderer
         _boundTexture = uint.MaxValue;
         var t = g.texture;
         Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(t, _trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         g.texture = t;
         g.mipmapped = true;
+    }
+
+    // blending two mipmap levels reads twice the texels for every pixel, which software OpenGL pays in full: below
+    // the highest quality a surface reads the one level nearest its size
+    private bool _trilinear;
+
+    /// <summary>Test and bench switch: mipmapped surfaces blend two levels at any quality.</summary>
+    public bool trilinearAlways { get; set; }
+
+    private void SetMipmapBlend(bool trilinear)
+    {
+        if (trilinear == _trilinear) return;
+        _trilinear = trilinear;
+        _boundTexture = uint.MaxValue;
+        foreach (var t in _textures)
+            if (t.handle is GpuTexture { mipmapped: true } g)
+                Raylib.SetTextureFilter(g.texture, trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
     }
 
     /// <summary>The GPU copy of a texture; made on first use for textures created before the window opened.</summary>

@@ -3,13 +3,14 @@ using System.Numerics;
 namespace Skirmish.Platform;
 
 /// <summary>
-/// Full-screen effects of a camera, applied to everything the cameras drew (the overlay stays sharp). The window
-/// renderer applies those of the camera the player looks through; the null renderer ignores them. All amounts at
-/// 0 cost nothing: the scene is drawn straight to the window as without effects.
+/// Full-screen effects of a camera: blur and desaturation apply to everything the cameras drew (the overlay stays
+/// sharp), the white-out to the whole finished frame, overlay and interface included. The window renderer applies
+/// those of the camera the player looks through; the null renderer ignores them. All amounts at 0 cost nothing: the
+/// scene is drawn straight to the window as without effects, and so it is with only a white-out.
 /// </summary>
 public sealed class ScreenEffects
 {
-    /// <summary>0..1: how far the picture is washed to white.</summary>
+    /// <summary>0..1: how far the picture, head-up display included, is washed to white.</summary>
     public float whiteOut;
     /// <summary>0..1: the share of the previous frames kept in this one (0.92 smears for about a second).</summary>
     public float motionBlur;
