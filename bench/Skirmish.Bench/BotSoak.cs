@@ -382,7 +382,7 @@ public static class BotSoak
         var perThink = ticks.Sum() * 1000.0 / Stopwatch.Frequency / Math.Max(1, calls.Sum());
         Console.WriteLine($"botthink: 10 bots ({map}, NORMAL) over {seconds:F0} s of game time at 60 frames a second: one bot's think {perThink * 1000:F1} us a frame on average " +
                           $"({perThink / (total / calls.Sum()) * 100:F1} % of a client's frame, {total / (seconds / dt):F2} ms a step of all 10 games); " +
-                          $"kills {brains.Sum(b => b.kills)}, plants {brains.Sum(b => b.plants)}, defuses {brains.Sum(b => b.defuses)}, paths found {brains.Sum(b => b.pathsFound)}, failed {brains.Sum(b => b.pathsFailed)}");
+                          $"kills {brains.Sum(b => b.kills)}, grenades {brains.Sum(b => b.grenadesThrown)}, flashes {brains.Sum(b => b.flashesThrown)} (kept {brains.Sum(b => b.flashesHeld)}), plants {brains.Sum(b => b.plants)}, defuses {brains.Sum(b => b.defuses)}, paths found {brains.Sum(b => b.pathsFound)}, failed {brains.Sum(b => b.pathsFailed)}");
         return 0;
     }
 }

@@ -97,6 +97,58 @@ public class TouchControlsTests
     }
 
     [Theory]
+    [InlineData(false, 562)]
+    [InlineData(true, 562)]
+    [InlineData(false, 750)]
+    [InlineData(true, 750)]
+    public void HealthMoneyAndWeaponLines_StayClearOfTheButtons_ForEitherHand(bool leftHanded, int height)
+    {
+        using var r = new Rig(height: height);
+        r.ui.touchLayout.leftHanded = leftHanded;
+        r.ui.RelayoutTouchControls();
+        r.Frame();
+        Assert.Equal(leftHanded, r.ui.bottomLineMirrored);
+        var ui = r.ui;
+        ui.HPText!.text = "100";
+        ui.cashText!.text = "16000 $";
+        ui.addMoreCashText!.text = "+3250 $";
+        ui.weaponAndAmmoText!.text = RoomUI.WeaponText(100, 200, "M249");
+        var screen = new Rect(0f, 0f, ui.cw, ui.ch);
+        // where the glyphs go (the null renderer's measure: 0.55 of the size a letter, one size high)
+        static Rect Drawn(OverlayText t, Rect box)
+        {
+            var w = t.text.Length * t.fontSize * 0.55f;
+            var x = ((int)t.alignment % 3) switch { 0 => box.x, 1 => box.x + (box.width - w) / 2, _ => box.xMax - w };
+            return new Rect(x, box.y, w, t.fontSize);
+        }
+        var lines = new List<(string what, Rect at)>
+        {
+            ("health icon", ui.canRes!.ComputeRect(screen)),
+            ("health", Drawn(ui.HPText, ui.HPText.ComputeRect(screen))),
+            ("money", Drawn(ui.cashText, ui.cashText.ComputeRect(screen))),
+            ("money added", Drawn(ui.addMoreCashText, ui.addMoreCashText.ComputeRect(screen))),
+            ("weapon", Drawn(ui.weaponAndAmmoText, ui.weaponAndAmmoText.ComputeRect(screen))),
+        };
+        foreach (var (what, at) in lines)
+        {
+            Assert.True(at.x >= 0f && at.xMax <= ui.cw, $"{what} off the screen at {at}");
+            foreach (var c in Enum.GetValues<Control>())
+            {
+                var button = ui.touchLayout.Place(c, ui.cw).background;
+                var overlap = at.x < button.xMax && button.x < at.xMax && at.y < button.yMax && button.y < at.yMax;
+                Assert.False(overlap, $"{what} at {at} under {c} at {button}");
+            }
+        }
+
+        // the right hand again puts them back where they were
+        ui.touchLayout.leftHanded = !leftHanded;
+        r.Frame();
+        ui.touchLayout.leftHanded = leftHanded;
+        r.Frame();
+        Assert.Equal(lines[1].at, Drawn(ui.HPText, ui.HPText.ComputeRect(screen)));
+    }
+
+    [Theory]
     [InlineData(18f, 0f)]
     [InlineData(19f, 19f / 75f)]
     [InlineData(-19f, -19f / 75f)]

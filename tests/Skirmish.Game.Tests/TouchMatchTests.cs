@@ -261,4 +261,84 @@ public class TouchMatchTests
         if (d < -180f) d += 360f;
         return d;
     }
+
+    [Fact]
+    public void ChatKeyboard_TypesTheLine_SendsIt_AndItsKeysNeverPressTheButtonsUnder()
+    {
+        using var h = Spawned(GameSettings.ModeTdm, 2, m =>
+        {
+            Choose(m[0], GameSettings.TeamA);
+            Choose(m[1], GameSettings.TeamB);
+        });
+        var (g, other) = (h[0], h[1]);
+        var s = GameSettings.Of(g);
+        var hand = new Hand(g);
+        var chat = g.FindObjectOfType<MultiplayerChat>()!;
+        var weapons = Body(g).playerWeapons!;
+        var ammo = weapons.heldRecord!.bulletsPerClip;
+        var slot = s.switchWeaponIndex;
+        h.Step(0.2f);
+        Assert.DoesNotContain(g.Gui.FindAll(GuiControlKind.Button), b => b.text == "q");
+
+        chat.OpenChat(MultiplayerChat.ChatState.Public);
+        h.Step(0.1f);
+        Assert.True(chat.touchKeyboardShown);
+        var screenH = g.Renderer.height;
+        // a tap on a key as it was drawn last frame (pixels, top-left), as a finger gives it (y up)
+        void Tap(string key)
+        {
+            // the keyboard draws after the line's own Send button
+            var b = g.Gui.FindAll(GuiControlKind.Button).LastOrDefault(r => r.owner == chat && r.text == key)
+                ?? throw new Xunit.Sdk.XunitException($"no key {key}: {string.Join(",", g.Gui.FindAll(GuiControlKind.Button).Select(r => r.text))} shift {chat.keyboardShift} input '{chat.chatInput}'");
+            hand.fingers.Down(7, new Vector2(b.rect.center.X, screenH - b.rect.center.Y));
+            h.Cluster.Step(0.02f);
+            hand.fingers.Up(7);
+            // the click lands on the lift; the frame after draws the keys as it left them
+            h.Cluster.Step(0.02f);
+            h.Cluster.Step(0.02f);
+        }
+        foreach (var key in new[] { MultiplayerChat.KeyShift, "H", "i", MultiplayerChat.KeySpace, "1", MultiplayerChat.KeyBackspace, "2" }) Tap(key);
+        Assert.Equal("Hi 2", chat.chatInput);
+
+        // every key, the ones over the fire, reload and switch buttons too: the line stops at the chat's limit
+        foreach (var (key, _) in chat.keyboardKeys.Where(k => k.key.Length == 1).ToList()) Tap(key);
+        Assert.Equal(ChatRules.MaxLength, chat.chatInput.Length);
+        for (var i = 0; i < ChatRules.MaxLength - 4; i++) Tap(MultiplayerChat.KeyBackspace);
+        Assert.Equal("Hi 2", chat.chatInput);
+
+        // a finger between the keys, on the switch button under them, is the keyboard's too
+        var k = RoomUI.OverlayScale(g.Renderer.width, g.Renderer.height);
+        var sq = hand.ui.touchLayout.Place(Control.SwitchWeapon, hand.ui.cw).square;
+        Vector2? gap = null;
+        for (var y = sq.y + 2f; y < sq.yMax && gap == null; y += 2f)
+            for (var x = sq.x + 2f; x < sq.xMax && gap == null; x += 2f)
+                if (!g.Gui.IsOverControl(new Vector2(x * k, screenH - y * k))) gap = new Vector2(x, y);
+        Assert.NotNull(gap);
+        hand.Down(8, gap!.Value);
+        h.Cluster.Step(0.02f);
+        hand.Up(8);
+        h.Cluster.Step(0.02f);
+        Assert.Equal(slot, s.switchWeaponIndex);
+
+        Tap(MultiplayerChat.SendText);
+        h.Step(0.3f);
+        Assert.Equal(MultiplayerChat.ChatState.None, chat.chatState);
+        Assert.Equal("Hi 2", other.FindObjectOfType<MultiplayerChat>()!.messages[0].text);
+        h.Step(0.5f);
+        Assert.False(chat.touchKeyboardShown);
+        Assert.DoesNotContain(g.Gui.FindAll(GuiControlKind.Button), b => b.text == "q");
+        // none of the taps fired, reloaded or switched the weapon once the line was gone
+        Assert.Equal(ammo, weapons.heldRecord!.bulletsPerClip);
+        Assert.False(weapons.currentSelectedWeapon!.isReloading);
+        Assert.Equal(slot, s.switchWeaponIndex);
+
+        // Close drops the line
+        chat.OpenChat(MultiplayerChat.ChatState.Public);
+        h.Step(0.1f);
+        Tap("x");
+        Tap(MultiplayerChat.KeyClose);
+        h.Step(0.3f);
+        Assert.Equal(MultiplayerChat.ChatState.None, chat.chatState);
+        Assert.Single(other.FindObjectOfType<MultiplayerChat>()!.messages);
+    }
 }

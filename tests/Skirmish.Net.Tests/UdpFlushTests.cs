@@ -13,25 +13,27 @@ namespace Skirmish.Net.Tests;
 public sealed class UdpFlushTests : IDisposable
 {
     private readonly LibraryWarnings _warnings = new();
-    private readonly UdpServerTransport _server;
+    private UdpServerTransport _server = null!;
     private readonly Handler _handler = new();
     private readonly List<(UdpClientTransport Transport, Received Got)> _clients = new();
     private long _now = Stopwatch.GetTimestamp();
 
-    public UdpFlushTests()
+    /// <summary>With more than one flush thread, every flush (of however few connections) is shared out.</summary>
+    private void Start(int flushThreads = 1)
     {
         // the library's own update (which visits every peer) far away, so only the per-connection flushes act
         _server = new UdpServerTransport(0, IPAddress.Loopback, UdpSettings.Server with
         {
-            UpdateTimeMs = 600_000, MinFlushIntervalMs = 50, CountDatagrams = true,
+            UpdateTimeMs = 600_000, MinFlushIntervalMs = 50, CountDatagrams = true, FlushThreads = flushThreads,
         });
         _server.Timestamp = () => _now;
+        _server.ParallelFlushFrom = 1;
     }
 
     public void Dispose()
     {
         foreach (var (t, _) in _clients) t.Dispose();
-        _server.Dispose();
+        _server?.Dispose();
         _warnings.Dispose();
     }
 
@@ -66,9 +68,12 @@ public sealed class UdpFlushTests : IDisposable
 
     private void Send(int client, byte value) => _server.Send(_handler.Connections[client], [7, value], Channel.Unreliable);
 
-    [Fact]
-    public void WhatIsQueuedForOneConnection_LeavesInOneDatagram_AndOnlyWhenTheIntervalHasPassed()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void WhatIsQueuedForOneConnection_LeavesInOneDatagram_AndOnlyWhenTheIntervalHasPassed(int flushThreads)
     {
+        Start(flushThreads);
         Connect(3);
         long sent = _server.DatagramsSent;
 
@@ -94,8 +99,25 @@ public sealed class UdpFlushTests : IDisposable
     }
 
     [Fact]
+    public void AFlushSharedOutAmongThreads_ReachesEveryConnection_EachInOneDatagram()
+    {
+        Start(flushThreads: 3);
+        Connect(12);
+        long sent = _server.DatagramsSent, shared = _server.ParallelFlushes;
+        for (int c = 0; c < 12; c++)
+            for (byte v = 0; v < 5; v++) Send(c, (byte)(c * 10 + v));
+        Advance(60);
+        _server.Flush();
+        Assert.Equal(1, _server.ParallelFlushes - shared);
+        Assert.Equal(12, _server.DatagramsSent - sent);
+        Pump(() => _clients.All(c => c.Got.Values.Count == 5));
+        for (int c = 0; c < 12; c++) Assert.Equal(Enumerable.Range(c * 10, 5).Select(v => (byte)v), _clients[c].Got.Values);
+    }
+
+    [Fact]
     public void ReliableMessagesFromAClient_AreAcknowledgedWithoutWaitingForTheLibrarysUpdate()
     {
+        Start();
         Connect(1);
         var (client, _) = _clients[0];
         for (byte v = 0; v < 5; v++) client.Send([9, v], Channel.Reliable);

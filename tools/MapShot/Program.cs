@@ -79,7 +79,7 @@ if (result is not { ok: true })
     Console.Error.WriteLine(result?.error ?? "no load");
     return 1;
 }
-Console.WriteLine($"{scene}: {result.objectCount} objects, {result.staticMeshCount} merged meshes in {result.staticPieceCount} pieces ({result.staticVertexCount} vertices, {result.staticTriangleCount} triangles" +
+Console.WriteLine($"{scene}: {result.objectCount} objects, {result.staticMeshCount} merged meshes in {result.staticPieceCount} pieces ({result.staticVertexCount} vertices, {result.staticTriangleCount} triangles, {result.hiddenTriangleCount} hidden ones left out" +
     (result.lightmap is { } lm ? $", light map {lm.width} x {lm.height}" : "") + $"), {result.colliderCount} colliders, {result.lightCount} lights");
 if (poses.Count == 1 && poses[0] == null && Environment.GetEnvironmentVariable("MAPSHOT_PLAN") == "1")
 {

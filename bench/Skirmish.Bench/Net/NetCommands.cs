@@ -60,11 +60,12 @@ internal static class ServerProcess
         int updateMs = int.Parse(NetCommands.Arg(args, "--update-ms", shipped.UpdateTimeMs.ToString()));
         double flushMs = double.Parse(NetCommands.Arg(args, "--flush-ms", shipped.MinFlushIntervalMs.ToString(System.Globalization.CultureInfo.InvariantCulture)), System.Globalization.CultureInfo.InvariantCulture);
         int spinUs = int.Parse(NetCommands.Arg(args, "--spin-us", "0"));
+        int flushThreads = int.Parse(NetCommands.Arg(args, "--flush-threads", shipped.FlushThreads.ToString()));
         var udp = new UdpServerTransport(port, IPAddress.Loopback, shipped with
         {
             DisconnectTimeoutMs = 30000, UpdateTimeMs = updateMs, MaxConnections = 20000, MaxConnectionsPerAddress = 20000,
             MaxMessageBytes = NetLimits.Default.MaxClientMessage, MinFlushIntervalMs = flushMs, SpinMicroseconds = spinUs,
-            ManualMode = !args.Contains("--threaded"), CountDatagrams = true,
+            ManualMode = !args.Contains("--threaded"), CountDatagrams = true, FlushThreads = flushThreads,
         });
         var measuring = new MeasuringTransport(udp);
         using var server = new RoomServer(measuring, new SystemClock(), new RoomServerOptions
@@ -130,6 +131,7 @@ internal sealed class RelayScenario
         string selfArgs = (self.EndsWith("dotnet", StringComparison.Ordinal) ? typeof(NetCommands).Assembly.Location + " server" : "server")
             + " --update-ms " + NetCommands.Arg(args, "--update-ms", UdpSettings.Server.UpdateTimeMs.ToString())
             + (args.Contains("--flush-ms") ? " --flush-ms " + NetCommands.Arg(args, "--flush-ms", "") : "")
+            + (args.Contains("--flush-threads") ? " --flush-threads " + NetCommands.Arg(args, "--flush-threads", "") : "")
             + " --spin-us " + NetCommands.Arg(args, "--spin-us", "0") + (args.Contains("--threaded-server") ? " --threaded" : "");
         var psi = new ProcessStartInfo(self, selfArgs) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         using var proc = Process.Start(psi)!;

@@ -64,75 +64,82 @@ public sealed class MapLightmap
     }
 
     /// <summary>
-    /// Adds a baked object to <paramref name="into"/>: <paramref name="fine"/> is its shape split into the cells its
-    /// light was baked on, <paramref name="light"/> two bytes a vertex (sun, sky), <paramref name="lamps"/> one byte a
-    /// vertex or empty.
+    /// Adds a static object to <paramref name="into"/>: <paramref name="fine"/> is its shape, split into the cells its
+    /// light was baked on when it has baked light; <paramref name="light"/> two bytes a vertex (sun, sky) or null for
+    /// none, <paramref name="lamps"/> one byte a vertex or empty. Triangles <paramref name="hidden"/> finds covered
+    /// (corners given facing out) are left out; returns how many.
     /// </summary>
-    public void Append(MapMeshData into, MapMeshData fine, byte[] light, byte[] lamps)
+    public int Append(MapMeshData into, MapMeshData fine, byte[]? light, byte[] lamps, Func<Vector3, Vector3, Vector3, bool>? hidden = null)
     {
-        if (light.Length != fine.vertexCount * MapFormat.BakeBytesPerVertex || (lamps.Length != 0 && lamps.Length != fine.vertexCount))
+        if (light != null && light.Length != fine.vertexCount * MapFormat.BakeBytesPerVertex || lamps.Length != 0 && lamps.Length != fine.vertexCount)
             throw new ArgumentException("Baked light needs its values for every vertex.");
-        Track(into);
-        Color32 Value(int v) => new(light[v * 2], light[v * 2 + 1], (byte)(255 - (lamps.Length != 0 ? lamps[v] : 0)), 255);
-        // -1: not yet copied; -2: inside a face drawn from its corners
+        if (light != null) Track(into);
+        Color32 Value(int v) => light == null ? MapMeshData.White : new(light[v * 2], light[v * 2 + 1], (byte)(255 - (lamps.Length != 0 ? lamps[v] : 0)), 255);
+        var dropped = 0;
+        bool Hide(int a, int b, int c)
+        {
+            if (hidden == null) return false;
+            var (pa, pb, pc) = (fine.vertices[a], fine.vertices[b], fine.vertices[c]);
+            // the same turn MapMeshData.Triangle gives it: towards the side its normals point to
+            var face = Vector3.Cross(pb - pa, pc - pa);
+            if (Vector3.Dot(face, fine.normals[a] + fine.normals[b] + fine.normals[c]) < 0) (pb, pc) = (pc, pb);
+            if (!hidden(pa, pb, pc)) return false;
+            dropped++;
+            return true;
+        }
+        // -1: not yet copied; -2: inside a face drawn from its corners (or wholly hidden)
         var map = new int[fine.vertexCount];
         Array.Fill(map, -1);
+        var corners = new List<(int i, int j)[]>();
         foreach (var g in fine.faceGrids)
         {
-            if (!NeedsBlock(g)) continue;
-            var values = new Color32[(g.across + 1) * (g.along + 1)];
+            if (light == null || !NeedsBlock(g)) continue;
             for (var j = 0; j <= g.along; j++)
-                for (var i = 0; i <= g.across; i++)
-                {
-                    var v = g.Index(i, j);
-                    values[j * (g.across + 1) + i] = Value(v);
-                    map[v] = -2;
-                }
-            _texels += Texels(g.across, g.along);
-            if (_texels > MaxTexels) throw new InvalidDataException($"the baked light needs more than {MaxTexels} light-map texels");
-            var block = _blocks.Count;
-            _blocks.Add(new Block(g.across + 1, g.along + 1, values));
-            int Corner(int i, int j)
-            {
-                var v = g.Index(i, j);
-                var k = into.Vertex(fine.vertices[v], fine.normals[v], fine.uv[v]);
-                into.lightRefs[k] = new LightRef(block, i, j);
-                return k;
-            }
+                for (var i = 0; i <= g.across; i++) map[g.Index(i, j)] = -2;
+            corners.Clear();
             if (g.byColumn)
             {
                 // a cylinder's side keeps its round, one band from top to bottom
-                var top = new int[g.across + 1];
-                var bottom = new int[g.across + 1];
-                for (var s = 0; s <= g.across; s++)
-                {
-                    top[s] = Corner(s, 0);
-                    bottom[s] = Corner(s, g.along);
-                }
                 for (var s = 0; s < g.across; s++)
                 {
-                    into.Triangle(top[s], bottom[s], top[s + 1]);
-                    into.Triangle(bottom[s], bottom[s + 1], top[s + 1]);
+                    corners.Add([(s, 0), (s, g.along), (s + 1, 0)]);
+                    corners.Add([(s, g.along), (s + 1, g.along), (s + 1, 0)]);
                 }
             }
             else
             {
-                var c00 = Corner(0, 0);
-                var c10 = Corner(g.across, 0);
-                var c11 = Corner(g.across, g.along);
-                var c01 = Corner(0, g.along);
-                into.Triangle(c00, c10, c11);
-                into.Triangle(c00, c11, c01);
+                corners.Add([(0, 0), (g.across, 0), (g.across, g.along)]);
+                corners.Add([(0, 0), (g.across, g.along), (0, g.along)]);
             }
+            corners.RemoveAll(t => Hide(g.Index(t[0].i, t[0].j), g.Index(t[1].i, t[1].j), g.Index(t[2].i, t[2].j)));
+            if (corners.Count == 0) continue;
+            var values = new Color32[(g.across + 1) * (g.along + 1)];
+            for (var j = 0; j <= g.along; j++)
+                for (var i = 0; i <= g.across; i++) values[j * (g.across + 1) + i] = Value(g.Index(i, j));
+            _texels += Texels(g.across, g.along);
+            if (_texels > MaxTexels) throw new InvalidDataException($"the baked light needs more than {MaxTexels} light-map texels");
+            var block = _blocks.Count;
+            _blocks.Add(new Block(g.across + 1, g.along + 1, values));
+            var made = new Dictionary<(int, int), int>();
+            int Corner((int i, int j) at)
+            {
+                if (made.TryGetValue(at, out var k)) return k;
+                var v = g.Index(at.i, at.j);
+                k = into.Vertex(fine.vertices[v], fine.normals[v], fine.uv[v]);
+                into.lightRefs[k] = new LightRef(block, at.i, at.j);
+                made[at] = k;
+                return k;
+            }
+            foreach (var t in corners) into.Triangle(Corner(t[0]), Corner(t[1]), Corner(t[2]));
         }
-        var t = fine.triangles;
-        for (var k = 0; k < t.Count; k += 3)
+        var tris = fine.triangles;
+        for (var k = 0; k < tris.Count; k += 3)
         {
             // a triangle of a face drawn from its corners lies wholly inside that face
-            if (map[t[k]] == -2) continue;
+            if (map[tris[k]] == -2 || Hide(tris[k], tris[k + 1], tris[k + 2])) continue;
             for (var c = 0; c < 3; c++)
             {
-                var v = t[k + c];
+                var v = tris[k + c];
                 if (map[v] < 0)
                 {
                     map[v] = into.Vertex(fine.vertices[v], fine.normals[v], fine.uv[v]);
@@ -141,7 +148,8 @@ public sealed class MapLightmap
                 into.triangles.Add(map[v]);
             }
         }
-        into.baked = true;
+        if (light != null) into.baked = true;
+        return dropped;
     }
 
     private void Track(MapMeshData mesh)

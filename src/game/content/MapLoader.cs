@@ -18,6 +18,8 @@ public sealed class MapLoadResult
     public int staticPieceCount { get; internal set; }
     public int staticVertexCount { get; internal set; }
     public int staticTriangleCount { get; internal set; }
+    /// <summary>Triangles of static objects left out because their front lies inside a solid box (never seen).</summary>
+    public int hiddenTriangleCount { get; internal set; }
     /// <summary>The baked light of the static meshes as one picture, or null (nothing baked, or a game that draws nothing).</summary>
     public Texture? lightmap { get; internal set; }
     /// <summary>Static pieces that went into the merged meshes.</summary>
@@ -118,12 +120,13 @@ public static partial class MapLoader
         private readonly MapLightmap _lightmap = new();
         // a baked object's shape split into the cells of its bake, rebuilt for each object
         private readonly MapMeshData _fine = new();
+        private MapOccluders? _occluders;
         private readonly List<(GameObject go, bool active)> _activation = new();
         private Vector3 _min = new(float.MaxValue), _max = new(float.MinValue);
 
         public void Build()
         {
-            foreach (var def in map.objects!) BuildObject(def);
+            for (var i = 0; i < map.objects!.Count; i++) BuildObject(i, map.objects[i]);
             BuildStaticGeometry();
             BuildEnvironment();
             // switch objects off only once the tree stands, so every component woke with its settings in place
@@ -139,7 +142,7 @@ public static partial class MapLoader
             return go;
         }
 
-        private void BuildObject(MapObjectDef def)
+        private void BuildObject(int index, MapObjectDef def)
         {
             var parent = def.parent != null ? _byName[def.parent].transform : null;
             var go = Create(def.name!, parent);
@@ -160,7 +163,7 @@ public static partial class MapLoader
                 {
                     Extend(shape, t.position, t.rotation, t.lossyScale);
                     result.mergedPieceCount++;
-                    if (drawn) AddStatic(def, shape, mat, t);
+                    if (drawn) AddStatic(index, def, shape, mat, t);
                 }
                 else
                 {
@@ -190,21 +193,21 @@ public static partial class MapLoader
             }
         }
 
-        private void AddStatic(MapObjectDef def, string shape, MapMaterialDef mat, Transform t)
+        private void AddStatic(int index, MapObjectDef def, string shape, MapMaterialDef mat, Transform t)
         {
             if (!_batches.TryGetValue(def.material!, out var batch)) _batches[def.material!] = batch = new MapMeshData();
-            if (def.bake == null)
-            {
-                MapGeometry.Append(batch, shape, t.position, t.rotation, t.lossyScale, mat.tile, bake: true, mat.fit);
-                return;
-            }
+            var baked = def.bake != null;
             _fine.Clear();
-            MapGeometry.Append(_fine, shape, t.position, t.rotation, t.lossyScale, mat.tile, bake: true, mat.fit, def.bakeCellOrDefault, def.bakeSplit);
+            MapGeometry.Append(_fine, shape, t.position, t.rotation, t.lossyScale, mat.tile, bake: true, mat.fit,
+                baked ? def.bakeCellOrDefault : 0f, baked ? def.bakeSplit : null);
+            byte[]? light = null;
+            byte[] lamps = [];
             // the checks matched the baked values to this very vertex count
-            if (!MapBake.TryDecode(def.bake, _fine.vertexCount * MapFormat.BakeBytesPerVertex, out var light))
+            if (baked && !MapBake.TryDecode(def.bake!, _fine.vertexCount * MapFormat.BakeBytesPerVertex, out light))
                 throw new InvalidDataException($"object '{def.name}': baked light does not match its shape");
-            var lamps = def.bakeLamp != null && MapBake.TryDecode(def.bakeLamp, _fine.vertexCount, out var l) ? l : [];
-            _lightmap.Append(batch, _fine, light, lamps);
+            if (baked && def.bakeLamp != null && MapBake.TryDecode(def.bakeLamp, _fine.vertexCount, out var l)) lamps = l;
+            _occluders ??= new MapOccluders(map, MapBake.Placements(map));
+            result.hiddenTriangleCount += _lightmap.Append(batch, _fine, light, lamps, (a, b, c) => _occluders.Hidden(index, a, b, c));
         }
 
         /// <summary>Grows the map's box by a shape's placed unit cube (a plane is flat).</summary>

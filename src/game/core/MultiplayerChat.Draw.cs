@@ -241,6 +241,7 @@ public partial class MultiplayerChat
                 _focusPending = false;
             }
             GUI.color = Color.white;
+            if (touchKeyboardShown) TouchKeyboard(w, h);
             return;
         }
         if (s.menuOpened) return;

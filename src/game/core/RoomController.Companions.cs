@@ -38,6 +38,8 @@ public interface IMatchBuyMenu
 public interface IMatchHud
 {
     void ResetBombProgress();
+    /// <summary>The on-screen touch controls are on show (set by the player, or a touch screen was used).</summary>
+    bool touchControlsActive { get; }
 }
 
 /// <summary>A look controller that can follow a target (the welcome camera's).</summary>

@@ -229,6 +229,17 @@ public partial class RoomUI
             return;
         }
         _wasActive = true;
+        // the chat's keyboard has the screen and the fingers while the line is open: no key of it may also fire,
+        // reload or switch
+        _chat ??= GetComponent<MultiplayerChat>();
+        if (_chat is { touchKeyboardShown: true })
+        {
+            if (!_keyboardUp) ReleaseAllTouches(s);
+            _keyboardUp = true;
+            if (_touchRoot.activeSelf) _touchRoot.SetActive(false);
+            return;
+        }
+        _keyboardUp = false;
         if (!_touchRoot.activeSelf)
         {
             PaintTouchControls();
@@ -272,6 +283,8 @@ public partial class RoomUI
     }
 
     private RoomController? rcTouch => rc ?? GetComponent<RoomController>();
+    private MultiplayerChat? _chat;
+    private bool _keyboardUp;
 
     private PlayerNetwork? LocalPlayer => rcTouch?.ourPlayer is { isGone: false } p ? p : null;
 

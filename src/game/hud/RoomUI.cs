@@ -208,6 +208,11 @@ public partial class RoomUI : Component, IMatchHud
             });
         sniperScope.gameObject.SetActive(false);
 
+        _bottomLine.Clear();
+        _bottomLaid = 0;
+        foreach (var e in (ReadOnlySpan<OverlayElement>)[canRes, HPText, cashText, addMoreCashText, weaponAndAmmoText])
+            _bottomLine.Add((e, e.anchorMin, e.pivot, e.anchoredPosition, e is OverlayText t ? t.alignment : TextAnchor.LowerLeft));
+
         foreach (var child in _root.transform.children) _hudParts.Add(child.gameObject);
         CreateTouchControls(_root.transform);
 
@@ -319,7 +324,53 @@ public partial class RoomUI : Component, IMatchHud
         }
         if (ready) MatchFrame(rc!);
         UpdateTouchControls();
+        LayBottomLine(touchControlsActive, touchLayout.leftHanded);
     }
+
+    // the health, money and weapon lines fit under the row of buttons at the screen's foot; the left-handed layout
+    // swaps the buttons' sides, so the lines swap theirs with them
+    private readonly List<(OverlayElement e, Vector2 anchor, Vector2 pivot, Vector2 offset, TextAnchor alignment)> _bottomLine = new();
+    private int _bottomLaid;
+
+    /// <summary>The health, money and weapon lines are on the mirrored sides (left-handed touch controls shown).</summary>
+    public bool bottomLineMirrored => _bottomLaid == 2;
+
+    /// <summary>With the touch controls the money won after a kill shows right of the crouch button, clear of it.</summary>
+    public const float AddedCashShift = 70f;
+
+    private void LayBottomLine(bool touch, bool leftHanded)
+    {
+        var laid = !touch ? 0 : leftHanded ? 2 : 1;
+        if (laid == _bottomLaid) return;
+        _bottomLaid = laid;
+        var screen = new Vector2(cw, ch);
+        foreach (var (e, anchor, pivot, offset, alignment) in _bottomLine)
+        {
+            var position = offset + anchor * screen;
+            if (touch && ReferenceEquals(e, addMoreCashText)) position.X += AddedCashShift;
+            if (laid != 2)
+            {
+                e.anchorMin = e.anchorMax = anchor;
+                e.pivot = pivot;
+                e.anchoredPosition = position - anchor * screen;
+                if (e is OverlayText back) back.alignment = alignment;
+                continue;
+            }
+            // a rectangle reflected across the middle: anchor and pivot go to the other side, the position with them
+            var a = new Vector2(1f - anchor.X, anchor.Y);
+            e.anchorMin = e.anchorMax = a;
+            e.pivot = new Vector2(1f - pivot.X, pivot.Y);
+            e.anchoredPosition = new Vector2(cw - position.X, position.Y) - a * screen;
+            if (e is OverlayText t) t.alignment = Mirrored(alignment);
+        }
+    }
+
+    private static TextAnchor Mirrored(TextAnchor a) => ((int)a % 3) switch
+    {
+        0 => a + 2,
+        2 => a - 2,
+        _ => a,
+    };
 
     private void Relayout()
     {

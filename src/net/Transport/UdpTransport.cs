@@ -13,7 +13,11 @@ public sealed record UdpSettings
     /// updates of a room's players reach each member merged into fewer datagrams (half the flush interval added to
     /// a message's way through, on average).
     /// </summary>
-    public static UdpSettings Server { get; } = new() { ManualMode = true, MinFlushIntervalMs = 2 };
+    public static UdpSettings Server { get; } = new()
+    {
+        ManualMode = true, MinFlushIntervalMs = 2, FlushThreads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4),
+        ReceiveBufferBytes = 4 * 1024 * 1024,
+    };
     /// <summary>LiteNetLib's connection key; not a secret, it only keeps stray traffic out.</summary>
     public string ConnectionKey { get; init; } = "Skirmish";
     public int DisconnectTimeoutMs { get; init; } = 10000;
@@ -38,6 +42,16 @@ public sealed record UdpSettings
     /// server's CPU for that much latency. 0: flush after every batch that sent anything.
     /// </summary>
     public double MinFlushIntervalMs { get; init; }
+    /// <summary>
+    /// Server, manual mode: threads (the server's own among them) that push out a flush of many connections
+    /// together. Sending is most of a busy server's work; a quiet one never wakes the others.
+    /// </summary>
+    public int FlushThreads { get; init; } = 1;
+    /// <summary>
+    /// Server: the socket's receive buffer (0: the library's 1 MiB; the system may cap it). It holds what arrives
+    /// while the server thread is busy or held up, so a busy server with a small one drops players' updates.
+    /// </summary>
+    public int ReceiveBufferBytes { get; init; }
     /// <summary>Counts datagrams and bytes sent and received (LiteNetLib's statistics); a little work per packet.</summary>
     public bool CountDatagrams { get; init; }
     /// <summary>
@@ -242,6 +256,7 @@ public sealed class UdpServerTransport : IServerTransport
     private IServerTransportHandler? _handler;
     private int _handled;
     private static bool _peerFlushMissing;
+    private readonly FlushCrew? _crew;
     /// <summary>Key of the address challenge's cookies, new with every start: cookies of a previous run do not count.</summary>
     private readonly byte[] _secret = new byte[32];
     private readonly byte[] _answer = new byte[AddressChallenge.AnswerBytes];
@@ -284,6 +299,12 @@ public sealed class UdpServerTransport : IServerTransport
             : _manager.Start(bind ?? IPAddress.Any, IPAddress.IPv6Any, port);
         if (!started)
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        if (_settings.ReceiveBufferBytes > 0 && _manager.Socket is { } socket)
+        {
+            try { socket.ReceiveBufferSize = _settings.ReceiveBufferBytes; }
+            catch (SocketException) { } // the system's cap stays
+        }
+        if (_manual && _settings.FlushThreads > 1) _crew = new FlushCrew(Math.Min(_settings.FlushThreads, 16) - 1, "udp:" + _manager.LocalPort);
     }
 
     /// <summary>The time the flush cadence reads (Stopwatch ticks); tests hold it still.</summary>
@@ -437,13 +458,24 @@ public sealed class UdpServerTransport : IServerTransport
         {
             try
             {
-                foreach (var s in _dirty)
+                if (_crew != null && _dirty.Count >= ParallelFlushFrom)
                 {
-                    s.Dirty = false;
-                    if (!s.Closed) UpdatePeer(s.Peer, 0);
+                    // sending is most of a busy server's work: its connections are pushed out by several threads
+                    // at once, each peer by one of them, while this thread waits
+                    foreach (var s in _dirty) s.Dirty = false;
+                    _crew.Run(_dirty);
+                    ParallelFlushes++;
+                }
+                else
+                {
+                    foreach (var s in _dirty)
+                    {
+                        s.Dirty = false;
+                        if (!s.Closed) UpdatePeer(s.Peer, 0);
+                    }
                 }
                 _dirty.Clear();
-                return;
+                if (!_peerFlushMissing) return;
             }
             catch (MissingMethodException)
             {
@@ -456,6 +488,81 @@ public sealed class UdpServerTransport : IServerTransport
         _manager.ManualUpdate(0);
     }
 
+    /// <summary>Flushes that the crew shared out.</summary>
+    public long ParallelFlushes { get; private set; }
+    /// <summary>Connections a flush must hold before the crew shares it out (fewer are not worth the wake-ups).</summary>
+    internal int ParallelFlushFrom { get; set; } = 64;
+
+    /// <summary>
+    /// Threads that help the server's own thread push out one flush's connections: they wake for it, take chunks of
+    /// the list until none is left, and the flush ends when all are done. They never touch a peer another holds.
+    /// </summary>
+    private sealed class FlushCrew : IDisposable
+    {
+        private const int Chunk = 8;
+        private readonly Thread[] _helpers;
+        private readonly SemaphoreSlim _go = new(0);
+        private readonly CountdownEvent _done = new(0);
+        private List<Slot> _work = new();
+        private int _next;
+        private volatile bool _stopping;
+
+        public FlushCrew(int helpers, string name)
+        {
+            _helpers = new Thread[helpers];
+            for (int i = 0; i < helpers; i++)
+            {
+                _helpers[i] = new Thread(Help) { IsBackground = true, Name = name + " flush " + (i + 1) };
+                _helpers[i].Start();
+            }
+        }
+
+        public void Run(List<Slot> work)
+        {
+            _work = work;
+            _next = 0;
+            _done.Reset(_helpers.Length);
+            _go.Release(_helpers.Length);
+            try { Take(); }
+            finally { _done.Wait(); }
+        }
+
+        /// <summary>Faults a helper caught in the library's update (a helper never dies of one, or the flush would wait for ever).</summary>
+        public long Faults;
+
+        private void Help()
+        {
+            while (true)
+            {
+                _go.Wait();
+                if (_stopping) return;
+                try { Take(); }
+                catch (MissingMethodException) { _peerFlushMissing = true; }
+                catch (Exception) { Interlocked.Increment(ref Faults); }
+                finally { _done.Signal(); }
+            }
+        }
+
+        private void Take()
+        {
+            var work = _work;
+            while (true)
+            {
+                int start = Interlocked.Add(ref _next, Chunk) - Chunk;
+                if (start >= work.Count) return;
+                int end = Math.Min(work.Count, start + Chunk);
+                for (int i = start; i < end; i++)
+                    if (!work[i].Closed) UpdatePeer(work[i].Peer, 0);
+            }
+        }
+
+        public void Dispose()
+        {
+            _stopping = true;
+            _go.Release(_helpers.Length);
+        }
+    }
+
     public void WaitForData(int timeoutMs)
     {
         if (_manual)
@@ -463,16 +570,23 @@ public sealed class UdpServerTransport : IServerTransport
             long now = Timestamp();
             double untilUpdate = (_lastUpdate + _updateTicks - now) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
             double wait = Math.Max(0, Math.Min(timeoutMs, untilUpdate));
+            var socket = _manager.Socket;
             if (_dirty.Count > 0)
             {
                 // a flush is held back: sleep until it is due, and read what came meanwhile just before it goes,
-                // rather than waking for every datagram
+                // rather than waking for every datagram; but never while datagrams wait (a busy server falls behind)
                 double untilFlush = (_lastFlush + _minFlushTicks - now) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
                 wait = Math.Min(wait, untilFlush);
-                if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait));
+                try
+                {
+                    if (wait > 0 && (socket == null || socket.Available == 0)) Thread.Sleep((int)Math.Ceiling(wait));
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException)
+                {
+                    Thread.Sleep(1);
+                }
                 return;
             }
-            var socket = _manager.Socket;
             try
             {
                 // the socket's wait counts whole milliseconds: less than one would return at once and spin
@@ -496,6 +610,7 @@ public sealed class UdpServerTransport : IServerTransport
 
     public void Dispose()
     {
+        _crew?.Dispose();
         _manager.Stop(true);
         _queue.Wake();
     }

@@ -10,7 +10,8 @@ namespace Skirmish.Tools;
 /// <summary>
 /// Opens a window (run it under <c>xvfb-run -a</c>) and plays a "NORMAL" round on the in-memory service as the bomb
 /// carrier with the touch controls: every button on show (grenade, flash and bomb too), then two fingers on the
-/// stick and the look, then the layout editor with a moved and enlarged fire button, then the left-handed mirror and the pause window.
+/// stick and the look, then the layout editor with a moved and enlarged fire button, then the left-handed mirror and the pause window;
+/// the money of a kill is on show in the first and the left-handed pictures; the chat's on-screen keyboard.
 /// Usage: TouchShots [--out DIR] [--map Sandport] [--width W] [--height H]
 /// </summary>
 public static class Program
@@ -42,6 +43,8 @@ public static class Program
         var weapons = rc.ourPlayer!.playerWeapons!;
         weapons.selectedGrenade = WeaponTable.GrenadeIndex;
         weapons.selectedFlash = WeaponTable.FlashIndex;
+        // the money of a kill shows its line above the money, among the buttons at the screen's foot
+        rc.AddKillCash(0);
         viewer.Renderer = window;
         cluster.Run(0.3f);
         result.Add(Save(window, Path.Combine(outDir, $"touch-buttons-{size}.png")));
@@ -85,9 +88,19 @@ public static class Program
         cluster.RunUntil(() => !s.TimeOff && s.C4Who != "" && rc.ourPlayer is { playerKilled: false }, 30f);
         rc.ourPlayer!.playerWeapons!.selectedGrenade = WeaponTable.GrenadeIndex;
         rc.ourPlayer.playerWeapons.selectedFlash = WeaponTable.FlashIndex;
+        rc.AddKillCash(0);
         viewer.Renderer = window;
         cluster.Run(0.3f);
         result.Add(Save(window, Path.Combine(outDir, $"touch-lefthanded-{size}.png")));
+        // the chat line open, with the on-screen keyboard and a few letters typed on it
+        var chat = rc.GetComponent<MultiplayerChat>()!;
+        chat.OpenChat(MultiplayerChat.ChatState.Public);
+        cluster.Run(0.1f);
+        foreach (var key in new[] { MultiplayerChat.KeyShift, "g", "g", MultiplayerChat.KeySpace, "w", "p" }) chat.PressKey(key);
+        cluster.Run(0.2f);
+        result.Add(Save(window, Path.Combine(outDir, $"touch-chat-{size}.png")));
+        chat.CloseChat();
+        cluster.Run(0.1f);
         // the pause window, where the controls are turned off and on and their layout is opened
         rc.showOptions = true;
         cluster.Run(0.2f);
