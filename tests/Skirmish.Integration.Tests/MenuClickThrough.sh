@@ -25,7 +25,14 @@ click() {
   xdotool mousedown 1; sleep 0.5
   xdotool mouseup 1; sleep 0.8
 }
-fail() { echo "FAILED: $1"; cat "$log" 2>/dev/null | tail -20; exit 1; }
+fail() {
+  echo "FAILED: $1"
+  tail -20 "$log" 2>/dev/null
+  # what the game printed, so a caller can tell a lost display from a fault of the game
+  tail -20 "$cfg/out.txt" 2>/dev/null
+  kill -0 $pid 2>/dev/null || { wait $pid; echo "the game exited with $?"; }
+  exit 1
+}
 waitfor "Window .* opened" || fail "no window"
 # a loaded machine may draw the first frames slowly: a click that came too early is simply made again
 # (each click lands on nothing when the panel it is meant for is not on show yet)

@@ -22,7 +22,14 @@ tap() {
   # press and release in one go: both reach the window between two of its frames
   xdotool mousedown 1 mouseup 1; sleep 1
 }
-fail() { echo "FAILED: $1"; tail -20 "$log" 2>/dev/null; exit 1; }
+fail() {
+  echo "FAILED: $1"
+  tail -20 "$log" 2>/dev/null
+  # what the game printed, so a caller can tell a lost display from a fault of the game
+  tail -20 "$cfg/out.txt" 2>/dev/null
+  kill -0 $pid 2>/dev/null || { wait $pid; echo "the game exited with $?"; }
+  exit 1
+}
 waitfor "Window .* opened" || fail "no window"
 # a loaded machine may draw the first frames slowly: a tap that came before its panel was on show is made again
 for _ in $(seq 1 8); do

@@ -95,27 +95,38 @@ public class TouchWindowTests
         try
         {
             var script = Path.Combine(AppContext.BaseDirectory, "QuickClick.sh");
-            var first = Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture);
-            var psi = new ProcessStartInfo("xvfb-run", ["-a", "-n", first, "-s", "-screen 0 1280x720x24", "bash", script, AppRunner.AppDll, config])
+            for (var attempt = 1; ; attempt++)
             {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(300)))
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("timed out\n" + stdout.Result);
+                var (code, output) = RunQuickClick(script, config);
+                // another virtual display took the same number: the machine's fault, not the game's
+                if (attempt < 3 && code != 0 && AppRunner.LostItsDisplay(output)) continue;
+                Assert.True(code == 0 && output.Contains("JOINING", StringComparison.Ordinal), output);
+                break;
             }
-            var output = stdout.Result + stderr.Result;
-            Assert.True(p.ExitCode == 0 && output.Contains("JOINING", StringComparison.Ordinal), output);
         }
         finally
         {
             Directory.Delete(config, recursive: true);
         }
+    }
+
+    private static (int code, string output) RunQuickClick(string script, string config)
+    {
+        var display = Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture);
+        var psi = new ProcessStartInfo("xvfb-run", ["-a", "-n", display, "-s", "-screen 0 1280x720x24", "bash", script, AppRunner.AppDll, config])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(300)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("timed out\n" + stdout.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 }

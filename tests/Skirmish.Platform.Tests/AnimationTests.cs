@@ -153,4 +153,36 @@ public class AnimationTests
         r.Step(0.1f);
         Assert.Equal(0.75f, r.hips.localPosition.Y, 2);
     }
+
+    [Fact]
+    public void PlayingClip_FollowsNewBones_MixingLimitsAndLayerChanges_MadeWhileItPlays()
+    {
+        using var r = new Rig();
+        var walk = new AnimationClip("walk").Pose(0f, ("Hips/Spine", new Vector3(20, 0, 0))).Pose(1f, ("Hips/Spine", new Vector3(20, 0, 0)));
+        r.anim.AddClip(walk);
+        var aim = r.anim.AddClip(Hold("aim", "Hips/Spine", new Vector3(-30, 0, 0)));
+        r.anim.Play("walk");
+        r.Step(0.1f);
+        Assert.Equal(20f, Pitch(r.spine), 0);
+        Assert.Equal(0f, Pitch(r.leg), 0);
+
+        // a bone that gets its first key while the clip plays is posed from the next frame on
+        walk.Pose(0f, ("Hips/LegL", new Vector3(-40, 0, 0))).Pose(1f, ("Hips/LegL", new Vector3(-40, 0, 0)));
+        r.Step(0.02f);
+        Assert.Equal(-40f, Pitch(r.leg), 0);
+
+        // the aim clip on a layer above takes the spine; moved down to the walk's layer it shares it half and half
+        aim.layer = 1;
+        r.anim.Play("aim");
+        r.Step(0.02f);
+        Assert.Equal(-30f, Pitch(r.spine), 0);
+        aim.layer = 0;
+        r.Step(0.02f);
+        Assert.Equal(-5f, Pitch(r.spine), 0);
+        // limited to the head, it lets the spine go back to the walk
+        aim.AddMixingTransform(r.head);
+        r.Step(0.02f);
+        Assert.Equal(20f, Pitch(r.spine), 0);
+        Assert.Equal(-40f, Pitch(r.leg), 0);
+    }
 }

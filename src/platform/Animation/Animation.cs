@@ -44,9 +44,16 @@ public sealed class AnimationState
         _mixing ??= new HashSet<Transform>();
         if (recursive) foreach (var t in bone.DescendantsAndSelf()) _mixing.Add(t);
         else _mixing.Add(bone);
+        mixingVersion++;
     }
 
-    public void RemoveMixingTransform(Transform bone) => _mixing?.Remove(bone);
+    public void RemoveMixingTransform(Transform bone)
+    {
+        _mixing?.Remove(bone);
+        mixingVersion++;
+    }
+
+    internal int mixingVersion { get; private set; }
 
     internal bool Moves(Transform bone) => _mixing == null || _mixing.Contains(bone);
 }
@@ -227,14 +234,56 @@ public sealed class Animation : Component
     /// <summary>Applies the blended pose of all playing clips to the bones.</summary>
     public void Sample()
     {
-        _touched.Clear();
-        // the clips that weigh anything, in play order, and their layers from the top: every bone walks only these
+        // the clips that weigh anything, in play order: the bones each moves and its track for each are worked out
+        // again only when that set (or a clip's bones, or a clip's mixing bones) changes, not every frame
         _active.Clear();
-        _layers.Clear();
         foreach (var s in _order)
+            if (s.enabled && s.weight > 0f) _active.Add(s);
+        if (!PlanHolds() || PlannedBoneGone()) MakePlan();
+        for (var i = 0; i < _plan.Count; i++)
         {
-            if (!s.enabled || s.weight <= 0f) continue;
-            _active.Add(s);
+            var (bone, start, count) = _plan[i];
+            Pose(bone, start, count);
+        }
+    }
+
+    private bool PlannedBoneGone()
+    {
+        foreach (var (bone, _, _) in _plan)
+            if (bone.transform.gameObject.isDestroyed) return true;
+        return false;
+    }
+
+    private readonly List<AnimationState> _active = new();
+    // the plan: per bone its contributions, highest layer first and in play order within a layer
+    private readonly List<(Bone bone, int start, int count)> _plan = new();
+    private readonly List<(int layer, AnimationState s, BoneTrack t)> _planContrib = new();
+    private readonly List<(AnimationState s, int layer, int mixing, int tracks)> _planned = new();
+    private readonly HashSet<string> _touched = new(StringComparer.Ordinal);
+    private readonly List<int> _layers = new();
+
+    private bool PlanHolds()
+    {
+        if (_planned.Count != _active.Count || _planned.Count == 0) return false;
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var s = _active[i];
+            var p = _planned[i];
+            if (!ReferenceEquals(p.s, s) || p.layer != s.layer || p.mixing != s.mixingVersion || p.tracks != s.clip.tracksVersion) return false;
+        }
+        return true;
+    }
+
+    private void MakePlan()
+    {
+        _planned.Clear();
+        _plan.Clear();
+        _planContrib.Clear();
+        _touched.Clear();
+        _layers.Clear();
+        foreach (var s in _active)
+        {
+            _planned.Add((s, s.layer, s.mixingVersion, s.clip.tracksVersion));
             if (!_layers.Contains(s.layer)) _layers.Add(s.layer);
             foreach (var t in s.clip.trackList) _touched.Add(t.path);
         }
@@ -242,16 +291,20 @@ public sealed class Animation : Component
         foreach (var path in _touched)
         {
             var bone = BoneAt(path);
-            if (bone != null) Pose(bone, path);
+            if (bone == null) continue;
+            var start = _planContrib.Count;
+            foreach (var layer in _layers)
+                foreach (var s in _active)
+                {
+                    if (s.layer != layer || !s.Moves(bone.transform)) continue;
+                    var track = s.clip.Track(path);
+                    if (track != null) _planContrib.Add((layer, s, track));
+                }
+            _plan.Add((bone, start, _planContrib.Count - start));
         }
     }
 
-    private readonly HashSet<string> _touched = new(StringComparer.Ordinal);
-    private readonly List<(AnimationState s, BoneTrack t)> _contrib = new();
-    private readonly List<AnimationState> _active = new();
-    private readonly List<int> _layers = new();
-
-    private void Pose(Bone bone, string path)
+    private void Pose(Bone bone, int start, int count)
     {
         var remaining = 1f;
         var rot = new Vector4();
@@ -259,29 +312,27 @@ public sealed class Animation : Component
 
         // highest layer first: each layer takes what it weighs of the weight left over by the layers above
         // (a layer whose clips all weigh nothing takes nothing, so only layers of weighing clips are visited)
-        for (var li = 0; li < _layers.Count && remaining > 1e-5f; li++)
+        var end = start + count;
+        for (var i = start; i < end && remaining > 1e-5f;)
         {
-            var layer = _layers[li];
-            _contrib.Clear();
+            var layer = _planContrib[i].layer;
+            var j = i;
             var sum = 0f;
-            foreach (var s in _active)
+            for (; j < end && _planContrib[j].layer == layer; j++) sum += _planContrib[j].s.weight;
+            if (sum > 0f)
             {
-                if (s.layer != layer || !s.Moves(bone.transform)) continue;
-                var track = s.clip.Track(path);
-                if (track == null) continue;
-                _contrib.Add((s, track));
-                sum += s.weight;
+                var share = remaining * MathF.Min(sum, 1f);
+                for (var k = i; k < j; k++)
+                {
+                    var (_, s, t) = _planContrib[k];
+                    t.Sample(s.time, bone.restPosition, out var r, out var p);
+                    var w = share * s.weight / sum;
+                    Accumulate(ref rot, r, w);
+                    pos += (t.hasPosition ? p : bone.restPosition) * w;
+                }
+                remaining -= share;
             }
-            if (sum <= 0f) continue;
-            var share = remaining * MathF.Min(sum, 1f);
-            foreach (var (s, t) in _contrib)
-            {
-                t.Sample(s.time, bone.restPosition, out var r, out var p);
-                var w = share * s.weight / sum;
-                Accumulate(ref rot, r, w);
-                pos += (t.hasPosition ? p : bone.restPosition) * w;
-            }
-            remaining -= share;
+            i = j;
         }
         if (remaining > 1e-5f)
         {
@@ -311,5 +362,9 @@ public sealed class Animation : Component
     }
 
     /// <summary>Forgets the rest poses taken so far (after the bones were rebuilt or re-posed on purpose).</summary>
-    public void ResetRestPoses() => _bones.Clear();
+    public void ResetRestPoses()
+    {
+        _bones.Clear();
+        _planned.Clear();
+    }
 }

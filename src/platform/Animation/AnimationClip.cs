@@ -92,6 +92,9 @@ public sealed class AnimationClip
 
     public BoneTrack? Track(string path) => _tracks.GetValueOrDefault(path);
 
+    /// <summary>Raised whenever a bone gets its first key: players that planned their bones look again.</summary>
+    internal int tracksVersion { get; private set; }
+
     /// <summary>Adds a key pose of one bone; Euler angles in degrees.</summary>
     public AnimationClip Key(string path, float time, Vector3 eulerDegrees, Vector3? position = null) =>
         Key(path, time, Mathf.Euler(eulerDegrees), position);
@@ -102,6 +105,7 @@ public sealed class AnimationClip
         {
             _tracks[path] = t = new BoneTrack(path);
             _trackList.Add(t);
+            tracksVersion++;
         }
         t.Add(new BoneKey(time, Quaternion.Normalize(rotation), position));
         length = MathF.Max(length, time);

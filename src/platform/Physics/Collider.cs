@@ -159,21 +159,38 @@ internal sealed class ColliderShape : TransformedShape, IColliderShape
         box = _followBox;
     }
 
-    /// <summary>The box of a carried shape (in no body: its pose is in the world's frame), as of its last sync.</summary>
+    /// <summary>
+    /// A carried shape is in no body: it keeps the world pose of its inner shape here (Jitter's transform setters
+    /// would refit a box at every write) and its box as of its last sync.
+    /// </summary>
     internal JBoundingBox carriedBox;
+    internal JQuaternion carriedOrientation = JQuaternion.Identity;
+    internal JVector carriedPosition;
 
-    internal void MeasureCarried() => base.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out carriedBox);
+    internal void PlaceCarried(Vector3 position, Quaternion rotation)
+    {
+        carriedPosition = position + Vector3.Transform(localCenter, rotation);
+        carriedOrientation = rotation * localRotation;
+        OriginalShape.CalculateBoundingBox(carriedOrientation, carriedPosition, out carriedBox);
+    }
+
+    /// <summary>A ray against a carried shape, as Jitter casts one against a shape of a body at that pose.</summary>
+    internal bool RayCarried(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var inv = JQuaternion.Conjugate(carriedOrientation);
+        var o = JVector.Transform(origin - carriedPosition, inv);
+        var d = JVector.Transform(direction, inv);
+        var hit = OriginalShape.LocalRayCast(o, d, out normal, out lambda);
+        normal = JVector.Transform(normal, carriedOrientation);
+        return hit;
+    }
 
     /// <summary>The shape's own box, without the margin the tree is given.</summary>
     internal JBoundingBox exactBox
     {
         get
         {
-            if (RigidBody is not { } b)
-            {
-                base.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var own);
-                return own;
-            }
+            if (RigidBody is not { } b) return carriedBox;
             JQuaternion q = b.Orientation;
             JVector p = b.Position;
             base.CalculateBoundingBox(q, p, out var box);

@@ -133,10 +133,12 @@ public sealed partial class PhysicsWorld
         if (t.body.isStatic)
         {
             // static geometry inside a static volume never counts, so a map's volume looks only at the few bodies
-            // that move instead of at every wall and floor the tree holds around it
-            for (var bi = 0; bi < _movingBodies.Count; bi++)
+            // that move instead of at every wall and floor the tree holds around it (a character's part only at
+            // those that came near the character)
+            var bodies = t.carried && t.group is RootGroup g ? g.nearBodies : _movingBodies;
+            for (var bi = 0; bi < bodies.Count; bi++)
             {
-                var shapes = _movingBodies[bi].jitter.Shapes;
+                var shapes = bodies[bi].jitter.Shapes;
                 for (var si = 0; si < shapes.Count; si++)
                 {
                     var shape = shapes[si];
@@ -166,11 +168,11 @@ public sealed partial class PhysicsWorld
         if (!LayersCollide(t.gameObject.layer, o.gameObject.layer)) return;
         var key = PairKey(t, o);
         if (_newPairs.ContainsKey(key)) return;
-        PoseOf(shape, out var oq, out var op);
+        PoseOf(shape, out var os, out var oq, out var op);
         foreach (var ts in t.shapes)
         {
-            PoseOf(ts, out var tq, out var tp);
-            if (!NarrowPhase.Overlap(ts, shape, tq, oq, tp, op)) continue;
+            PoseOf(ts, out var tsup, out var tq, out var tp);
+            if (!NarrowPhase.Overlap(tsup, os, tq, oq, tp, op)) continue;
             _newPairs[key] = (t, o);
             break;
         }
@@ -179,17 +181,20 @@ public sealed partial class PhysicsWorld
     /// <summary>The box of a shape: a carried one's as of its last sync, any other's as the tree has it.</summary>
     private static JBoundingBox BoxOf(RigidBodyShape s) => s is ColliderShape { RigidBody: null } cs ? cs.carriedBox : s.WorldBoundingBox;
 
-    /// <summary>The pose of a shape's body; a carried shape is in no body and holds its world pose itself.</summary>
-    private static void PoseOf(RigidBodyShape s, out JQuaternion q, out JVector p)
+    /// <summary>The shape to test and its pose: a body's shape at the body's pose, a carried one's inner shape at its own.</summary>
+    private static void PoseOf(RigidBodyShape s, out RigidBodyShape support, out JQuaternion q, out JVector p)
     {
         if (s.RigidBody is { } b)
         {
+            support = s;
             q = b.Orientation;
             p = b.Position;
             return;
         }
-        q = JQuaternion.Identity;
-        p = JVector.Zero;
+        var cs = (ColliderShape)s;
+        support = cs.OriginalShape;
+        q = cs.carriedOrientation;
+        p = cs.carriedPosition;
     }
 
     /// <summary>Components of the collider's object, and of its rigid body's object, hear about the other collider.</summary>

@@ -144,7 +144,7 @@ public sealed partial class PhysicsWorld
                     var cs = (ColliderShape)shape;
                     if (!RayHitsBox(cs.carriedBox, origin, dir, reach)) continue;
                     // a ray starting inside a shape does not hit it
-                    if (!cs.LocalRayCast(o, d, out var n, out var l) || n.LengthSquared() <= 1e-12f) continue;
+                    if (!cs.RayCarried(o, d, out var n, out var l) || n.LengthSquared() <= 1e-12f) continue;
                     if (!(l < reach)) continue;
                     reach = l;
                     normal = n;
@@ -203,7 +203,7 @@ public sealed partial class PhysicsWorld
                     {
                         var cs = (ColliderShape)shape;
                         if (!RayHitsBox(cs.carriedBox, origin, dir, maxDistance)) continue;
-                        if (!cs.LocalRayCast(o, jd, out var n, out var lambda)) continue;
+                        if (!cs.RayCarried(o, jd, out var n, out var lambda)) continue;
                         if (lambda > maxDistance || n.LengthSquared() <= 1e-12f) continue;
                         if (best.TryGetValue(c, out var prev) && prev.distance <= lambda) continue;
                         best[c] = new RaycastHit { point = origin + dir * lambda, normal = Vector3.Normalize(n), distance = lambda, collider = c };
@@ -263,7 +263,6 @@ public sealed partial class PhysicsWorld
         var extent = new Vector3(MathF.Max(px.Length(), MathF.Max(py.Length(), pz.Length())));
         var pathEnd = (Vector3)o + (Vector3)d * (float.IsFinite(reach) ? reach : 1e6f);
         var pathBox = new JBoundingBox(Vector3.Min(o, pathEnd) - extent, Vector3.Max(o, pathEnd) + extent);
-        JQuaternion qi = JQuaternion.Identity;
         JVector zero = JVector.Zero;
         foreach (var g in _groups)
             foreach (var c in g.carried)
@@ -273,7 +272,7 @@ public sealed partial class PhysicsWorld
                 {
                     var cs = (ColliderShape)shape;
                     if (!Overlaps(cs.carriedBox, pathBox)) continue;
-                    if (!NarrowPhase.Sweep(cs, support, qi, q, zero, o, zero, d, out var pointA, out _, out var n, out var lambda)) continue;
+                    if (!NarrowPhase.Sweep(cs.OriginalShape, support, cs.carriedOrientation, q, cs.carriedPosition, o, zero, d, out var pointA, out _, out var n, out var lambda)) continue;
                     if (n.LengthSquared() <= 1e-12f || !(lambda < reach)) continue;
                     reach = lambda;
                     // the normal points from the carried shape towards the cast
@@ -359,8 +358,6 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
         if (_qTriggers)
         {
-            JQuaternion qi = JQuaternion.Identity;
-            JVector zero = JVector.Zero;
             foreach (var g in _groups)
                 foreach (var c in g.carried)
                 {
@@ -368,7 +365,7 @@ public sealed partial class PhysicsWorld
                     foreach (var shape in c.shapes)
                     {
                         var cs = (ColliderShape)shape;
-                        if (!Overlaps(cs.carriedBox, box) || !NarrowPhase.Overlap(support, cs, q, qi, p, zero)) continue;
+                        if (!Overlaps(cs.carriedBox, box) || !NarrowPhase.Overlap(support, cs.OriginalShape, q, cs.carriedOrientation, p, cs.carriedPosition)) continue;
                         _overlapResult.Add(c);
                         break;
                     }

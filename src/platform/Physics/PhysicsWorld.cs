@@ -256,16 +256,17 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         if (g.nearStep == stepCount) return g.near;
         if (g.boxDirty) MeasureGroup(g);
         g.nearStep = stepCount;
-        g.near = false;
-        if (!g.hasCarriedBox) return false;
-        for (var bi = 0; bi < _movingBodies.Count && !g.near; bi++)
-        {
-            var body = _movingBodies[bi];
-            if (g.follows != null && ReferenceEquals(body.mover, g.follows)) continue;
-            var shapes = body.jitter.Shapes;
-            for (var si = 0; si < shapes.Count; si++)
-                if (Overlaps(g.carriedBox, shapes[si].WorldBoundingBox)) { g.near = true; break; }
-        }
+        g.nearBodies.Clear();
+        if (g.hasCarriedBox)
+            for (var bi = 0; bi < _movingBodies.Count; bi++)
+            {
+                var body = _movingBodies[bi];
+                if (g.follows != null && ReferenceEquals(body.mover, g.follows)) continue;
+                var shapes = body.jitter.Shapes;
+                for (var si = 0; si < shapes.Count; si++)
+                    if (Overlaps(g.carriedBox, shapes[si].WorldBoundingBox)) { g.nearBodies.Add(body); break; }
+            }
+        g.near = g.nearBodies.Count > 0;
         return g.near;
     }
 
@@ -308,9 +309,9 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         var (p, q, s) = LocalPose(c, b);
         if (c.carried)
         {
-            if (!c.TryMoveShapes(p, q, s)) RebuildShapes(c);
+            if (s != c.builtScale) RebuildShapes(c);
             else
-                foreach (var shape in c.shapes) ((ColliderShape)shape).MeasureCarried();
+                foreach (var shape in c.shapes) ((ColliderShape)shape).PlaceCarried(p, q);
             if (c.group is RootGroup cg) cg.boxDirty = true;
             return;
         }
@@ -442,6 +443,8 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         public JBoundingBox carriedBox;
         public bool hasCarriedBox, boxDirty = true, near;
         public long nearStep = -1;
+        /// <summary>The bodies that came near this step: all the character's parts need look at.</summary>
+        public readonly List<PhysicsBody> nearBodies = new();
         public CharacterMover? follows;
         public int index;
     }
@@ -594,7 +597,7 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
         {
             foreach (var shape in _buildBuffer)
             {
-                ((ColliderShape)shape).MeasureCarried();
+                ((ColliderShape)shape).PlaceCarried(p, q);
                 c.shapes.Add(shape);
             }
             _buildBuffer.Clear();
