@@ -102,7 +102,12 @@ public sealed partial class RaylibRenderer
                 vec3 toEye = normalize(viewPos - fragPos);
                 // our view mirrors OpenGL's, so OpenGL calls our back faces front: a double-sided surface seen from behind is lit as its back
                 if (gl_FrontFacing) n = -n;
+        #ifdef SKINNED
+                // bodies carry no baked light: no light map to read
+                vec3 raw = fragBaked;
+        #else
                 vec3 raw = fragBaked * texture(texture1, fragLightUV).rgb;
+        #endif
                 // lamps may light a surface up to twice full strength
                 vec3 baked = vec3(raw.rg, (1.0 - raw.b) * 2.0);
                 vec3 light = ambient * baked.g + bakedLamp * baked.b;
@@ -174,6 +179,7 @@ public sealed partial class RaylibRenderer
     private readonly List<(MeshRenderer r, Vector3 center, Vector3 extent, float dist)> _transparent = new();
     private readonly List<OpaqueDraw> _opaque = new();
     private int _cameraSerial;
+    private readonly List<Camera> _cameraOrder = new();
 
     private struct OpaqueDraw
     {
@@ -271,7 +277,8 @@ public sealed partial class RaylibRenderer
         var savedModelview = Rlgl.GetMatrixModelview();
         var main = registry.mainCamera;
         SetMipmapBlend(trilinearAlways || QualitySettings.Of(game).level >= QualitySettings.names.Length - 1);
-        foreach (var cam in registry.CamerasByDepth())
+        registry.SortCamerasByDepth(_cameraOrder);
+        foreach (var cam in _cameraOrder)
         {
             var pr = cam.pixelRect;
             var vx = (int)MathF.Round(pr.x * sx);
