@@ -430,6 +430,8 @@ public sealed class UdpServerTransport : IServerTransport
             // one peer in that time leaves in one datagram
             if (now - _lastUpdate >= _updateTicks)
             {
+                // what is queued goes out first, shared among the helpers; the library's update then has little to send
+                if (_crew != null && _dirty.Count >= ParallelFlushFrom) FlushDirty();
                 _manager.ManualUpdate((float)((now - _lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
                 Flushes++;
                 _lastUpdate = now;
