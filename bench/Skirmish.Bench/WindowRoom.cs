@@ -11,7 +11,7 @@ namespace Skirmish.Bench;
 /// All games step on one manual clock, so every run draws the same frames and two builds compare frame by frame.
 /// Every 30th measured frame is recorded and replayed bare (<see cref="RaylibRenderer.ReplayRecorded"/>) right
 /// after it: the ratio of the frame to its own replay is the renderer's overhead over the draws themselves.
-/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Skirmish.Bench -- window16 [--map Sandport] [--players 16] [--warmup 20] [--seconds 20] [--quality 1] [--msaa|--no-msaa] [--width 1280 --height 720] [--raylib-draws | --alternate [raylib-draws|unlit-through-lit|lights-per-view|unsorted|trilinear|small-ones] | --alternate-lightmap] [--pieces 1000] [--content DIR] [--screenshot PATH]</code>
+/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Skirmish.Bench -- window16 [--map Sandport] [--players 16] [--warmup 20] [--seconds 20] [--quality 1] [--msaa|--no-msaa] [--width 1280 --height 720] [--raylib-draws | --alternate [raylib-draws|unlit-through-lit|lights-per-view|unsorted|trilinear|small-ones|all] | --alternate-lightmap] [--pieces 1000] [--content DIR] [--screenshot PATH]</code>
 /// </summary>
 public static class WindowRoom
 {
@@ -146,7 +146,7 @@ public static class WindowRoom
         var watched = cluster.Games[0];
         // --alternate [SWITCH]: every other frame with one of the renderer's switches flipped, for a side-by-side
         // figure under any load: raylib-draws (default), unlit-through-lit, lights-per-view, unsorted, trilinear,
-        // small-ones
+        // small-ones, all
         var alternate = args.Contains("--alternate");
         var flip = Arg(args, "--alternate", "raylib-draws") is { } a && !a.StartsWith("--", StringComparison.Ordinal) ? a : "raylib-draws";
         Action<bool>? setFlip = flip switch
@@ -157,6 +157,12 @@ public static class WindowRoom
             "unsorted" => on => window.unsortedOpaque = on,
             "trilinear" => on => window.trilinearAlways = on,
             "small-ones" => on => window.smallOnesKept = on,
+            // every switch above but the draw path at once: the frame as it was drawn before them
+            "all" => on =>
+            {
+                window.unlitThroughLit = window.lightsPerViewOnly = window.unsortedOpaque = on;
+                window.trilinearAlways = window.smallOnesKept = on;
+            },
             _ => null,
         };
         if (alternate && setFlip == null)

@@ -95,12 +95,15 @@ public class RenderingCameraTests
         var a = game.CreateObject("A").AddComponent<Camera>(c => c.depth = 5);
         var b = game.CreateObject("B").AddComponent<Camera>(c => c.depth = -1);
         var c = game.CreateObject("C").AddComponent<Camera>(c => c.depth = 2);
+        // an equal depth draws after the camera enabled before it
+        var d = game.CreateObject("D").AddComponent<Camera>(c => c.depth = 2);
         var reg = RenderRegistry.Of(game);
-        Assert.Equal(new[] { b, c, a }, reg.CamerasByDepth());
+        Assert.Equal(new[] { b, c, d, a }, reg.CamerasByDepth());
         Assert.Same(a, reg.mainCamera);
         a.gameObject.SetActive(false);
-        Assert.Same(c, reg.mainCamera);
+        // the main camera is the one drawn last
+        Assert.Same(d, reg.mainCamera);
         game.DestroyNow(c.gameObject);
-        Assert.Equal(new[] { b }, reg.CamerasByDepth());
+        Assert.Equal(new[] { b, d }, reg.CamerasByDepth());
     }
 }

@@ -160,6 +160,8 @@ public sealed partial class BotBrain
         if (FlashTarget(s, rc, me) is not { } at) return false;
         _throwKind = GrenadeRules.KindFlash;
         _throwAt = at;
+        // a long life tries many places: the oldest are forgotten
+        if (_flashTried.Count >= 16) _flashTried.RemoveAt(0);
         _flashTried.Add(at);
         MakeCandidates(me, at);
         Next(ThrowStage.Planning);

@@ -174,6 +174,7 @@ public sealed partial class RaylibRenderer
     private readonly List<(MeshRenderer r, Vector3 center, Vector3 extent, float dist)> _transparent = new();
     private readonly List<OpaqueDraw> _opaque = new();
     private int _cameraSerial;
+    private readonly List<Camera> _cameraOrder = new();
 
     private struct OpaqueDraw
     {
@@ -271,7 +272,8 @@ public sealed partial class RaylibRenderer
         var savedModelview = Rlgl.GetMatrixModelview();
         var main = registry.mainCamera;
         SetMipmapBlend(trilinearAlways || QualitySettings.Of(game).level >= QualitySettings.names.Length - 1);
-        foreach (var cam in registry.CamerasByDepth())
+        registry.SortCamerasByDepth(_cameraOrder);
+        foreach (var cam in _cameraOrder)
         {
             var pr = cam.pixelRect;
             var vx = (int)MathF.Round(pr.x * sx);

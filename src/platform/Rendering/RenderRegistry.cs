@@ -31,10 +31,22 @@ public sealed class RenderRegistry
     public List<Camera> CamerasByDepth()
     {
         var list = new List<Camera>(cameras.Count);
+        SortCamerasByDepth(list);
+        return list;
+    }
+
+    /// <summary>The enabled cameras by depth into <paramref name="into"/> (cleared first): the renderer's list, kept from frame to frame.</summary>
+    internal void SortCamerasByDepth(List<Camera> into)
+    {
+        into.Clear();
         foreach (var c in cameras)
-            if (c.isActiveAndEnabled) list.Add(c);
-        // stable: equal depths keep the order in which they were enabled
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        {
+            if (!c.isActiveAndEnabled) continue;
+            // insertion, stable: equal depths keep the order in which they were enabled
+            var i = into.Count;
+            while (i > 0 && into[i - 1].depth > c.depth) i--;
+            into.Insert(i, c);
+        }
     }
 
     /// <summary>The camera drawn last: the one the player looks through.</summary>
