@@ -11,7 +11,7 @@ namespace Skirmish.Bench;
 /// All games step on one manual clock, so every run draws the same frames and two builds compare frame by frame.
 /// Every 30th measured frame is recorded and replayed bare (<see cref="RaylibRenderer.ReplayRecorded"/>) right
 /// after it: the ratio of the frame to its own replay is the renderer's overhead over the draws themselves.
-/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Skirmish.Bench -- window16 [--map Sandport] [--players 16] [--warmup 20] [--seconds 20] [--quality 1] [--msaa|--no-msaa] [--width 1280 --height 720] [--raylib-draws | --alternate [raylib-draws|unlit-through-lit|lights-per-view|unsorted|trilinear|small-ones|all] | --alternate-lightmap] [--pieces 1000] [--content DIR] [--screenshot PATH]</code>
+/// <code>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Skirmish.Bench -- window16 [--map Sandport] [--players 16] [--warmup 20] [--seconds 20] [--quality 1] [--msaa|--no-msaa] [--width 1280 --height 720] [--raylib-draws | --alternate [raylib-draws|unlit-through-lit|lights-per-view|unsorted|trilinear|small-ones|all|no-lightmap]] [--pieces 1000] [--content DIR] [--screenshot PATH]</code>
 /// </summary>
 public static class WindowRoom
 {
@@ -146,7 +146,7 @@ public static class WindowRoom
         var watched = cluster.Games[0];
         // --alternate [SWITCH]: every other frame with one of the renderer's switches flipped, for a side-by-side
         // figure under any load: raylib-draws (default), unlit-through-lit, lights-per-view, unsorted, trilinear,
-        // small-ones, all
+        // small-ones, all, no-lightmap (a white texel instead of the map's light map: what reading baked light costs)
         var alternate = args.Contains("--alternate");
         var flip = Arg(args, "--alternate", "raylib-draws") is { } a && !a.StartsWith("--", StringComparison.Ordinal) ? a : "raylib-draws";
         Action<bool>? setFlip = flip switch
@@ -163,6 +163,7 @@ public static class WindowRoom
                 window.unlitThroughLit = window.lightsPerViewOnly = window.unsortedOpaque = on;
                 window.trilinearAlways = window.smallOnesKept = on;
             },
+            "no-lightmap" => on => window.lightmapsOff = on,
             _ => null,
         };
         if (alternate && setFlip == null)
@@ -170,15 +171,12 @@ public static class WindowRoom
             Console.Error.WriteLine($"window16: no switch '{flip}' for --alternate");
             return 2;
         }
-        var alternateLightmap = args.Contains("--alternate-lightmap");
         var odd = new List<double>();
         var submit = new List<double>();
         for (var k = 0; k < frames + 30; k++)
         {
             var record = k >= 30 && k % 30 == 15;
             if (alternate) setFlip!(k % 2 == 1);
-            // --alternate-lightmap: every other frame without the light map, what baked light costs under any load
-            if (alternateLightmap) window.lightmapsOff = k % 2 == 1;
             if (record) window.RecordNextFrame();
             cluster.Clock.Advance(dt);
             cluster.Server.Poll();
@@ -189,7 +187,7 @@ public static class WindowRoom
             // the first frames upload meshes and textures
             if (k < 30) continue;
             frame.Add(ms);
-            if ((alternate || alternateLightmap) && k % 2 == 1) odd.Add(screen.renderMs);
+            if (alternate && k % 2 == 1) odd.Add(screen.renderMs);
             else
             {
                 render.Add(screen.renderMs);
@@ -215,7 +213,6 @@ public static class WindowRoom
         Console.WriteLine($"  frame (game + draw):  median {Median(frame):F2} ms, 95th percentile {Percentile(frame, 0.95):F2} ms ({1000 / Median(frame):F0} fps)");
         Console.WriteLine($"  draw (3D, overlay, GUI, swap): median {Median(render):F2} ms, 95th percentile {Percentile(render, 0.95):F2} ms; of it handing the 3D pass and overlay to OpenGL (software OpenGL shades the vertices then) median {Median(submit):F2} ms, the rest (GUI, swap: the pixels) {Median(render) - Median(submit):F2} ms");
         if (alternate) Console.WriteLine($"  draw with {flip} (odd frames): median {Median(odd):F2} ms; as built / {flip} {Median(render) / Median(odd):F3}");
-        if (alternateLightmap) Console.WriteLine($"  draw without the light map (odd frames): median {Median(odd):F2} ms; with / without {Median(render) / Median(odd):F3}");
         Console.WriteLine($"  3D draw calls median {Median(draws):F0}, triangles median {Median(tris):F0}");
         Console.WriteLine($"  bare replay of {replays.Count} recorded frames: median {Median(replays):F2} ms against {Median(recordedFrames):F2} ms drawn; frame / replay median {Median(ratios):F3}");
         return 0;

@@ -20,13 +20,14 @@ public class TouchWindowTests
     [XvfbTheory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    // the window runs for 20 s of wall-clock time: a loaded machine takes half of it to reach the spawn
     public void WithTouch_AMatchShowsTheStickAndTheButtons_ScaledToTheScreen(int w, int h)
     {
         var shot = ShotPath(w, h);
         try
         {
             var r = AppRunner.Run(["--quickplay", "TestMap", "TDM", "--touch", "--bot", "wait 60", "--width", w.ToString(CultureInfo.InvariantCulture),
-                "--height", h.ToString(CultureInfo.InvariantCulture), "--no-msaa", "--seconds", "12", "--screenshot", shot], underXvfb: true, timeoutSeconds: 150);
+                "--height", h.ToString(CultureInfo.InvariantCulture), "--no-msaa", "--seconds", "20", "--screenshot", shot], underXvfb: true, timeoutSeconds: 150);
             Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
             Assert.Contains("Player spawned", r.stdout);
             var (pw, ph, px) = PngReader.Read(shot);

@@ -9,9 +9,9 @@ public sealed record UdpSettings
 {
     public static UdpSettings Default { get; } = new();
     /// <summary>
-    /// What a room server runs with: its own thread does all the work, and flushes every 2 ms at most, so the
-    /// updates of a room's players reach each member merged into fewer datagrams (half the flush interval added to
-    /// a message's way through, on average).
+    /// What a room server runs with: its own thread does the work (helped in big flushes) and flushes every 2 ms at
+    /// most, so the updates of a room's players reach each member merged into fewer datagrams (half the flush
+    /// interval added to a message's way through, on average).
     /// </summary>
     public static UdpSettings Server { get; } = new()
     {
@@ -275,7 +275,8 @@ public sealed class UdpServerTransport : IServerTransport
     public UdpServerTransport(int port, IPAddress? bind = null, UdpSettings? settings = null)
     {
         _settings = settings ?? UdpSettings.Default;
-        _minFlushTicks = (long)(Math.Max(0, _settings.MinFlushIntervalMs) * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        double flushMs = double.IsFinite(_settings.MinFlushIntervalMs) ? Math.Clamp(_settings.MinFlushIntervalMs, 0, 1000) : 0;
+        _minFlushTicks = (long)(flushMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
         _updateTicks = (long)(Math.Max(1, _settings.UpdateTimeMs) * System.Diagnostics.Stopwatch.Frequency / 1000.0);
         _spinTicks = (long)(_settings.SpinMicroseconds * System.Diagnostics.Stopwatch.Frequency / 1_000_000.0);
         _manual = _settings.ManualMode;
@@ -501,8 +502,10 @@ public sealed class UdpServerTransport : IServerTransport
     {
         private const int Chunk = 8;
         private readonly Thread[] _helpers;
-        private readonly SemaphoreSlim _go = new(0);
-        private readonly CountdownEvent _done = new(0);
+        // no spinning: a waiting thread blocks at once, so the crew costs only its wake-ups
+        private readonly ManualResetEventSlim[] _go;
+        private readonly ManualResetEventSlim _done = new(false, 0);
+        private int _running;
         private List<Slot> _work = new();
         private int _next;
         private volatile bool _stopping;
@@ -510,9 +513,11 @@ public sealed class UdpServerTransport : IServerTransport
         public FlushCrew(int helpers, string name)
         {
             _helpers = new Thread[helpers];
+            _go = new ManualResetEventSlim[helpers];
             for (int i = 0; i < helpers; i++)
             {
-                _helpers[i] = new Thread(Help) { IsBackground = true, Name = name + " flush " + (i + 1) };
+                var go = _go[i] = new ManualResetEventSlim(false, 0);
+                _helpers[i] = new Thread(() => Help(go)) { IsBackground = true, Name = name + " flush " + (i + 1) };
                 _helpers[i].Start();
             }
         }
@@ -521,8 +526,9 @@ public sealed class UdpServerTransport : IServerTransport
         {
             _work = work;
             _next = 0;
-            _done.Reset(_helpers.Length);
-            _go.Release(_helpers.Length);
+            _done.Reset();
+            Volatile.Write(ref _running, _helpers.Length);
+            foreach (var go in _go) go.Set();
             try { Take(); }
             finally { _done.Wait(); }
         }
@@ -530,16 +536,17 @@ public sealed class UdpServerTransport : IServerTransport
         /// <summary>Faults a helper caught in the library's update (a helper never dies of one, or the flush would wait for ever).</summary>
         public long Faults;
 
-        private void Help()
+        private void Help(ManualResetEventSlim go)
         {
             while (true)
             {
-                _go.Wait();
+                go.Wait();
+                go.Reset();
                 if (_stopping) return;
                 try { Take(); }
                 catch (MissingMethodException) { _peerFlushMissing = true; }
                 catch (Exception) { Interlocked.Increment(ref Faults); }
-                finally { _done.Signal(); }
+                finally { if (Interlocked.Decrement(ref _running) == 0) _done.Set(); }
             }
         }
 
@@ -559,7 +566,7 @@ public sealed class UdpServerTransport : IServerTransport
         public void Dispose()
         {
             _stopping = true;
-            _go.Release(_helpers.Length);
+            foreach (var go in _go) go.Set();
         }
     }
 

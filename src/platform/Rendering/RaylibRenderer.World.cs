@@ -102,7 +102,12 @@ public sealed partial class RaylibRenderer
                 vec3 toEye = normalize(viewPos - fragPos);
                 // our view mirrors OpenGL's, so OpenGL calls our back faces front: a double-sided surface seen from behind is lit as its back
                 if (gl_FrontFacing) n = -n;
+        #ifdef SKINNED
+                // bodies carry no baked light: no light map to read
+                vec3 raw = fragBaked;
+        #else
                 vec3 raw = fragBaked * texture(texture1, fragLightUV).rgb;
+        #endif
                 // lamps may light a surface up to twice full strength
                 vec3 baked = vec3(raw.rg, (1.0 - raw.b) * 2.0);
                 vec3 light = ambient * baked.g + bakedLamp * baked.b;
