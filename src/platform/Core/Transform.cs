@@ -81,6 +81,25 @@ public sealed class Transform
         return hs;
     }
 
+    /// <summary>World position, rotation and scale, and the hierarchy stamp they were worked out for.</summary>
+    internal long WorldPose(out Vector3 worldPosition, out Quaternion worldRotation, out Vector3 worldScale)
+    {
+        var stamp = EnsureWorld();
+        if (parent == null)
+        {
+            worldPosition = _localPosition;
+            worldRotation = _localRotation;
+            worldScale = _localScale;
+        }
+        else
+        {
+            worldPosition = _world.Translation;
+            worldRotation = _worldRotation;
+            worldScale = _worldScale;
+        }
+        return stamp;
+    }
+
     public Vector3 position
     {
         get

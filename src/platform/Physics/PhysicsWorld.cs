@@ -303,10 +303,22 @@ public sealed partial class PhysicsWorld : IPhysicsWorld, IDisposable
             PlaceMover(b.mover, b.jitter);
             return;
         }
-        var st = StampFor(c, b);
-        if (st <= c.syncedStamp) return;
-        c.syncedStamp = st;
-        var (p, q, s) = LocalPose(c, b);
+        Vector3 p, s;
+        Quaternion q;
+        if (b.frame == null)
+        {
+            // static: the world pose is the pose in the body, found with its stamp in one walk up the tree
+            var ws = c.transform.WorldPose(out p, out q, out s);
+            if (ws <= c.syncedStamp) return;
+            c.syncedStamp = ws;
+        }
+        else
+        {
+            var st = StampFor(c, b);
+            if (st <= c.syncedStamp) return;
+            c.syncedStamp = st;
+            (p, q, s) = LocalPose(c, b);
+        }
         if (c.carried)
         {
             if (s != c.builtScale) RebuildShapes(c);
