@@ -24,6 +24,31 @@ internal static class AppRunner
         }
     }
 
+    /// <summary>
+    /// Runs a bash script that drives the game with xdotool, on a 1280x720 virtual display of its own (a random first
+    /// display number: two xvfb-run searching from 99 at once can pick one display). Returns the exit code and all it
+    /// printed; -1 and "timed out" when it overran.
+    /// </summary>
+    public static (int code, string output) RunScript(string script, IEnumerable<string> args, int timeoutSeconds)
+    {
+        var display = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var psi = new ProcessStartInfo("xvfb-run", ["-a", "-n", display, "-s", "-screen 0 1280x720x24", "bash", script, .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
     /// <summary>The window library found no display: raylib says so, then may crash.</summary>
     public static bool LostItsDisplay(string output) =>
         output.Contains("Failed to open display", StringComparison.Ordinal) ||

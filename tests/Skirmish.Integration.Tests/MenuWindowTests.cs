@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Skirmish.Integration.Tests;
 
@@ -24,23 +23,7 @@ public class MenuWindowTests
         try
         {
             var script = Path.Combine(AppContext.BaseDirectory, "MenuClickThrough.sh");
-            // a random first display number, as AppRunner does: two xvfb-run searching from 99 at once can pick one display
-            var first = Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var psi = new ProcessStartInfo("xvfb-run", ["-a", "-n", first, "-s", "-screen 0 1280x720x24", "bash", script, args[0], AppRunner.AppDll, config, .. args[1..]])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(420)))
-            {
-                p.Kill(entireProcessTree: true);
-                return (-1, "timed out\n" + stdout.Result);
-            }
-            return (p.ExitCode, stdout.Result + stderr.Result);
+            return AppRunner.RunScript(script, [args[0], AppRunner.AppDll, config, .. args[1..]], timeoutSeconds: 420);
         }
         finally
         {

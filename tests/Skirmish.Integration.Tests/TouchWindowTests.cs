@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Skirmish.Integration.Tests;
@@ -98,7 +97,7 @@ public class TouchWindowTests
             var script = Path.Combine(AppContext.BaseDirectory, "QuickClick.sh");
             for (var attempt = 1; ; attempt++)
             {
-                var (code, output) = RunQuickClick(script, config);
+                var (code, output) = AppRunner.RunScript(script, [AppRunner.AppDll, config], timeoutSeconds: 300);
                 // another virtual display took the same number: the machine's fault, not the game's
                 if (attempt < 3 && code != 0 && AppRunner.LostItsDisplay(output)) continue;
                 Assert.True(code == 0 && output.Contains("JOINING", StringComparison.Ordinal), output);
@@ -109,25 +108,5 @@ public class TouchWindowTests
         {
             Directory.Delete(config, recursive: true);
         }
-    }
-
-    private static (int code, string output) RunQuickClick(string script, string config)
-    {
-        var display = Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture);
-        var psi = new ProcessStartInfo("xvfb-run", ["-a", "-n", display, "-s", "-screen 0 1280x720x24", "bash", script, AppRunner.AppDll, config])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(300)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("timed out\n" + stdout.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 }
