@@ -34,21 +34,30 @@ internal static partial class GlRenderer
 
     /// <summary>
     /// The renderer string of the X11 display's OpenGL, asked through a throwaway GLX context on a 1x1 pixmap before
-    /// any window is opened ("" when it cannot be asked).
+    /// any window is opened ("" when it cannot be asked, with the step that failed in <paramref name="failure"/>).
     /// </summary>
-    public static string ProbeX11()
+    public static string ProbeX11(out string failure)
     {
+        failure = "";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return "";
         try
         {
             var dpy = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY") ?? ":0");
-            if (dpy == IntPtr.Zero) return "";
+            if (dpy == IntPtr.Zero)
+            {
+                failure = "the display did not open";
+                return "";
+            }
             try
             {
                 var screen = XDefaultScreen(dpy);
                 int[] attribs = [4 /* GLX_RGBA */, 0];
                 var vi = glXChooseVisual(dpy, screen, attribs);
-                if (vi == IntPtr.Zero) return "";
+                if (vi == IntPtr.Zero)
+                {
+                    failure = "no RGBA visual";
+                    return "";
+                }
                 // XVisualInfo: Visual*, VisualID, int screen, int depth, ...
                 var depth = Marshal.ReadInt32(vi, 2 * IntPtr.Size + 4);
                 var ctx = glXCreateContext(dpy, vi, IntPtr.Zero, 1);
@@ -56,9 +65,14 @@ internal static partial class GlRenderer
                 var glxPixmap = glXCreateGLXPixmap(dpy, vi, pixmap);
                 try
                 {
-                    if (ctx == IntPtr.Zero || glxPixmap == IntPtr.Zero || glXMakeCurrent(dpy, glxPixmap, ctx) == 0) return "";
+                    if (ctx == IntPtr.Zero || glxPixmap == IntPtr.Zero || glXMakeCurrent(dpy, glxPixmap, ctx) == 0)
+                    {
+                        failure = ctx == IntPtr.Zero ? "no context" : glxPixmap == IntPtr.Zero ? "no pixmap" : "the context would not become current";
+                        return "";
+                    }
                     var p = glGetStringLinux(GL_RENDERER);
                     var name = p == IntPtr.Zero ? "" : Marshal.PtrToStringUTF8(p) ?? "";
+                    if (name.Length == 0) failure = "no renderer name";
                     // releasing the probe's context: nothing is left to do if that fails
                     _ = glXMakeCurrent(dpy, IntPtr.Zero, IntPtr.Zero);
                     return name;
@@ -79,6 +93,7 @@ internal static partial class GlRenderer
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
+            failure = e.Message;
             return "";
         }
     }

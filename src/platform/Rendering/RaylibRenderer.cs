@@ -73,7 +73,15 @@ public sealed partial class RaylibRenderer : IRenderer
         // keep raylib's own chatter out of the console; real trouble still shows
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // multisampling is chosen before the window opens, so the X11 display's OpenGL is asked first who draws
-        var probed = GlRenderer.ProbeX11();
+        var probed = GlRenderer.ProbeX11(out var probeFailure);
+        // a display that has only just started can refuse the probe once; without the answer a software renderer
+        // would be opened with multisampling it cannot afford
+        for (var retry = 0; retry < 2 && probed.Length == 0 && probeFailure.Length > 0; retry++)
+        {
+            Thread.Sleep(100);
+            probed = GlRenderer.ProbeX11(out probeFailure);
+        }
+        if (probed.Length == 0 && probeFailure.Length > 0) _log.Info($"The display's OpenGL could not be asked before the window opened ({probeFailure}).");
         var msaa = _options.msaa ?? QualitySettings.MultisampleAt(_options.qualityLevel, GlRenderer.IsSoftware(probed));
         if (!OpenWindow(msaa)) return;
         glRenderer = GlRenderer.Name();
