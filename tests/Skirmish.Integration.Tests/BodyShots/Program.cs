@@ -67,7 +67,7 @@ public static class Program
         Hold(carol, "AK47");
         Wait(cluster, 1.5f);
         Settle(cluster);
-        result.Add(Save(window, Path.Combine(outDir, "body-teams.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "body-teams.png")));
         Console.WriteLine($"draws: {window.lastFrameDrawCalls}");
 
         // bob alone, seen from his left side: the reload, the crouch, the aim up
@@ -87,20 +87,20 @@ public static class Program
         // the free hand is at the belt a little before the middle of the reload
         Wait(cluster, bob.playerWeapons.heldRecord!.reloadTime * 0.38f);
         Settle(cluster);
-        result.Add(Save(window, Path.Combine(outDir, "body-reloading.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "body-reloading.png")));
         Wait(cluster, 3f);
 
         GameSettings.Of(games[1]).mobileCrounch = true;
         Wait(cluster, 1.2f);
         Settle(cluster);
-        result.Add(Save(window, Path.Combine(outDir, "body-crouching.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "body-crouching.png")));
         GameSettings.Of(games[1]).mobileCrounch = true;
         Wait(cluster, 1f);
 
         bob.playerCamera!.gameObject.GetComponent<FPSMouseLook>()!.rotationY = 55f;
         Wait(cluster, 1.2f);
         Settle(cluster);
-        result.Add(Save(window, Path.Combine(outDir, "body-aiming-up.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "body-aiming-up.png")));
         return result;
     }
 
@@ -136,11 +136,5 @@ public static class Program
             inv.GetWeaponToSelect(1);
         }
         else inv.SwitchWeapon(inv.totalWeapons[i].firstPersonWeapon, true);
-    }
-
-    private static string Save(RaylibRenderer window, string path)
-    {
-        if (!window.SaveScreenshot(path)) throw new InvalidOperationException($"could not save {path}");
-        return path;
     }
 }

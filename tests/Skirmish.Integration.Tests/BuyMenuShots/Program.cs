@@ -64,18 +64,18 @@ public static class Program
             if (i < buttons.Count && buttons[i].enabled) viewer.Gui.Click(buttons[i].center, 0.02f);
             cluster.Run(0.1f);
             if (menu.buySection != section) throw new InvalidOperationException($"the {section} button did not work");
-            result.Add(Save(window, Path.Combine(outDir, $"buymenu-{section}-{tag}.png")));
+            result.Add(ShotWindow.Save(window, Path.Combine(outDir, $"buymenu-{section}-{tag}.png")));
         }
         // a flash grenade bought: the menu stays open, the row shows owned and the money has fallen
         menu.Buy(BuyMenu.TypeFlash, WeaponTable.FlashIndex);
         cluster.Run(0.3f);
-        result.Add(Save(window, Path.Combine(outDir, $"buymenu-flash-bought-{tag}.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, $"buymenu-flash-bought-{tag}.png")));
         // the rest of the money on the cheapest primary: the menu closes, the weapon is in hand
         var cheapest = Enumerable.Range(0, menu.primaryWeaponsTmp.Count).Where(i => menu.CanBuy(BuyMenu.TypePrimary, i))
             .OrderBy(i => menu.PriceOf(menu.primaryWeaponsTmp[i])).DefaultIfEmpty(-1).First();
         if (cheapest >= 0) menu.Buy(BuyMenu.TypePrimary, cheapest);
         cluster.Run(0.5f);
-        result.Add(Save(window, Path.Combine(outDir, $"buymenu-bought-{tag}.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, $"buymenu-bought-{tag}.png")));
 
         // the opponent, shot in the head: +250 and the announcement
         var botBody = GameSettings.Of(bot).rc!.ourPlayer!;
@@ -94,15 +94,9 @@ public static class Program
             cluster.Run(0.15f);
         }
         cluster.Run(0.2f);
-        result.Add(Save(window, Path.Combine(outDir, $"buymenu-kill-{tag}.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, $"buymenu-kill-{tag}.png")));
         viewer.Renderer = new NullRenderer(window.width, window.height);
         return result;
-    }
-
-    private static string Save(RaylibRenderer window, string path)
-    {
-        if (!window.SaveScreenshot(path)) throw new InvalidOperationException($"could not save {path}");
-        return path;
     }
 
     /// <summary>A lit yard behind the window.</summary>

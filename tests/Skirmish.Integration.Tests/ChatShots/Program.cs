@@ -49,7 +49,7 @@ public static class Program
         cluster.Run(0.1f);
         chat.chatInput = arabic ? "أنا قادم" : "on my way";
         cluster.Run(0.3f);
-        var path = Save(window, Path.Combine(outDir, $"chat-{Tag(language)}.png"));
+        var path = ShotWindow.Save(window, Path.Combine(outDir, $"chat-{Tag(language)}.png"));
         viewer.Renderer = new NullRenderer(window.width, window.height);
         return path;
     }
@@ -76,7 +76,7 @@ public static class Program
             GameSettings.Of(killer).rc!.ReportKill(killed, text, team);
             cluster.Run(0.4f);
         }
-        var feed = Save(window, Path.Combine(outDir, "killfeed-english.png"));
+        var feed = ShotWindow.Save(window, Path.Combine(outDir, "killfeed-english.png"));
 
         // the radar: mates beside the viewer, a terrorist who just fired, the bomb planted at site A
         var carrierName = GameSettings.Of(viewer).C4Who;
@@ -99,7 +99,7 @@ public static class Program
         cluster.Run(0.3f);
         GameSettings.Of(shooter).mobileFiring = false;
         cluster.Run(0.5f);
-        radarPath = Save(window, Path.Combine(outDir, "radar-english.png"));
+        radarPath = ShotWindow.Save(window, Path.Combine(outDir, "radar-english.png"));
         viewer.Renderer = new NullRenderer(window.width, window.height);
         return feed;
     }
@@ -125,12 +125,6 @@ public static class Program
     private static RoomController Rc(GameInstance g) => GameSettings.Of(g).rc!;
     private static PlayerNetwork Body(GameInstance g) => Rc(g).ourPlayer!;
     private static MultiplayerChat Chat(GameInstance g) => g.FindObjectOfType<MultiplayerChat>()!;
-
-    private static string Save(RaylibRenderer window, string path)
-    {
-        if (!window.SaveScreenshot(path)) throw new InvalidOperationException($"could not save {path}");
-        return path;
-    }
 
     /// <summary>Something to look at behind the lines: a lit yard with a few crates.</summary>
     private static void Backdrop(GameInstance game)

@@ -77,7 +77,7 @@ public static class Program
         Face(alice, -back, 42f);
         Wait(cluster, 1.0f);
         Frames(cluster, 2);
-        result.Add(Save(window, Path.Combine(outDir, "effects-plant.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "effects-plant.png")));
 
         // ---- a grenade's blast on open ground ----
         // open from the knees up, so no low wall hides the blast
@@ -87,15 +87,15 @@ public static class Program
         var at = alice.transform.position + open * 9f;
         if (world.Raycast(at + Vector3.UnitY * 3f, -Vector3.UnitY, out var ground, 8f)) at = ground.point;
         Frames(cluster, 2);
-        result.Add(Save(window, Path.Combine(outDir, "effects-explosion-before.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "effects-explosion-before.png")));
         Explosions.Of(a).Explode(at);
         Frames(cluster, 14);
-        result.Add(Save(window, Path.Combine(outDir, "effects-explosion.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "effects-explosion.png")));
         Wait(cluster, 5f);
         // one at arm's length: its light washes the view for a moment
         Explosions.Of(a).Explode(alice.transform.position + open * 2f);
         Frames(cluster, 1);
-        result.Add(Save(window, Path.Combine(outDir, "effects-glare.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "effects-glare.png")));
         Wait(cluster, 5f);
 
         // ---- a flash: white-out and blur, turning so the blur shows ----
@@ -111,7 +111,7 @@ public static class Program
             cluster.Step(Dt);
         }
         Console.WriteLine($"post frames while blinded: {window.postFrames - framesBefore} of 150");
-        result.Add(Save(window, Path.Combine(outDir, "effects-whiteout.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "effects-whiteout.png")));
         if (time)
         {
             Console.WriteLine($"frame ms, white-out and blur: {FrameMs(cluster, 60):F1}");
@@ -148,7 +148,7 @@ public static class Program
         Wait(cluster, 1.6f);
         Frames(cluster, 2);
         Console.WriteLine($"desaturation when dead: {RenderRegistry.Of(a).mainCamera?.effects.desaturate:F2}");
-        result.Add(Save(window, Path.Combine(outDir, "effects-desaturation.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "effects-desaturation.png")));
         _ = bob;
         return result;
     }
@@ -255,10 +255,10 @@ public static class Program
         // the first pair of flashes comes at once; the picture between pairs is the plain night
         cluster.RunUntil(() => storm.flashes >= 2 && !storm.lit, 20f, Dt);
         Frames(cluster, 3);
-        Save(window, Path.Combine(outDir, "effects-storm-dark.png"));
+        ShotWindow.Save(window, Path.Combine(outDir, "effects-storm-dark.png"));
         cluster.RunUntil(() => storm.lit, 20f, Dt);
         Console.WriteLine($"lightning flashes: {storm.flashes}");
-        return Save(window, Path.Combine(outDir, "effects-storm.png"));
+        return ShotWindow.Save(window, Path.Combine(outDir, "effects-storm.png"));
     }
 
     /// <summary>A level direction from <paramref name="from"/> with nothing in the way for <paramref name="clear"/> metres.</summary>
@@ -298,11 +298,5 @@ public static class Program
             look.originalRotation = Quaternion.Identity;
             look.rotationY = -pitch;
         }
-    }
-
-    private static string Save(RaylibRenderer window, string path)
-    {
-        if (!window.SaveScreenshot(path)) throw new InvalidOperationException($"could not save {path}");
-        return path;
     }
 }

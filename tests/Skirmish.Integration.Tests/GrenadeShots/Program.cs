@@ -54,7 +54,7 @@ public static class Program
         Face(alice, -away, 22f);
         Wait(cluster, 0.5f);
         Frames(cluster, 2);
-        result.Add(Save(window, Path.Combine(outDir, "grenades-spot.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "grenades-spot.png")));
 
         // ---- walking onto it: the grenade is his, and in hand ----
         alice.transform.position = Ground(world, spot + away * 0.8f);
@@ -66,7 +66,7 @@ public static class Program
         inv.SwitchWeaponGrenade();
         Wait(cluster, 1f);
         Frames(cluster, 2);
-        result.Add(Save(window, Path.Combine(outDir, "grenades-hand.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "grenades-hand.png")));
 
         // ---- the throw: pin on the press, away on the release ----
         var s = GameSettings.Of(a);
@@ -76,12 +76,12 @@ public static class Program
         Frames(cluster, 30);
         var grenade = a.FindObjectOfType<Grenade>();
         Console.WriteLine($"thrown: {grenade != null}, on the other client too: {b.FindObjectOfType<Grenade>() != null}");
-        result.Add(Save(window, Path.Combine(outDir, "grenades-flight.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "grenades-flight.png")));
         cluster.RunUntil(() => grenade is { hasBurst: true }, 5f, Dt);
         Frames(cluster, 12);
         var other = b.FindObjectOfType<Grenade>();
         Console.WriteLine($"burst at the same point on both clients: {other != null && other.burstPoint == grenade!.burstPoint}");
-        result.Add(Save(window, Path.Combine(outDir, "grenades-blast.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "grenades-blast.png")));
         Wait(cluster, 4f);
 
         // ---- bob's flash lands before alice, who looks its way ----
@@ -95,7 +95,7 @@ public static class Program
         Frames(cluster, 20);
         var blind = alice.GetComponent<FlashbangEffectScript>()!;
         Console.WriteLine($"blinded by the flash: {blind.isBlinded}");
-        result.Add(Save(window, Path.Combine(outDir, "grenades-flash.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "grenades-flash.png")));
         return result;
     }
 
@@ -131,11 +131,5 @@ public static class Program
             look.originalRotation = Quaternion.Identity;
             look.rotationY = -pitch;
         }
-    }
-
-    private static string Save(RaylibRenderer window, string path)
-    {
-        if (!window.SaveScreenshot(path)) throw new InvalidOperationException($"could not save {path}");
-        return path;
     }
 }

@@ -168,8 +168,6 @@ public static class Program
 
     private static string Save(RaylibRenderer window, string dir, string name)
     {
-        var path = Path.Combine(dir, name);
-        if (!window.SaveScreenshot(path)) throw new InvalidOperationException($"could not save {path}");
-        return path;
+        return ShotWindow.Save(window, Path.Combine(dir, name));
     }
 }

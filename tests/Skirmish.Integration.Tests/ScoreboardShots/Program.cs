@@ -45,7 +45,7 @@ public static class Program
         cluster.Run(1f);
 
         var tag = language == 6 ? "arabic" : language == 0 ? "english" : "lang" + language;
-        result.Add(Save(window, Path.Combine(outDir, $"scoreboard-selection-{tag}.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, $"scoreboard-selection-{tag}.png")));
 
         // the viewer joins team 1 through the selection window, like a player
         var rc = GameSettings.Of(viewer).rc!;
@@ -72,13 +72,13 @@ public static class Program
         rc.ShowScoreboard();
         // the pings are published again every few seconds; take the picture before that
         cluster.Run(0.5f);
-        result.Add(Save(window, Path.Combine(outDir, $"scoreboard-board-{tag}.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, $"scoreboard-board-{tag}.png")));
 
         // the leave button: the notice shows while the room is left (this tool has no menu scene to go to)
         var leave = viewer.Gui.FindAll(GuiControlKind.Button).First(r => r.rect.x > window.width / 2f && r.rect.x < window.width / 2f + 100 && r.rect.y < window.height / 3f);
         viewer.Gui.QueueClick(leave.center);
         cluster.Run(0.3f);
-        result.Add(Save(window, Path.Combine(outDir, $"scoreboard-leaving-{tag}.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, $"scoreboard-leaving-{tag}.png")));
 
         // the window stays open for the next language
         viewer.Renderer = new NullRenderer(window.width, window.height);
@@ -90,12 +90,6 @@ public static class Program
         MatchContent.Register(g);
         g.Prefs.SetInt("StartMoney", 1600);
         g.Prefs.SetInt("SelectedLanguages", language);
-    }
-
-    private static string Save(RaylibRenderer window, string path)
-    {
-        if (!window.SaveScreenshot(path)) throw new InvalidOperationException($"could not save {path}");
-        return path;
     }
 
     /// <summary>Something to look at behind the windows: a lit yard with a few crates.</summary>

@@ -121,4 +121,11 @@ internal static class ShotWindow
         }
         return 0;
     }
+
+    /// <summary>Saves the last frame drawn as a PNG; a tool that cannot save its picture has failed.</summary>
+    public static string Save(RaylibRenderer window, string path)
+    {
+        if (!window.SaveScreenshot(path)) throw new InvalidOperationException($"could not save {path}");
+        return path;
+    }
 }

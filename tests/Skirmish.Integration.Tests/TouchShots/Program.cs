@@ -47,7 +47,7 @@ public static class Program
         rc.AddKillCash(0);
         viewer.Renderer = window;
         cluster.Run(0.3f);
-        result.Add(Save(window, Path.Combine(outDir, $"touch-buttons-{size}.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, $"touch-buttons-{size}.png")));
 
         // two fingers: the stick pushed up and right, the look dragged; positions in screen pixels, y up
         var k = RoomUI.OverlayScale(window.width, window.height);
@@ -59,7 +59,7 @@ public static class Program
         fingers.Move(1, (knob + new Vector2(45f, 70f)) * k);
         fingers.Move(2, new Vector2(662f, 384f) * k);
         cluster.Run(0.1f);
-        result.Add(Save(window, Path.Combine(outDir, $"touch-fingers-{size}.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, $"touch-fingers-{size}.png")));
         fingers.Up(1);
         fingers.Up(2);
         cluster.Run(0.1f);
@@ -78,7 +78,7 @@ public static class Program
         cluster.Run(0.05f);
         ui.ResizeSelectedTouchControl(0.3f);
         cluster.Run(0.1f);
-        result.Add(Save(window, Path.Combine(outDir, $"touch-editor-{size}.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, $"touch-editor-{size}.png")));
 
         ui.MirrorTouchLayout();
         ui.EndTouchLayoutEdit(keep: true);
@@ -91,28 +91,22 @@ public static class Program
         rc.AddKillCash(0);
         viewer.Renderer = window;
         cluster.Run(0.3f);
-        result.Add(Save(window, Path.Combine(outDir, $"touch-lefthanded-{size}.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, $"touch-lefthanded-{size}.png")));
         // the chat line open, with the on-screen keyboard and a few letters typed on it
         var chat = rc.GetComponent<MultiplayerChat>()!;
         chat.OpenChat(MultiplayerChat.ChatState.Public);
         cluster.Run(0.1f);
         foreach (var key in new[] { MultiplayerChat.KeyShift, "g", "g", MultiplayerChat.KeySpace, "w", "p" }) chat.PressKey(key);
         cluster.Run(0.2f);
-        result.Add(Save(window, Path.Combine(outDir, $"touch-chat-{size}.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, $"touch-chat-{size}.png")));
         chat.CloseChat();
         cluster.Run(0.1f);
         // the pause window, where the controls are turned off and on and their layout is opened
         rc.showOptions = true;
         cluster.Run(0.2f);
-        result.Add(Save(window, Path.Combine(outDir, $"touch-pause-{size}.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, $"touch-pause-{size}.png")));
         if (!ui.c4Button.background!.enabled) throw new InvalidOperationException($"no bomb button: carrier '{s.C4Who}', round end pending {s.TimeOff}");
         viewer.Renderer = new NullRenderer(window.width, window.height);
         return result;
-    }
-
-    private static string Save(RaylibRenderer window, string path)
-    {
-        if (!window.SaveScreenshot(path)) throw new InvalidOperationException($"could not save {path}");
-        return path;
     }
 }

@@ -79,7 +79,7 @@ public static class Program
         Wait(cluster, 1.3f);
         alice.playerWeapons!.currentSelectedWeapon!.FireOneShot();
         cluster.Step(Dt);
-        result.Add(Save(window, Path.Combine(outDir, "weapon-rifle-flash.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "weapon-rifle-flash.png")));
 
         if (wallDir is { } wd)
         {
@@ -90,7 +90,7 @@ public static class Program
             cluster.Run(1.4f, 1f / 30f);
             sa.mobileFiring = false;
             Wait(cluster, 1.2f);
-            result.Add(Save(window, Path.Combine(outDir, "weapon-bullet-holes.png")));
+            result.Add(ShotWindow.Save(window, Path.Combine(outDir, "weapon-bullet-holes.png")));
             var fx = WeaponEffects.Of(games[0]);
             Console.WriteLine($"holes: {fx.holes?.count ?? 0}");
         }
@@ -102,7 +102,7 @@ public static class Program
         Wait(cluster, 1.6f);
         sa.mobileAiming = true;
         Wait(cluster, 0.6f);
-        result.Add(Save(window, Path.Combine(outDir, "weapon-sniper-scope.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "weapon-sniper-scope.png")));
         sa.mobileAiming = true;
         Wait(cluster, 0.4f);
 
@@ -127,7 +127,7 @@ public static class Program
             seen = i > 20 && copy.playerWeapons!.currentSelectedWeapon?.muzzleFlash is { gameObject.activeSelf: true };
         }
         sb.mobileFiring = false;
-        result.Add(Save(window, Path.Combine(outDir, "weapon-remote-firing.png")));
+        result.Add(ShotWindow.Save(window, Path.Combine(outDir, "weapon-remote-firing.png")));
         return result;
     }
 
@@ -151,11 +151,5 @@ public static class Program
             inv.GetWeaponToSelect(1);
         }
         else inv.SwitchWeapon(inv.totalWeapons[i].firstPersonWeapon, true);
-    }
-
-    private static string Save(RaylibRenderer window, string path)
-    {
-        if (!window.SaveScreenshot(path)) throw new InvalidOperationException($"could not save {path}");
-        return path;
     }
 }
